@@ -1,0 +1,3 @@
+using SirenCity.Bench;
+
+return BenchRunner.Run(args);

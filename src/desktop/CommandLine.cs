@@ -1,0 +1,54 @@
+using System.CommandLine;
+using SirenCity.Game;
+using SirenCity.Platform;
+
+namespace SirenCity.Desktop;
+
+/// <summary>The game's command line.</summary>
+public static class CommandLine
+{
+    public static int Run(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "No window: fixed 60 Hz steps as fast as the machine goes." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file, preferences and logs (default: the per-user data folder)." };
+        var scene = new Option<string?>("--scene") { Description = "First scene to load (default: the splash screen)." };
+        var level = new Option<int?>("--level") { Description = "Level number to play, from 1." };
+        var vehicle = new Option<int?>("--vehicle") { Description = "Vehicle index, from 0." };
+        var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1 };
+        var log = new Option<string?>("--log") { Description = "Also write the log to this file." };
+
+        var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
+        {
+            headless, dataDir, scene, level, vehicle, seconds, seed, log,
+        };
+        int exit = 0;
+        root.SetAction(parse =>
+        {
+            var opts = new RunOptions
+            {
+                Game = new GameOptions
+                {
+                    Headless = parse.GetValue(headless),
+                    DataDir = parse.GetValue(dataDir),
+                    FirstScene = parse.GetValue(scene),
+                    Level = parse.GetValue(level),
+                    Vehicle = parse.GetValue(vehicle),
+                    Seed = parse.GetValue(seed),
+                },
+                Seconds = parse.GetValue(seconds),
+                LogFile = parse.GetValue(log),
+            };
+            exit = GameRunner.Run(opts, Console.Out, Console.Error);
+        });
+        int parseExit = root.Parse(args).Invoke();
+        return parseExit != 0 ? parseExit : exit;
+    }
+}
+
+public sealed record RunOptions
+{
+    public required GameOptions Game { get; init; }
+    public double? Seconds { get; init; }
+    public string? LogFile { get; init; }
+}

@@ -1,0 +1,3 @@
+using SirenCity.Desktop;
+
+return CommandLine.Run(args);

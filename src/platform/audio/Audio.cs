@@ -1,0 +1,86 @@
+namespace SirenCity.Platform;
+
+/// <summary>A sound made from generated samples (mono or stereo float, -1..1).</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+    {
+        if (sampleRate <= 0 || channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public double Length => (double)Samples.Length / Channels / SampleRate;
+}
+
+/// <summary>
+/// Plays clips. A disabled source, or one on an inactive object, is silent. The playing state is
+/// logical: the backend mixes what the sources say, and with no device nothing changes but the sound.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private double _startedAt = double.NaN;
+    private readonly List<(AudioClip Clip, double StartedAt)> _oneShots = new();
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool Mute { get; set; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    /// <summary>0 (most important) to 256 (least).</summary>
+    public int Priority { get; set; } = 128;
+    public bool PlayOnAwake { get; set; }
+    /// <summary>Which mixer bus the backend puts this on (music or effects volume).</summary>
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
+
+    /// <summary>Counts plays started, for tests and the backend's bookkeeping.</summary>
+    public int PlayCount { get; private set; }
+    public IReadOnlyList<(AudioClip Clip, double StartedAt)> OneShots => _oneShots;
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (Clip is null || double.IsNaN(_startedAt) || !IsActiveAndEnabled) return false;
+            if (Loop) return true;
+            return Engine.Audio.PlaybackClock - _startedAt < Clip.Length / Math.Max(0.01f, Pitch);
+        }
+    }
+
+    /// <summary>Playback position in seconds of the clip, for the mixer.</summary>
+    public double Position => Clip is null || double.IsNaN(_startedAt) ? 0 : (Engine.Audio.PlaybackClock - _startedAt) * Pitch;
+
+    /// <summary>Audible: playing, enabled, on an active object, not muted.</summary>
+    public bool IsAudible => IsPlaying && !Mute;
+
+    public void Play()
+    {
+        if (!IsActiveAndEnabled) return; // a disabled source stays silent
+        _startedAt = Engine.Audio.PlaybackClock;
+        PlayCount++;
+    }
+
+    public void Stop() => _startedAt = double.NaN;
+
+    public void PlayOneShot(AudioClip? clip)
+    {
+        if (clip is null || !IsActiveAndEnabled) return;
+        _oneShots.RemoveAll(o => Engine.Audio.PlaybackClock - o.StartedAt > o.Clip.Length);
+        _oneShots.Add((clip, Engine.Audio.PlaybackClock));
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && Clip is not null) Play();
+    }
+
+    protected internal override void OnDisable() => _startedAt = double.NaN;
+}
+
+public enum AudioBus { Effects, Music }

@@ -1,0 +1,30 @@
+namespace SirenCity.Platform;
+
+/// <summary>
+/// The global audio state: the listener's pause flag and the master volume. The logical state is
+/// the same with or without a sound device, so tests can read it.
+/// </summary>
+public sealed class AudioSystem
+{
+    private float _volume = 1f;
+
+    /// <summary>The global audio pause: every source holds while it is set.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Global volume, 0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
+    }
+
+    /// <summary>False when no sound device could be opened; the game then runs silently.</summary>
+    public bool DeviceAvailable { get; set; }
+
+    public double PlaybackClock { get; private set; }
+
+    internal void Advance(float realDt)
+    {
+        if (!Paused) PlaybackClock += realDt;
+    }
+}

@@ -1,0 +1,30 @@
+namespace SirenCity.Platform;
+
+/// <summary>The per-user folder where the game keeps its save file, preferences and logs.</summary>
+public static class DataFolder
+{
+    public const string GameFolderName = "SirenCity";
+
+    /// <summary>
+    /// XDG data home on Linux (~/.local/share), %APPDATA% on Windows, Application Support on macOS,
+    /// joined with the game's name; <paramref name="overrideDir"/> (--data-dir) wins when given.
+    /// </summary>
+    public static string Resolve(string? overrideDir)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        string root;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        else
+        {
+            // %APPDATA% on Windows; ~/Library/Application Support on macOS.
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+        return Path.Combine(root, GameFolderName);
+    }
+}

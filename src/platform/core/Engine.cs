@@ -1,0 +1,314 @@
+namespace SirenCity.Platform;
+
+/// <summary>
+/// A subsystem the frame loop drives besides components: physics, audio state, UI routing.
+/// </summary>
+public interface IEngineSystem
+{
+    /// <summary>Before the frame's component updates (input routing, UI).</summary>
+    void PreUpdate(Engine engine) { }
+    /// <summary>One fixed step of <see cref="GameTime.FixedDeltaTime"/> game seconds.</summary>
+    void FixedStep(Engine engine, float dt) { }
+    /// <summary>After the frame's updates, timers and late updates.</summary>
+    void PostUpdate(Engine engine) { }
+    void OnSceneUnloaded(Engine engine, Scene scene) { }
+    void OnObjectDestroyed(SceneObject obj) { }
+}
+
+/// <summary>
+/// One running game: its clock, log, preferences, random source, scenes and the components in them.
+/// Hosts (the window, headless runs, tests) call <see cref="Step"/> once per frame with the frame's length.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<Component> _components = new();
+    private readonly Queue<Component> _startQueue = new();
+    private readonly List<IEngineSystem> _systems = new();
+    private bool _anyDestroyed;
+    private double _fixedAccumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log();
+        Time = new GameTime();
+        Random = new GameRandom(options.Seed);
+        DataFolder = options.DataFolder;
+        Prefs = DataFolder is null ? new Preferences(Log) : new Preferences(Log, Path.Combine(DataFolder, Preferences.FileName));
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Platform = new PlatformServices();
+        Audio = new AudioSystem();
+        Current = this;
+    }
+
+    /// <summary>
+    /// The engine that plain (non-component) game objects such as the game state talk to.
+    /// One per process in play; each test makes its own, and the newest wins.
+    /// </summary>
+    public static Engine? Current { get; set; }
+
+    public GameTime Time { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public Preferences Prefs { get; }
+    public SceneManager Scenes { get; }
+    public Scheduler Scheduler { get; }
+    public InputState Input { get; }
+    public PlatformServices Platform { get; }
+    public AudioSystem Audio { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    /// <summary>The per-user data folder; null for an engine that keeps nothing on disk.</summary>
+    public string? DataFolder { get; }
+    /// <summary>Shared objects that hosts and kits hang on the engine (the physics world, the UI root).</summary>
+    public ServiceBag Services { get; } = new();
+    /// <summary>Interpolation factor between the last two physics steps, for drawing.</summary>
+    public float FixedAlpha { get; private set; }
+    public int FixedStepsThisFrame { get; private set; }
+
+    public void AddSystem(IEngineSystem system) => _systems.Add(system);
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public int ComponentCount
+    {
+        get { int n = 0; foreach (var c in _components) if (!c.IsDestroyed) n++; return n; }
+    }
+
+    // --- objects ------------------------------------------------------------------
+
+    /// <summary>Creates an object in the active scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) =>
+        (parent?.Scene ?? Scenes.Active).CreateObject(name, parent);
+
+    public void Destroy(SceneObject obj) => obj.DestroyNow();
+
+    public void Destroy(Component component) => component.DestroyNow();
+
+    /// <summary>The first active object with the tag, in the active scene, then among the survivors.</summary>
+    public SceneObject? FindWithTag(string tag) =>
+        FindIn(Scenes.Active, o => o.Tag == tag) ?? FindIn(Scenes.Persistent, o => o.Tag == tag);
+
+    /// <summary>The first active object with the name.</summary>
+    public SceneObject? Find(string name) =>
+        FindIn(Scenes.Active, o => o.Name == name) ?? FindIn(Scenes.Persistent, o => o.Name == name);
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        var all = new List<SceneObject>();
+        Scenes.Active.CollectObjects(all);
+        Scenes.Persistent.CollectObjects(all);
+        foreach (var o in all) if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+    }
+
+    /// <summary>Every live component of a type on active objects, in both loaded scenes.</summary>
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) into.Add(t);
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    private static SceneObject? FindIn(Scene scene, Func<SceneObject, bool> match)
+    {
+        foreach (var root in scene.Roots)
+        {
+            var hit = FindActive(root, match);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (match(o)) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var hit = FindActive(c.Owner, match);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    // --- the frame ----------------------------------------------------------------
+
+    /// <summary>
+    /// One frame of <paramref name="unscaledDt"/> real seconds: pending scene loads, main-thread work,
+    /// starts, fixed physics steps, updates, timers and sequences, late updates.
+    /// </summary>
+    public void Step(float unscaledDt)
+    {
+        Current = this;
+        Time.Advance(unscaledDt);
+        Input.BeginFrame();
+        Scenes.ProcessLoads(Time.UnscaledDeltaTime);
+        MainThread.Drain(Log);
+        RunStarts();
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].PreUpdate(this);
+
+        _fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= GameTime.FixedDeltaTime - 1e-7 && steps < 8)
+        {
+            _fixedAccumulator -= GameTime.FixedDeltaTime;
+            steps++;
+            int fc = _components.Count;
+            for (int i = 0; i < fc; i++)
+            {
+                var c = _components[i];
+                if (c.Overrides.FixedUpdate && c.IsRunning) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
+            }
+            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this, GameTime.FixedDeltaTime);
+        }
+        if (steps == 8) _fixedAccumulator = 0; // too far behind: drop time rather than spiral
+        FixedStepsThisFrame = steps;
+        FixedAlpha = (float)(_fixedAccumulator / GameTime.FixedDeltaTime);
+
+        RunStarts();
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Overrides.Update && c.IsRunning) Guard(c, "Update", static x => x.Update());
+        }
+
+        Scheduler.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+        count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Overrides.LateUpdate && c.IsRunning) Guard(c, "LateUpdate", static x => x.LateUpdate());
+        }
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate(this);
+        Audio.Advance(Time.UnscaledDeltaTime);
+
+        if (_anyDestroyed)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _anyDestroyed = false;
+        }
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds (tests, headless runs).</summary>
+    public void Run(int frames, float dt = GameTime.FixedDeltaTime)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(double seconds, float dt = GameTime.FixedDeltaTime)
+    {
+        int frames = (int)Math.Round(seconds / dt);
+        Run(frames, dt);
+    }
+
+    /// <summary>Tells the trigger's running components that <paramref name="other"/> entered it.</summary>
+    public void RaiseTriggerEnter(SceneObject trigger, SceneObject other)
+    {
+        var comps = trigger.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerEnter", static (x, o) => x.OnTriggerEnter(o));
+        }
+    }
+
+    public void RaiseTriggerExit(SceneObject trigger, SceneObject other)
+    {
+        var comps = trigger.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerExit", static (x, o) => x.OnTriggerExit(o));
+        }
+    }
+
+    public void RaiseCollisionEnter(SceneObject obj, SceneObject other)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnCollisionEnter", static (x, o) => x.OnCollisionEnter(o));
+        }
+    }
+
+    // --- bookkeeping ------------------------------------------------------------------
+
+    internal void Register(Component c) => _components.Add(c);
+
+    internal void QueueStart(Component c)
+    {
+        c.StartQueued = true;
+        _startQueue.Enqueue(c);
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0) _startQueue.Dequeue().RunStart();
+    }
+
+    internal void NoteObjectDestroyed(SceneObject obj)
+    {
+        _anyDestroyed = true;
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnObjectDestroyed(obj);
+    }
+
+    internal void OnSceneUnloaded(Scene scene)
+    {
+        _anyDestroyed = true;
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloaded(this, scene);
+    }
+
+    /// <summary>
+    /// Runs a component callback; an exception is logged with where it came from and the frame goes on,
+    /// so one faulty component cannot stop the game.
+    /// </summary>
+    internal void Guard(Component c, string moment, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.{moment} on '{c.Owner.Name}' failed: {ex}"); }
+    }
+
+    internal void Guard(Component c, SceneObject other, string moment, Action<Component, SceneObject> call)
+    {
+        try { call(c, other); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.{moment} on '{c.Owner.Name}' failed: {ex}"); }
+    }
+
+    internal void Guard(Component c, string name, Action call)
+    {
+        try { call(); }
+        catch (Exception ex) { Log.Error($"Timed call '{name}' of {c.GetType().Name} on '{c.Owner.Name}' failed: {ex}"); }
+    }
+}
+
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = 1;
+    public string? DataFolder { get; init; }
+    public Log? Log { get; init; }
+}
+
+/// <summary>A small type-keyed bag for shared services.</summary>
+public sealed class ServiceBag
+{
+    private readonly Dictionary<Type, object> _items = new();
+    public void Set<T>(T item) where T : class => _items[typeof(T)] = item;
+    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+}

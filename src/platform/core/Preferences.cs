@@ -1,0 +1,100 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace SirenCity.Platform;
+
+/// <summary>
+/// The key-value preferences store: integer and text values with per-read defaults,
+/// kept as a small JSON file in the data folder and rewritten atomically on each change.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Log _log;
+
+    public const string FileName = "prefs.json";
+
+    /// <summary>An in-memory store (tests, or when no data folder is wanted).</summary>
+    public Preferences(Log log) => _log = log;
+
+    public Preferences(Log log, string path)
+    {
+        _log = log;
+        _path = path;
+        Load();
+    }
+
+    public string? FilePath => _path;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        _values[key] = value ?? "";
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    private void Load()
+    {
+        if (_path is null || !File.Exists(_path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonValue value) throw new JsonException($"the value of \"{key}\" is not a number or a text");
+                if (value.TryGetValue<int>(out var i)) _values[key] = i;
+                else if (value.TryGetValue<string>(out var s)) _values[key] = s;
+                else throw new JsonException($"the value of \"{key}\" is not a 32-bit integer or a text");
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            _values.Clear();
+            var aside = AtomicFile.KeepAside(_path);
+            _log.Error($"Preferences file {_path} is damaged ({ex.Message}); starting from defaults" +
+                       (aside is null ? "." : $", the damaged file is kept as {aside}."));
+        }
+    }
+
+    private void Save()
+    {
+        if (_path is null) return;
+        var root = new JsonObject();
+        foreach (var (key, value) in _values)
+            root[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
+        try
+        {
+            AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences could not be written to {_path}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,50 @@
+namespace SirenCity.Platform;
+
+/// <summary>The minimap: a top-down map that follows its target.</summary>
+public sealed class Minimap : Component
+{
+    public SceneObject? Target { get; set; }
+    public float MetresAcross { get; set; } = 160f;
+}
+
+public enum MapIcon { Player, Target, Finish, Landmark }
+
+/// <summary>An icon on the minimap for its object.</summary>
+public sealed class MinimapItem : Component
+{
+    public MapIcon Icon { get; set; } = MapIcon.Target;
+    public Color Color { get; set; } = Color.Red;
+    public bool Removed { get; private set; }
+
+    /// <summary>Takes the icon off the map; at once when <paramref name="immediate"/>, else after its fade.</summary>
+    public void DestroyItem(bool immediate)
+    {
+        Removed = true;
+        if (immediate) Engine.Destroy(this);
+    }
+}
+
+/// <summary>Draws the floating markers while enabled.</summary>
+public sealed class MarkerManager : Component { }
+
+/// <summary>A floating marker with distance over its object.</summary>
+public sealed class Marker : Component
+{
+    public string Label { get; set; } = "";
+    public Color Color { get; set; } = Color.Yellow;
+    public bool Hidden { get; private set; }
+    public void Hide() => Hidden = true;
+    public void Show() => Hidden = false;
+}
+
+/// <summary>
+/// A bar over its object, bound to an integer field of a component by name and read at each draw.
+/// A field that can't be found reads 0; a value of 0 or below is written back as 0.
+/// </summary>
+public sealed class HealthBar : Component
+{
+    public Component? Source { get; set; }
+    public string FieldName { get; set; } = "";
+    public int MaxValue { get; set; } = 100;
+    public float HeightAbove { get; set; } = 2.2f;
+}

@@ -1,0 +1,49 @@
+namespace SirenCity.Platform;
+
+public enum RuntimePlatform { Desktop, Android }
+
+/// <summary>
+/// What the game asks of the device: which platform it is, quitting, the screen's sleep time-out,
+/// the device id and opening links. The desktop host fills in the real handlers.
+/// </summary>
+public sealed class PlatformServices
+{
+    public const int SleepNever = -1;
+    public const int SleepSystemSetting = -2;
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    public bool QuitRequested { get; private set; }
+    public int SleepTimeout { get; set; } = SleepSystemSetting;
+    public string DeviceUniqueIdentifier { get; set; } = "00000000000000000000000000000000";
+
+    /// <summary>Opens a link with the system's handler; set by the host. Returns false when refused or failed.</summary>
+    public Func<Uri, bool>? UrlOpener { get; set; }
+
+    /// <summary>Links opened so far, in order (tests and the log read these).</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    public event Action? QuitRequestedEvent;
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+
+    /// <summary>
+    /// Only absolute http and https links are handed on; anything else could make the system's
+    /// handler run a program or open a local file, so it is refused.
+    /// </summary>
+    public bool OpenUrl(string url, Log log)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Error($"Refused to open \"{url}\": only http and https links are opened.");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        log.Info($"Opening {uri.AbsoluteUri}");
+        return UrlOpener?.Invoke(uri) ?? true;
+    }
+}
