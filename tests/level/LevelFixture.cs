@@ -103,8 +103,8 @@ public sealed class LevelFixture
         sfx.CountDown = s.CreateObject("CountDown");
         sfx.CountDown.SetActive(false);
         sfx.BGMusicLoops.Add(s.CreateObject("Music"));
-        sfx.LevelCompleteSFX = new AudioClip("complete", new float[441]);
-        sfx.LevelFailedSFX = new AudioClip("failed", new float[441]);
+        sfx.LevelCompleteSFX = new AudioClip("complete", new float[1000], sampleRate: 100);
+        sfx.LevelFailedSFX = new AudioClip("failed", new float[1000], sampleRate: 100);
 
         for (int n = 0; n < levels.Length; n++)
         {
