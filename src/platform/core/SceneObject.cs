@@ -65,15 +65,16 @@ public sealed class SceneObject
         if (Scene.IsBuilding) return; // the load wakes the finished scene in one pass
         bool now = ActiveInHierarchy;
         if (now == wasActive) return;
-        PropagateActivity(now);
+        PropagateActivity(now, isOrigin: true);
     }
 
     internal void ActivateAfterBuild() => PropagateActivity(true);
 
-    private void PropagateActivity(bool active)
+    private void PropagateActivity(bool active, bool isOrigin = false)
     {
-        // Children whose own flag is off stay inactive whichever way the parent goes.
-        if (!_activeSelf) return;
+        // Children whose own flag is off stay inactive whichever way the parent goes; the object whose
+        // flag was just cleared is the one going inactive, so its own components must hear of it.
+        if (!_activeSelf && !isOrigin) return;
         if (active)
         {
             for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActivated();
