@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     private int _nextBodyId;
     private PhysicsBody? _rayIgnore;
     private uint _rayMask;
+    private bool _rayStaticOnly;
 
     private PhysicsWorld(Engine engine)
     {
@@ -100,9 +101,10 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     /// <summary>
     /// The nearest solid collider along a ray (triggers are passed through), up to <paramref name="maxDistance"/>.
-    /// <paramref name="ignore"/>'s own body is passed through too (a car's wheels looking past its own box).
+    /// <paramref name="ignore"/>'s own body is passed through too (a car's wheels looking past its own box);
+    /// <paramref name="staticOnly"/> sees only what never moves (a camera keeping out of buildings, not cars).
     /// </summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, SceneObject? ignore = null, uint layerMask = uint.MaxValue)
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, SceneObject? ignore = null, uint layerMask = uint.MaxValue, bool staticOnly = false)
     {
         hit = default;
         float len = direction.Length();
@@ -111,6 +113,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Vector3 dir = direction / len;
         _rayIgnore = ignore is not null && _byObject.TryGetValue(ignore, out var own) ? own : null;
         _rayMask = layerMask;
+        _rayStaticOnly = staticOnly;
         bool found = World.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         if (!found || proxy is not ColliderShape shape) return false;
@@ -119,7 +122,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape s && !s.IsTrigger && s.Owner != _rayIgnore && (_rayMask & (1u << s.Owner.Owner.Layer)) != 0;
+        proxy is ColliderShape s && !s.IsTrigger && s.Owner != _rayIgnore && !(_rayStaticOnly && (s.Owner.IsDynamic || s.Owner.IsKinematic)) && (_rayMask & (1u << s.Owner.Owner.Layer)) != 0;
 
     // --- the step ----------------------------------------------------------------------
 
