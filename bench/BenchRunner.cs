@@ -5,7 +5,25 @@ public static class BenchRunner
 {
     public static int Run(string[] args)
     {
-        _ = args;
-        return 0;
+        var report = new BenchReport(Console.Out);
+        var only = args.Length > 0 ? args[0] : null;
+        void Maybe(string name, Action<BenchReport> bench)
+        {
+            if (only is null || name.Contains(only, StringComparison.OrdinalIgnoreCase)) bench(report);
+        }
+
+        Maybe("frameloop", FrameLoopBench.Run);
+        return report.AllPassed ? 0 : 1;
+    }
+}
+
+public sealed class BenchReport(TextWriter output)
+{
+    public bool AllPassed { get; private set; } = true;
+
+    public void Figure(string name, double value, string unit, string target, bool pass)
+    {
+        if (!pass) AllPassed = false;
+        output.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit} target {target} {(pass ? "pass" : "FAIL")}"));
     }
 }

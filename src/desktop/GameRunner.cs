@@ -22,6 +22,12 @@ public static class GameRunner
                 stderr.WriteLine($"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
                 return 2;
             }
+            var problem = GameBoot.Validate(engine, game);
+            if (problem is not null)
+            {
+                stderr.WriteLine(problem);
+                return 2;
+            }
             GameBoot.Start(engine, game);
             return RunHeadless(engine, options);
         }

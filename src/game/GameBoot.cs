@@ -34,6 +34,17 @@ public static class GameBoot
         return engine;
     }
 
+    /// <summary>Checks the command-line choices against the content; the message to show, or null when all is well.</summary>
+    public static string? Validate(Engine engine, GameOptions options)
+    {
+        var content = engine.Services.Get<SceneContext>()!.Content;
+        if (options.Level is int level && (level < 1 || level > content.Levels.Count))
+            return $"--level {level} is out of range: the game has levels 1 to {content.Levels.Count}.";
+        if (options.Vehicle is int vehicle && (vehicle < 0 || vehicle >= content.Vehicles.Count))
+            return $"--vehicle {vehicle} is out of range: the vehicles are numbered 0 to {content.Vehicles.Count - 1}.";
+        return null;
+    }
+
     /// <summary>Queues the first scene; it is built at the start of the first frame.</summary>
     public static void Start(Engine engine, GameOptions options)
     {

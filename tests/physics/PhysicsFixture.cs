@@ -46,7 +46,7 @@ internal sealed class ContactLog : Component
     public readonly List<string> Events = new();
     public int Enters(string name) => Events.Count(e => e == "enter " + name);
 
-    protected internal override void OnTriggerEnter(SceneObject other) => Events.Add("enter " + other.Name);
-    protected internal override void OnTriggerExit(SceneObject other) => Events.Add("exit " + other.Name);
-    protected internal override void OnCollisionEnter(SceneObject other) => Events.Add("hit " + other.Name);
+    protected override void OnTriggerEnter(SceneObject other) => Events.Add("enter " + other.Name);
+    protected override void OnTriggerExit(SceneObject other) => Events.Add("exit " + other.Name);
+    protected override void OnCollisionEnter(SceneObject other) => Events.Add("hit " + other.Name);
 }

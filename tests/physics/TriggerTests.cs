@@ -77,7 +77,7 @@ public class TriggerTests
     private sealed class KnockLoose : Component
     {
         public int Calls;
-        protected internal override void OnTriggerEnter(SceneObject other)
+        protected override void OnTriggerEnter(SceneObject other)
         {
             Calls++;
             GetComponent<BoxCollider>()!.IsTrigger = false;

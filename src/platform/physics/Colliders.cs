@@ -52,7 +52,7 @@ public sealed class BoxCollider : Component
         if (IsAttached && !IsDestroyed) PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(Engine).MarkDirty(Owner);
-    protected internal override void OnDisable() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
-    protected internal override void OnDestroy() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
+    protected override void OnEnable() => PhysicsWorld.For(Engine).MarkDirty(Owner);
+    protected override void OnDisable() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
+    protected override void OnDestroy() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
 }

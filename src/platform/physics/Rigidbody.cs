@@ -127,7 +127,7 @@ public sealed class Rigidbody : Component
         if (IsAttached && !IsDestroyed) PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(Engine).MarkDirty(Owner);
-    protected internal override void OnDisable() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
-    protected internal override void OnDestroy() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
+    protected override void OnEnable() => PhysicsWorld.For(Engine).MarkDirty(Owner);
+    protected override void OnDisable() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
+    protected override void OnDestroy() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
 }

@@ -26,13 +26,13 @@ public sealed class AiDriver : Component
 
     public event Action<AiDriver, int>? WaypointReached;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _car = GetComponent<VehicleController>();
         _car?.SetAiDriver(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_car is not null && _car.AiDriverSlot == this) _car.SetAiDriver(null);
     }

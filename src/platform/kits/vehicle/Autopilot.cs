@@ -41,13 +41,13 @@ public sealed class Autopilot : Component
     public bool Engaged => Target is not null;
     public IReadOnlyList<Vector3> Route => _route;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _car = GetComponent<VehicleController>();
         _car?.SetAutopilot(this);
     }
 
-    protected internal override void OnDisable() => _car?.SetAutopilot(null);
+    protected override void OnDisable() => _car?.SetAutopilot(null);
 
     internal void Drive(VehicleController car, float dt)
     {

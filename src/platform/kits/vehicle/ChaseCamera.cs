@@ -41,7 +41,7 @@ public sealed class ChaseCamera : Component
     /// <summary>Shakes the view; strength 0 to 1, fading over about half a second.</summary>
     public void Shake(float strength) => _shake = Math.Clamp(MathF.Max(_shake, strength), 0f, 1f);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_targetCar is not null) _targetCar.Collided -= OnTargetCollided;
     }
@@ -51,7 +51,7 @@ public sealed class ChaseCamera : Component
         if (speed > 3f) Shake(Math.Min(1f, speed / 15f));
     }
 
-    protected internal override void LateUpdate() => Follow(Time.DeltaTime);
+    protected override void LateUpdate() => Follow(Time.DeltaTime);
 
     private void Follow(float dt)
     {

@@ -85,8 +85,7 @@ public sealed class VehicleController : Component
     /// <summary>Largest front-wheel angle at a forward speed (m/s): steering softens as the car goes faster.</summary>
     public float MaxSteerAngle(float speed)
     {
-        float h = Parameters.Handling;
-        float low = (28f + 12f * h) * MathF.PI / 180f, high = (4f + 4f * h) * MathF.PI / 180f;
+        float low = Parameters.LowSpeedSteerRadians, high = Parameters.HighSpeedSteerRadians;
         float top = Parameters.TopSpeedKmh / 3.6f;
         float t = Math.Clamp(MathF.Abs(speed) / (0.75f * top), 0f, 1f);
         return low + (high - low) * t;
@@ -96,19 +95,19 @@ public sealed class VehicleController : Component
     internal AiDriver? AiDriverSlot => _ai;
     internal void SetAutopilot(Autopilot? pilot) => _autopilot = pilot;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ai ??= GetComponent<AiDriver>();
         _autopilot ??= GetComponent<Autopilot>();
     }
 
-    protected internal override void OnCollisionEnter(SceneObject other)
+    protected override void OnCollisionEnter(SceneObject other)
     {
         var world = PhysicsWorld.Find(Engine);
         Collided?.Invoke(other, world?.ReportedImpactSpeed ?? 0f);
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (_rb is null || _rb.IsDestroyed) _rb = GetComponent<Rigidbody>();
         var body = _rb?.Body;
@@ -117,6 +116,8 @@ public sealed class VehicleController : Component
         float dt = GameTime.FixedDeltaTime;
 
         ReadInputs(dt);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, (Quaternion)body.Orientation);
+        if (RightIfFlipped(body, up, body.Velocity)) return;
         bool wantsToMove = MathF.Abs(Throttle) > 0.01f;
         if (!body.IsActive && !wantsToMove)
         {
@@ -187,8 +188,6 @@ public sealed class VehicleController : Component
         float fwdSpeed = Vector3.Dot(v, fwd);
         SpeedKmh = fwdSpeed * 3.6f;
 
-        if (RightIfFlipped(body, up, v)) return;
-
         float targetSteer = Math.Clamp(Steer, -1f, 1f) * MaxSteerAngle(fwdSpeed);
         float step = SteerRate * dt;
         _steerAngle += Math.Clamp(targetSteer - _steerAngle, -step, step);
@@ -251,7 +250,7 @@ public sealed class VehicleController : Component
         bool coasting = drive == 0f && brake == 0f;
 
         float share = m / grounded;
-        float mu = 1.0f + 0.4f * p.Handling;
+        float mu = p.TyreGrip;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
@@ -307,10 +306,11 @@ public sealed class VehicleController : Component
         body.Position = body.Position + new Jitter2.LinearMath.JVector(0, 1.2f, 0);
         body.Velocity = Jitter2.LinearMath.JVector.Zero;
         body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        body.SetActivationState(true);
         return true;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         for (int i = 0; i < WheelCount; i++)
         {

@@ -1,0 +1,11 @@
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+public static class MainMenuScene
+{
+    public static void Build(Scene scene, SceneContext ctx)
+    {
+        _ = scene; _ = ctx;
+    }
+}
