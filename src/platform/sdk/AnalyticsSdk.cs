@@ -38,10 +38,12 @@ public sealed class AnalyticsSdk
 {
     public const string FileName = "analytics.jsonl";
 
+    private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
     private readonly object _gate = new();
     private readonly Func<double> _clock;
     private readonly DependencyStatus _status;
     private volatile bool _collecting = true;
+    private bool _folderMade;
 
     public AnalyticsSdk(string? dataFolder, DependencyStatus dependencyStatus, Func<double> clock)
     {
@@ -88,7 +90,8 @@ public sealed class AnalyticsSdk
             if (FilePath is null) return;
             try
             {
-                File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+                if (!_folderMade) { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); _folderMade = true; }
+                File.AppendAllText(FilePath, line + "\n", NoBom);
             }
             // Analytics must never stop the game; the line stays in memory.
             catch (IOException) { }
