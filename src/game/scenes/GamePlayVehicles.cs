@@ -11,17 +11,9 @@ public static class GamePlayVehicles
 
     public static SceneObject BuildPolice(Scene scene, VehicleDef def)
     {
-        var car = scene.CreateObject("Police " + def.Name);
+        var car = World.VehicleBuilder.Build(scene, "Police " + def.Name, def.ToParameters(), Vector3.Zero, 0f, World.CarStyle.Police);
         car.Tag = "Player";
         car.Layer = VehicleLayer;
-        var size = ContentMath.ToVector(def.BodySize);
-        var body = car.AddComponent<Rigidbody>();
-        body.Mass = def.Mass;
-        car.AddComponent<BoxCollider>().Size = size;
-        car.AddComponent<VehicleController>();
-        var model = scene.CreateObject("Body", car);
-        var r = model.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Box("police body", size, new Color(0.1f, 0.12f, 0.2f));
         return car;
     }
 }
