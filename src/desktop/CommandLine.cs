@@ -16,6 +16,7 @@ public static class CommandLine
         var vehicle = new Option<int?>("--vehicle") { Description = "Vehicle index, from 0." };
         var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play unattended: the autopilot drives, messages and dialogs are answered." };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file." };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Draw as fast as the machine goes instead of waiting for the display (for measuring)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds)." };
@@ -23,7 +24,7 @@ public static class CommandLine
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
-            headless, dataDir, scene, level, vehicle, seconds, seed, log, noVsync, screenshot, demo,
+            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, demo,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -38,6 +39,7 @@ public static class CommandLine
                     Level = parse.GetValue(level),
                     Vehicle = parse.GetValue(vehicle),
                     Seed = parse.GetValue(seed),
+                    Autoplay = parse.GetValue(autoplay),
                 },
                 Seconds = parse.GetValue(seconds),
                 LogFile = parse.GetValue(log),
