@@ -6,6 +6,7 @@ public static class SplashScene
 {
     public static void Build(Scene scene, SceneContext ctx)
     {
-        _ = scene; _ = ctx;
+        // The ad manager and the analytics start-up must exist before the main menu's first banner.
+        MonetisationObjects.Build(scene, ctx);
     }
 }
