@@ -17,10 +17,12 @@ public static class CommandLine
         var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1 };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file." };
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file)." };
+        var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop };
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
-            headless, dataDir, scene, level, vehicle, seconds, seed, log,
+            headless, dataDir, scene, level, vehicle, seconds, seed, log, probeUrl, platform,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -35,6 +37,8 @@ public static class CommandLine
                     Level = parse.GetValue(level),
                     Vehicle = parse.GetValue(vehicle),
                     Seed = parse.GetValue(seed),
+                    Platform = parse.GetValue(platform),
+                    SettingOverrides = Overrides(parse.GetValue(probeUrl)),
                 },
                 Seconds = parse.GetValue(seconds),
                 LogFile = parse.GetValue(log),
@@ -43,6 +47,13 @@ public static class CommandLine
         });
         int parseExit = root.Parse(args).Invoke();
         return parseExit != 0 ? parseExit : exit;
+    }
+
+    private static Dictionary<string, string> Overrides(string? probeUrl)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (probeUrl is not null) d["ProbeUrl"] = probeUrl;
+        return d;
     }
 }
 
