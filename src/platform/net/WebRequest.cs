@@ -82,7 +82,9 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
         }
         catch (HttpRequestException ex)
         {
-            error = "Cannot connect to destination host: " + Innermost(ex).Message;
+            var what = ex.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError
+                ? "Cannot connect to destination host" : "Request failed";
+            error = what + ": " + Innermost(ex).Message;
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Security.Authentication.AuthenticationException)
         {
