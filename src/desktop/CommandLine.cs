@@ -22,9 +22,12 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds)." };
         var demo = new Option<bool>("--demo") { Description = "Open the renderer's demo street instead of the game's scenes.", Hidden = true };
 
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file)." };
+        var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop };
+
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
-            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, demo,
+            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, demo, probeUrl, platform,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -40,6 +43,8 @@ public static class CommandLine
                     Vehicle = parse.GetValue(vehicle),
                     Seed = parse.GetValue(seed),
                     Autoplay = parse.GetValue(autoplay),
+                    Platform = parse.GetValue(platform),
+                    SettingOverrides = Overrides(parse.GetValue(probeUrl)),
                 },
                 Seconds = parse.GetValue(seconds),
                 LogFile = parse.GetValue(log),
@@ -51,6 +56,13 @@ public static class CommandLine
         });
         int parseExit = root.Parse(args).Invoke();
         return parseExit != 0 ? parseExit : exit;
+    }
+
+    private static Dictionary<string, string> Overrides(string? probeUrl)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (probeUrl is not null) d["ProbeUrl"] = probeUrl;
+        return d;
     }
 }
 
