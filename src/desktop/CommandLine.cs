@@ -17,10 +17,13 @@ public static class CommandLine
         var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1 };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file." };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Draw as fast as the machine goes instead of waiting for the display (for measuring)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds)." };
+        var demo = new Option<bool>("--demo") { Description = "Open the renderer's demo street instead of the game's scenes.", Hidden = true };
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
-            headless, dataDir, scene, level, vehicle, seconds, seed, log,
+            headless, dataDir, scene, level, vehicle, seconds, seed, log, noVsync, screenshot, demo,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -38,6 +41,9 @@ public static class CommandLine
                 },
                 Seconds = parse.GetValue(seconds),
                 LogFile = parse.GetValue(log),
+                VSync = !parse.GetValue(noVsync),
+                ScreenshotPath = parse.GetValue(screenshot),
+                Demo = parse.GetValue(demo),
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
@@ -51,4 +57,8 @@ public sealed record RunOptions
     public required GameOptions Game { get; init; }
     public double? Seconds { get; init; }
     public string? LogFile { get; init; }
+    public bool VSync { get; init; } = true;
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Start in the renderer's demo street (a hidden option, for looking at and measuring the renderer).</summary>
+    public bool Demo { get; init; }
 }
