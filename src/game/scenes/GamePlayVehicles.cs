@@ -105,7 +105,6 @@ public static class GamePlayVehicles
         }
         var vehicle = car.GetComponent<VehicleController>()!;
         vehicle.IsAiDriven = true;
-        vehicle.CanControl = false;
         var driver = car.AddComponent<AiDriver>();
         driver.Loop = def.Loop;
         driver.SpeedLimitKmh = def.SpeedLimitKmh;
