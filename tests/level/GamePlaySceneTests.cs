@@ -1,3 +1,4 @@
+using System.Numerics;
 using SirenCity.Game;
 using SirenCity.Platform;
 
@@ -167,5 +168,70 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(head.ActiveSelf);
         ButtonIn(c.Game_Elements.HUD!, "LightOff").Click();
         Assert.False(head.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_3_standing_still_the_racer_drives_its_route_and_wins()
+    {
+        var c = Play(3);
+        var racer = _engine.FindWithTag("AICar")!;
+        for (int i = 0; i < 60 && GameManager.Instance.GameStatus is null; i++) Seconds(1);
+        Assert.True(GameManager.Instance.GameStatus == GameManager.Loose,
+            $"the racer stopped at {racer.Transform.Position}, clock {c.LevelTime}, waypoint {racer.GetComponent<AiDriver>()!.CurrentWaypoint}");
+        Assert.True(c.LevelTime > 0, "the race was lost on the clock, not by the racer");
+        Seconds(c.DelayTime + 0.1);
+        Assert.True(c.Game_Elements.LevelFailed!.ActiveSelf);
+    }
+
+    /// <summary>Puts the player's car at a place; the physics picks the move up at its next step.</summary>
+    private static void Teleport(SceneObject car, Vector3 at, float yaw)
+    {
+        car.Transform.Position = at;
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+    }
+
+    [Fact]
+    public void With_the_physics_driving_into_the_points_and_a_cone_does_what_it_should()
+    {
+        var c = Play(1);
+        var car = c.PlayerMain!;
+        var root = c.Levels[0].LevelObject!;
+        var tutorial = root.GetComponentInChildren<GameTutorial>()!;
+        for (int k = 1; k <= 3; k++) { tutorial.ShowInstruction(k); Seconds(3.1); }
+
+        var cone = root.FindDescendant("Prop cone")!;
+        Teleport(car, cone.Transform.Position + new Vector3(0, 1, -1.5f), 0);
+        Seconds(0.5);
+        Assert.NotNull(cone.GetComponent<Rigidbody>());
+
+        for (int k = 1; k <= 2; k++)
+        {
+            Teleport(car, c.Levels[0].Objectives[k].FinishPoint!.Transform.Position, 0);
+            Seconds(0.5);
+        }
+        Assert.Equal(0, GameManager.Instance.Objectives);
+        Seconds(c.DelayTime + 0.1);
+        Assert.True(c.Game_Elements.LevelComplete!.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_the_physics_four_rams_from_behind_arrest_the_suspect()
+    {
+        var c = Play(2);
+        var car = c.PlayerMain!;
+        var suspect = c.Levels[1].LevelObject!.GetComponentInChildren<HPManager>()!.Owner;
+        var health = suspect.GetComponent<EnemyHealth>()!;
+        for (int ram = 0; ram < 4; ram++)
+        {
+            var t = suspect.Transform;
+            var flat = Vector3.Normalize(t.Forward with { Y = 0 });
+            Teleport(car, t.Position - flat * 4.7f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI);
+            Seconds(0.2);
+            Teleport(car, t.Position - flat * 30f, 0);
+            Seconds(0.2);
+        }
+        Assert.True(health.Health <= 0, $"health {health.Health}");
+        Seconds(2.1);
+        Assert.Equal(0, GameManager.Instance.Objectives);
     }
 }

@@ -17,41 +17,27 @@ public static class GamePlayVehicles
 
     public static SceneObject BuildPolice(Scene scene, VehicleDef def)
     {
-        // The driving parts (body, collider, raycast wheels) come from the vehicle builder; the police model,
-        // light bar and headlights are dressed on here.
         var car = World.VehicleBuilder.Build(scene, "Police " + def.Name, def.ToParameters(), Vector3.Zero, 0f, World.CarStyle.Police);
         car.Tag = "Player";
         car.Layer = VehicleLayer;
-        var size = ContentMath.ToVector(def.BodySize);
         car.AddComponent<MinimapItem>().Icon = MapIcon.Player;
-        var plain = car.FindChild("Model");
-        if (plain is not null) scene.Engine.Destroy(plain);
-        var spareBar = car.FindChild("LightBar");
-        if (spareBar is not null) scene.Engine.Destroy(spareBar);
-
-        var parts = MeshFactory.PoliceCar();
-        var model = scene.CreateObject("Body", car);
-        // The model stands on its origin; the collider is centred on the car's.
-        model.Transform.LocalPosition = new Vector3(0, -size.Y / 2, 0);
-        model.AddComponent<MeshRenderer>().Mesh = parts.Body;
-
-        BuildLightBar(scene, model, parts);
-        BuildHeadlights(scene, car, model);
+        BuildLightBar(scene, car.FindChild("LightBar") ?? scene.CreateObject("LightBar", car));
+        BuildHeadlights(scene, car, ContentMath.ToVector(def.BodySize));
         return car;
     }
 
     /// <summary>The light bar: red on the left, blue on the right, and the siren on the same object as the pattern.</summary>
-    private static void BuildLightBar(Scene scene, SceneObject model, CarMeshes parts)
+    private static void BuildLightBar(Scene scene, SceneObject bar)
     {
-        var bar = scene.CreateObject("LightBar", model);
+        var lens = MeshFactory.Lens();
         var siren = bar.AddComponent<AudioSource>();
         siren.Loop = true;
         siren.Volume = 0.5f;
         var lights = bar.AddComponent<PoliceLights>();
         lights.policeAudioSource = siren;
         lights.policeAudioClips.AddRange(LevelSounds.Sirens);
-        lights.RedLights.Add(Lens(scene, bar, parts.LensLeft!, parts.LensLeftAt, LensRed));
-        lights.BlueLights.Add(Lens(scene, bar, parts.LensRight!, parts.LensRightAt, LensBlue));
+        lights.RedLights.Add(Lens(scene, bar, lens, new Vector3(-0.36f, 0.07f, 0), LensRed));
+        lights.BlueLights.Add(Lens(scene, bar, lens, new Vector3(0.36f, 0.07f, 0), LensBlue));
     }
 
     private static Light Lens(Scene scene, SceneObject bar, Mesh mesh, Vector3 at, Color colour)
@@ -76,13 +62,13 @@ public static class GamePlayVehicles
     }
 
     /// <summary>Headlights, off until the HUD's switch turns them on.</summary>
-    private static void BuildHeadlights(Scene scene, SceneObject car, SceneObject model)
+    private static void BuildHeadlights(Scene scene, SceneObject car, Vector3 body)
     {
-        var head = scene.CreateObject("Headlights", model);
+        var head = scene.CreateObject("Headlights", car);
         foreach (float x in stackalloc[] { -0.65f, 0.65f })
         {
             var lamp = scene.CreateObject("Headlight", head);
-            lamp.Transform.LocalPosition = new Vector3(x, 0.8f, MeshFactory.CarLength / 2 + 4f);
+            lamp.Transform.LocalPosition = new Vector3(x, 0.2f, body.Z / 2 + 4f);
             var l = lamp.AddComponent<Light>();
             l.Color = new Color(1f, 0.96f, 0.85f);
             l.Intensity = 2.2f;
@@ -98,23 +84,27 @@ public static class GamePlayVehicles
     /// </summary>
     public static SceneObject BuildAiCar(Scene scene, SceneObject levelRoot, AiCarDef def, bool racer)
     {
-        var car = scene.CreateObject(def.Name.Length > 0 ? def.Name : racer ? "Racer" : "Suspect", levelRoot);
+        var paint = Color.TryParseHex(def.Color, out var c) ? c : Color.Red;
+        var name = def.Name.Length > 0 ? def.Name : racer ? "Racer" : "Suspect";
+        var car = World.VehicleBuilder.Build(scene, name, new VehicleParameters(), def.Spawn.Vector, def.Spawn.Yaw, World.CarStyle.Civilian, paint);
+        // The level's root sits at the origin, so the car keeps the place it was built at.
+        car.Transform.SetParent(levelRoot.Transform, keepWorldPose: true);
         car.Layer = VehicleLayer;
         if (racer) car.Tag = "AICar";
-        car.Transform.LocalPosition = def.Spawn.Vector + new Vector3(0, 0.7f, 0);
-        car.Transform.LocalEulerAngles = new Vector3(0, def.Spawn.Yaw, 0);
-        var size = new Vector3(MeshFactory.CarWidth, 1.4f, MeshFactory.CarLength);
 
         if (!racer)
         {
-            // The suspect's volume comes first: the arrest removes the first box, and with it the rams.
+            // The suspect's volume must be its first box: the arrest removes the first box, and with it the rams.
+            var solid = car.GetComponent<BoxCollider>()!;
+            var size = solid.Size;
+            car.Engine.Destroy(solid);
             var volume = car.AddComponent<BoxCollider>();
             volume.Size = size + new Vector3(0.6f, 0.4f, 0.6f);
             volume.IsTrigger = true;
+            car.AddComponent<BoxCollider>().Size = size;
         }
-        car.AddComponent<Rigidbody>().Mass = 1300;
-        car.AddComponent<BoxCollider>().Size = size;
-        car.AddComponent<VehicleController>().IsAiDriven = true;
+        var vehicle = car.GetComponent<VehicleController>()!;
+        vehicle.IsAiDriven = true;
         var driver = car.AddComponent<AiDriver>();
         driver.Loop = def.Loop;
         driver.SpeedLimitKmh = def.SpeedLimitKmh;
@@ -122,11 +112,7 @@ public static class GamePlayVehicles
         var item = car.AddComponent<MinimapItem>();
         item.Icon = MapIcon.Target;
 
-        var paint = Color.TryParseHex(def.Color, out var c) ? c : Color.Red;
         item.Color = paint;
-        var model = scene.CreateObject("Body", car);
-        model.Transform.LocalPosition = new Vector3(0, -size.Y / 2, 0);
-        model.AddComponent<MeshRenderer>().Mesh = MeshFactory.CivilianCar(paint).Body;
 
         if (racer)
         {
