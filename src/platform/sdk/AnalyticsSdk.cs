@@ -68,11 +68,17 @@ public sealed class AnalyticsSdk
     public int EventCount { get; private set; }
     public List<string> Lines { get; } = new();
 
-    /// <summary>Completes on a worker thread with the dependency status.</summary>
+    /// <summary>
+    /// Completes on a worker thread of its own with the dependency status. The worker is a foreground
+    /// thread, so a run that ends right after start-up still finishes the check and whatever runs
+    /// synchronously on its completion (the start-up event) before the process goes.
+    /// </summary>
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
+        var done = new TaskCompletionSource<DependencyStatus>();
         var status = _status;
-        return Task.Run(() => status);
+        new Thread(() => done.SetResult(status)) { IsBackground = false, Name = "Analytics dependency check" }.Start();
+        return done.Task;
     }
 
     public void SetAnalyticsCollectionEnabled(bool on) => _collecting = on;
