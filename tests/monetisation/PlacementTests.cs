@@ -41,10 +41,10 @@ public class PlacementTests
     {
         var (rig, _) = Playing(1);
         using var __ = rig;
-        var fresh = LevelFixture.Start(rig.Test, 2, LevelFixture.Points(1), LevelFixture.Points(1));
+        rig.Sdk.Hide(AdType.Banner);
+        LevelFixture.Start(rig.Test, 2, LevelFixture.Points(1), LevelFixture.Points(1));
         Assert.Equal("Show(4, default)", rig.Sdk.Calls.Last());
         Assert.Equal(AdMediationSdk.StyleBannerTop, rig.Sdk.BannerOnScreen);
-        _ = fresh;
     }
 
     [Fact]
