@@ -64,8 +64,8 @@ public sealed class AnalyticsSdk
     /// <summary>Null when nothing is kept on disk.</summary>
     public string? FilePath { get; }
     public bool CollectionEnabled => _collecting;
-    /// <summary>Lines written so far, also kept in memory for engines without a data folder.</summary>
     public int EventCount { get; private set; }
+    /// <summary>The lines of an SDK without a data folder, kept in memory instead.</summary>
     public List<string> Lines { get; } = new();
 
     /// <summary>
@@ -91,15 +91,14 @@ public sealed class AnalyticsSdk
         var line = Render(_clock(), name, parameters);
         lock (_gate)
         {
-            Lines.Add(line);
             EventCount++;
-            if (FilePath is null) return;
+            if (FilePath is null) { Lines.Add(line); return; }
             try
             {
                 if (!_folderMade) { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); _folderMade = true; }
                 File.AppendAllText(FilePath, line + "\n", NoBom);
             }
-            // Analytics must never stop the game; the line stays in memory.
+            // Analytics must never stop the game: a line that cannot be written is dropped.
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
