@@ -18,8 +18,13 @@ public class UnattendedRunTests
             var log = new Log();
             var lines = new MemoryLogSink();
             log.AddSink(lines);
-            // Every request fills, so the run does not hang on the shipped fill rates.
-            var fills = new Dictionary<string, string> { ["AdFillRateInterstitial"] = "1", ["AdFillRateBanner"] = "1" };
+            // Every request fills, so the run does not hang on the shipped fill rates; the watchdog stays off the network.
+            var fills = new Dictionary<string, string>
+            {
+                ["AdFillRateInterstitial"] = "1",
+                ["AdFillRateBanner"] = "1",
+                ["ProbeUrl"] = "http://127.0.0.1:9/",
+            };
             var options = new GameOptions { DataDir = data, Autoplay = true, Headless = true, Log = log, SettingOverrides = fills };
             var engine = GameBoot.CreateEngine(options);
             GameBoot.Start(engine, options);
