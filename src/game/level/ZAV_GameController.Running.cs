@@ -19,6 +19,7 @@ public sealed partial class ZAV_GameController
 
     private void StartClock()
     {
+        ClockText.Warm((int)LevelTime);
         GameTimer();
         InvokeRepeating(nameof(GameTimer), GameTimer, 1f, 1f);
     }
@@ -55,7 +56,7 @@ public sealed partial class ZAV_GameController
         // The text is only rebuilt when the second shown changes.
         if (s == _shownClockSeconds) return;
         _shownClockSeconds = s;
-        text.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
+        text.Value = ClockText.For(s);
     }
 
     /// <summary>The re-check after every objective done or loss raised.</summary>
