@@ -42,6 +42,8 @@ public sealed class VehicleController : Component
     private const float FlippedSeconds = 2.5f;
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
+    private readonly RayCache _rayCache = new();
+    private BoxCollider? _collider;
     private Rigidbody? _rb;
     private PhysicsWorld? _world;
     private AiDriver? _ai;
@@ -108,6 +110,13 @@ public sealed class VehicleController : Component
     }
 
     protected override void FixedUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Drive();
+        _world?.AddKitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+    }
+
+    private void Drive()
     {
         if (_rb is null || _rb.IsDestroyed) _rb = GetComponent<Rigidbody>();
         var body = _rb?.Body;
@@ -176,7 +185,8 @@ public sealed class VehicleController : Component
 
     private void Simulate(RigidBody body, float dt, bool wake)
     {
-        var size = GetComponent<BoxCollider>() is { IsTrigger: false } c ? c.Size : Parameters.BodySize;
+        if (_collider is null || _collider.IsDestroyed) _collider = GetComponent<BoxCollider>();
+        var size = _collider is { IsTrigger: false } c ? c.Size : Parameters.BodySize;
         if (size != _builtFor) PlaceMounts();
 
         var p = Parameters;
@@ -195,18 +205,22 @@ public sealed class VehicleController : Component
         // Springs: each wheel looks down from its mount for the ground.
         float k = SpringPerKg * m, damper = DamperPerKg * m;
         int grounded = 0;
+        Span<Vector3> mounts = stackalloc Vector3[WheelCount];
+        Span<Vector3> contacts = stackalloc Vector3[WheelCount];
+        Span<float> distances = stackalloc float[WheelCount];
+        for (int i = 0; i < WheelCount; i++) mounts[i] = pos + Vector3.Transform(_wheels[i].Mount, rot);
+        _world!.RayCastMany(Owner, mounts, -up, RayLength, distances, contacts, _rayCache);
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
-            var mount = pos + Vector3.Transform(wh.Mount, rot);
-            if (_world!.RayCast(mount, -up, RayLength, out var hit, Owner))
+            if (distances[i] >= 0)
             {
-                float comp = RayLength - hit.Distance;
+                float comp = RayLength - distances[i];
                 // The first touch after a jump has no previous compression to compare with: cap the damper's kick.
                 float compVel = Math.Clamp((comp - wh.PreviousCompression) / dt, -4f, 4f);
                 wh.Grounded = true;
                 wh.Compression = comp;
-                wh.Contact = hit.Point;
+                wh.Contact = contacts[i];
                 wh.Load = MathF.Max(0f, k * comp + damper * compVel);
                 grounded++;
             }
@@ -249,13 +263,19 @@ public sealed class VehicleController : Component
         }
         bool coasting = drive == 0f && brake == 0f;
 
+        // Forces are summed here and handed to the body once: the same push as one call per force, for less.
+        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         float share = m / grounded;
         float mu = p.TyreGrip;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
-            var mount = pos + Vector3.Transform(wh.Mount, rot);
-            if (wh.Load > 0f) body.AddForce(up * wh.Load, mount, wake);
+            if (wh.Load > 0f)
+            {
+                var f = up * wh.Load;
+                force += f;
+                torque += Vector3.Cross(mounts[i] - pos, f);
+            }
             if (!wh.Grounded) continue;
 
             float s = wh.SteerAngle;
@@ -285,9 +305,14 @@ public sealed class VehicleController : Component
                 fLong *= scale;
                 fLat *= scale;
             }
-            body.AddForce(wf * fLong + wr * fLat, wh.Contact + up * TyreForceLift, wake);
+            var tyre = wf * fLong + wr * fLat;
+            force += tyre;
+            torque += Vector3.Cross(wh.Contact + up * TyreForceLift - pos, tyre);
             wh.Spin += vLong / WheelRadius * dt;
         }
+        Jitter2.LinearMath.JVector jf = force;
+        body.AddForce(jf, wake);
+        body.Torque += torque;
     }
 
     /// <summary>Full push until close to the top speed, then fading to none at it.</summary>
