@@ -263,6 +263,8 @@ public sealed class VehicleController : Component
         }
         bool coasting = drive == 0f && brake == 0f;
 
+        var (sin, cos) = MathF.SinCos(_steerAngle);
+        Vector3 steerFwd = fwd * cos + right * sin, steerRight = right * cos - fwd * sin;
         // Forces are summed here and handed to the body once: the same push as one call per force, for less.
         Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         float share = m / grounded;
@@ -278,9 +280,9 @@ public sealed class VehicleController : Component
             }
             if (!wh.Grounded) continue;
 
-            float s = wh.SteerAngle;
-            Vector3 wf = s == 0f ? fwd : fwd * MathF.Cos(s) + right * MathF.Sin(s);
-            Vector3 wr = s == 0f ? right : right * MathF.Cos(s) - fwd * MathF.Sin(s);
+            bool steered = i < 2 && _steerAngle != 0f;
+            Vector3 wf = steered ? steerFwd : fwd;
+            Vector3 wr = steered ? steerRight : right;
             Vector3 rArm = wh.Contact - pos;
             Vector3 pv = v + Vector3.Cross(w, rArm);
             float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
