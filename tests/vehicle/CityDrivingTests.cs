@@ -75,8 +75,9 @@ public class CityDrivingTests
         var a = NewCity().City;
         var b = NewCity().City;
         Assert.Equal(a.Buildings, b.Buildings);
-        Assert.Equal(36, a.Roads.Nodes.Count);
-        Assert.Equal(60, a.Roads.Segments.Count);
+        Assert.Equal(49, a.Roads.Nodes.Count);
+        Assert.Equal(84, a.Roads.Segments.Count);
+        Assert.True(a.Roads.IsOnRoad(Vector3.Zero) && a.Roads.IsOnRoad(new Vector3(40, 0, 60)), "roads run through the origin every 40 m");
         Assert.Contains(a.Buildings, x => x.District == District.Downtown && x.Size.Y > 30);
         Assert.Contains(a.Buildings, x => x.District == District.Docks);
         Assert.Contains(a.Buildings, x => x.District == District.Suburbs);
@@ -84,7 +85,7 @@ public class CityDrivingTests
 
         var route = new List<Vector3>();
         var from = a.Junction(0, 0) + new Vector3(0, 0, 20);
-        var to = a.Junction(5, 5) - new Vector3(20, 0, 0);
+        var to = a.Junction(6, 6) - new Vector3(20, 0, 0);
         Assert.True(a.Roads.PlanRoute(from, to, route));
         Assert.Equal(to, route[^1]);
         var prev = from;
@@ -96,6 +97,7 @@ public class CityDrivingTests
         float length = 0;
         prev = from;
         foreach (var p in route) { length += Vector3.Distance(prev, p); prev = p; }
-        Assert.InRange(length, 439f, 441f); // the Manhattan distance: no detours
+        float manhattan = MathF.Abs(to.X - from.X) + MathF.Abs(to.Z - from.Z);
+        Assert.InRange(length, manhattan - 1f, manhattan + 1f); // no detours
     }
 }

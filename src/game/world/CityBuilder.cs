@@ -209,7 +209,7 @@ public static class CityBuilder
             for (int k = 0; k < 2; k++)
             {
                 var p = c + new Vector3((i - 0.5f) * cell, 0, (k - 0.5f) * cell);
-                float w = cell - 2f - (float)rng.NextDouble() * 3f, d = cell - 2f - (float)rng.NextDouble() * 3f;
+                float w = cell - 1.5f - (float)rng.NextDouble() * 2.5f, d = cell - 1.5f - (float)rng.NextDouble() * 2.5f;
                 float h = 18f + (float)rng.NextDouble() * 45f;
                 var col = TowerColors[rng.Next(TowerColors.Length)];
                 Building(scene, city, mb, p, new Vector3(w, h, d), y, col, District.Downtown);
@@ -235,7 +235,7 @@ public static class CityBuilder
                             Tree(scene, mb, p + new Vector3(((float)rng.NextDouble() - 0.5f) * cell * 0.7f, y, ((float)rng.NextDouble() - 0.5f) * cell * 0.7f));
                     continue;
                 }
-                float w = 6.5f + (float)rng.NextDouble() * 2f, d = 6f + (float)rng.NextDouble() * 2f, h = 3.5f + (float)rng.NextDouble() * 3f;
+                float w = cell * (0.6f + 0.15f * (float)rng.NextDouble()), d = cell * (0.55f + 0.15f * (float)rng.NextDouble()), h = 3.5f + (float)rng.NextDouble() * 3f;
                 Building(scene, city, mb, p, new Vector3(w, h, d), y, HouseColors[rng.Next(HouseColors.Length)], District.Suburbs);
                 mb.Add(p + new Vector3(0, y + h + 0.3f, 0), new Vector3(w + 0.8f, 0.6f, d + 0.8f), RoofColors[rng.Next(RoofColors.Length)]);
             }

@@ -36,6 +36,7 @@ public sealed class VehicleController : Component
     private const float GripPerKg = 5f;         // N per m/s of sideways slip, per wheel
     private const float RayLength = 0.75f;      // mount to the lowest reach of the tyre's bottom
     private const float WheelRadius = 0.36f;
+    private const float MountInset = 0.25f;     // mounts sit this far up inside the body box
     // Tyre forces act this far above the contact: lower points gave a growing roll when shoving a braked car.
     private const float TyreForceLift = 0.5f;
     private const float SteerRate = 2.5f;       // rad/s the front wheels turn at
@@ -83,6 +84,14 @@ public sealed class VehicleController : Component
 
     /// <summary>Who is driving this step, for the HUD and tests.</summary>
     public DriverKind Driver { get; private set; }
+
+    /// <summary>Height of the body's centre above flat ground once the springs carry the car at rest.</summary>
+    public static float RestHeight(Vector3 bodySize)
+    {
+        float mountBelowCentre = bodySize.Y / 2 - MountInset;
+        float sag = 9.81f / (WheelCount * SpringPerKg);
+        return mountBelowCentre + RayLength - sag;
+    }
 
     /// <summary>Largest front-wheel angle at a forward speed (m/s): steering softens as the car goes faster.</summary>
     public float MaxSteerAngle(float speed)
@@ -176,7 +185,7 @@ public sealed class VehicleController : Component
         var col = GetComponent<BoxCollider>();
         if (col is { IsTrigger: false }) size = col.Size;
         _builtFor = size;
-        float x = size.X / 2 - 0.25f, y = -size.Y / 2 + 0.25f, zf = size.Z / 2 - 0.85f, zr = -(size.Z / 2 - 0.8f);
+        float x = size.X / 2 - 0.25f, y = -size.Y / 2 + MountInset, zf = size.Z / 2 - 0.85f, zr = -(size.Z / 2 - 0.8f);
         _wheels[0].Mount = new Vector3(-x, y, zf);
         _wheels[1].Mount = new Vector3(x, y, zf);
         _wheels[2].Mount = new Vector3(-x, y, zr);
