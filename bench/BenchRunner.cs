@@ -14,6 +14,7 @@ public static class BenchRunner
 
         Maybe("frameloop", FrameLoopBench.Run);
         Maybe("physics", PhysicsStepBench.Run);
+        Maybe("scene", SceneAndSaveBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

@@ -75,9 +75,11 @@ public class CityDrivingTests
         var a = NewCity().City;
         var b = NewCity().City;
         Assert.Equal(a.Buildings, b.Buildings);
-        Assert.Equal(49, a.Roads.Nodes.Count);
-        Assert.Equal(84, a.Roads.Segments.Count);
-        Assert.True(a.Roads.IsOnRoad(Vector3.Zero) && a.Roads.IsOnRoad(new Vector3(40, 0, 60)), "roads run through the origin every 40 m");
+        Assert.Equal(36, a.Roads.Nodes.Count);
+        Assert.Equal(60, a.Roads.Segments.Count);
+        // The levels' content is laid out on these streets.
+        Assert.True(a.Roads.IsOnRoad(new Vector3(-24, 0, -60)) && a.Roads.IsOnRoad(new Vector3(8, 0, 24)) && a.Roads.IsOnRoad(new Vector3(120, 0, 120)));
+        Assert.False(a.Roads.IsOnRoad(Vector3.Zero));
         Assert.Contains(a.Buildings, x => x.District == District.Downtown && x.Size.Y > 30);
         Assert.Contains(a.Buildings, x => x.District == District.Docks);
         Assert.Contains(a.Buildings, x => x.District == District.Suburbs);
@@ -85,7 +87,7 @@ public class CityDrivingTests
 
         var route = new List<Vector3>();
         var from = a.Junction(0, 0) + new Vector3(0, 0, 20);
-        var to = a.Junction(6, 6) - new Vector3(20, 0, 0);
+        var to = a.Junction(5, 5) - new Vector3(20, 0, 0);
         Assert.True(a.Roads.PlanRoute(from, to, route));
         Assert.Equal(to, route[^1]);
         var prev = from;

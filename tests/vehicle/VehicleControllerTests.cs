@@ -179,7 +179,7 @@ public class VehicleContentTests
         var results = new List<(SirenCity.Game.VehicleDef Def, float Top, float To80)>();
         foreach (var def in content.Vehicles)
         {
-            var p = SirenCity.Game.World.VehicleBuilder.ParametersFrom(def);
+            var p = def.ToParameters();
             Assert.Null(p.Problem());
             var f = new DrivingFixture();
             var car = f.Car(p, new Vector3(0, 0, -900));
@@ -191,12 +191,12 @@ public class VehicleContentTests
             f.RunUntil(() => vc.SpeedKmh >= def.TopSpeedKmh * 0.98f, 40);
             results.Add((def, vc.SpeedKmh, to80));
         }
-        // A higher speed bar is a faster car; a higher acceleration bar never gets to 80 km/h later.
+        // A higher speed bar is a faster car; a higher acceleration bar gets to 80 km/h sooner.
         foreach (var a in results)
             foreach (var b in results)
             {
                 if (a.Def.Speed > b.Def.Speed) Assert.True(a.Top > b.Top, $"{a.Def.Name} shows more speed than {b.Def.Name} but tops out at {a.Top:F0} against {b.Top:F0} km/h");
-                if (a.Def.Acceleration > b.Def.Acceleration) Assert.True(a.To80 <= b.To80 + 0.05f, $"{a.Def.Name} shows more acceleration than {b.Def.Name} but takes {a.To80:F1} s against {b.To80:F1} s");
+                if (a.Def.Acceleration > b.Def.Acceleration) Assert.True(a.To80 < b.To80, $"{a.Def.Name} shows more acceleration than {b.Def.Name} but takes {a.To80:F1} s against {b.To80:F1} s");
             }
     }
 }

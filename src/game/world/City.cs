@@ -13,13 +13,13 @@ public sealed record CityOptions
 {
     public int Seed { get; init; } = 7;
     /// <summary>
-    /// City blocks along x and along z; the roads run between and around them. With an even count a road runs
-    /// through the origin each way, so level content can sit on the lines x = k·pitch and z = k·pitch.
+    /// City blocks along x and along z; the roads run between and around them, centred on the origin. The
+    /// levels are laid out on the default grid: streets along x and z = -120, -72, -24, 24, 72 and 120.
     /// </summary>
-    public int BlocksX { get; init; } = 6;
-    public int BlocksZ { get; init; } = 6;
+    public int BlocksX { get; init; } = 5;
+    public int BlocksZ { get; init; } = 5;
     /// <summary>Distance between neighbouring roads' centre lines, metres.</summary>
-    public float BlockPitch { get; init; } = 40f;
+    public float BlockPitch { get; init; } = 48f;
     public float RoadWidth { get; init; } = 8f;
     public float SidewalkWidth { get; init; } = 3f;
     /// <summary>Street lights, trees, benches, containers and parked cars.</summary>

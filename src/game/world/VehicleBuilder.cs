@@ -45,18 +45,6 @@ public static class VehicleBuilder
         return car;
     }
 
-    /// <summary>The driving numbers of a vehicle of the content: the same ones its selection stats stand for.</summary>
-    public static VehicleParameters ParametersFrom(VehicleDef def) => new()
-    {
-        TopSpeedKmh = def.TopSpeedKmh,
-        Acceleration = def.EngineForce / def.Mass,
-        Handling = Math.Clamp(def.Handling / 100f, 0f, 1f),
-        MaxSteerDegrees = def.MaxSteerDegrees,
-        Grip = def.Grip,
-        Mass = def.Mass,
-        BodySize = ContentMath.ToVector(def.BodySize),
-    };
-
     /// <summary>
     /// Puts a car down on its wheels at a point on the ground, facing <paramref name="yawDegrees"/>, at rest:
     /// what a spawn point needs (placing the body's centre at ground height would sink it into the road).
