@@ -52,7 +52,8 @@ public static class VehicleBuilder
     public static void PlaceAt(SceneObject car, Vector3 groundPoint, float yawDegrees)
     {
         var size = car.GetComponent<VehicleController>()?.Parameters.BodySize ?? new VehicleParameters().BodySize;
-        if (car.GetComponent<BoxCollider>() is { IsTrigger: false } box) size = box.Size;
+        foreach (var c in car.Components)
+            if (c is BoxCollider { IsTrigger: false } box) { size = box.Size; break; }
         car.Transform.Position = groundPoint with { Y = groundPoint.Y + RideHeight(size) };
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
         if (car.GetComponent<Rigidbody>() is { } rb)

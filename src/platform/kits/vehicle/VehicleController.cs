@@ -181,9 +181,7 @@ public sealed class VehicleController : Component
 
     private void PlaceMounts()
     {
-        var size = Parameters.BodySize;
-        var col = GetComponent<BoxCollider>();
-        if (col is { IsTrigger: false }) size = col.Size;
+        var size = SolidCollider()?.Size ?? Parameters.BodySize;
         _builtFor = size;
         float x = size.X / 2 - 0.25f, y = -size.Y / 2 + MountInset, zf = size.Z / 2 - 0.85f, zr = -(size.Z / 2 - 0.8f);
         _wheels[0].Mount = new Vector3(-x, y, zf);
@@ -192,10 +190,19 @@ public sealed class VehicleController : Component
         _wheels[3].Mount = new Vector3(x, y, zr);
     }
 
+    /// <summary>The car's body box: a pursuit target also carries a larger trigger box around it, often first.</summary>
+    private BoxCollider? SolidCollider()
+    {
+        var comps = Owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider { IsTrigger: false, IsDestroyed: false } b) return b;
+        return null;
+    }
+
     private void Simulate(RigidBody body, float dt, bool wake)
     {
-        if (_collider is null || _collider.IsDestroyed) _collider = GetComponent<BoxCollider>();
-        var size = _collider is { IsTrigger: false } c ? c.Size : Parameters.BodySize;
+        if (_collider is null || _collider.IsDestroyed || _collider.IsTrigger) _collider = SolidCollider();
+        var size = _collider?.Size ?? Parameters.BodySize;
         if (size != _builtFor) PlaceMounts();
 
         var p = Parameters;
