@@ -13,6 +13,7 @@ public static class BenchRunner
         }
 
         Maybe("frameloop", FrameLoopBench.Run);
+        Maybe("physics", PhysicsStepBench.Run);
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);
         return report.AllPassed ? 0 : 1;
