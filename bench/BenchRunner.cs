@@ -7,16 +7,28 @@ public static class BenchRunner
 {
     public static int Run(string[] args)
     {
-        bool all = args.Length == 0;
-        bool failed = false;
-        if (all || args.Contains("render"))
+        var report = new BenchReport(Console.Out);
+        var only = args.Length > 0 ? args[0] : null;
+        void Maybe(string name, Action<BenchReport> bench)
         {
-            foreach (var line in RenderBench.Run())
-            {
-                Console.WriteLine(line);
-                failed |= line.EndsWith(" FAIL", StringComparison.Ordinal);
-            }
+            if (only is null || name.Contains(only, StringComparison.OrdinalIgnoreCase)) bench(report);
         }
-        return failed ? 1 : 0;
+
+        Maybe("frameloop", FrameLoopBench.Run);
+        Maybe("scene", SceneAndSaveBench.Run);
+        Maybe("soak", SoakBench.Run);
+        Maybe("render", RenderBench.Run);
+        return report.AllPassed ? 0 : 1;
+    }
+}
+
+public sealed class BenchReport(TextWriter output)
+{
+    public bool AllPassed { get; private set; } = true;
+
+    public void Figure(string name, double value, string unit, string target, bool pass)
+    {
+        if (!pass) AllPassed = false;
+        output.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit} target {target} {(pass ? "pass" : "FAIL")}"));
     }
 }

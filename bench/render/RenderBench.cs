@@ -22,7 +22,7 @@ public static partial class RenderBench
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    public static IEnumerable<string> Run()
+    public static void Run(BenchReport report)
     {
         using var display = XvfbDisplay.Start();
         // The window library reads the native environment, which Environment.SetEnvironmentVariable doesn't touch.
@@ -36,19 +36,17 @@ public static partial class RenderBench
         double gMed = Percentile(game, 0.5), gP99 = Percentile(game, 0.99);
         double bMed = Percentile(bare, 0.5), bP99 = Percentile(bare, 0.99);
         double p99Target = bP99 * 1.5;
-        yield return Line("render_bare_raylib_frame_median", bMed, "ms", "reference", true);
-        yield return Line("render_bare_raylib_frame_p99", bP99, "ms", "reference", true);
-        yield return Line("render_frame_median", gMed, "ms", $"{bMed * 1.5:0.00}", gMed <= bMed * 1.5);
-        yield return Line("render_frame_p99", gP99, "ms", $"{p99Target:0.00}", gP99 <= p99Target);
-        yield return Line("render_managed_bytes_per_frame", bytes, "B", "0", bytes <= 0);
-        yield return Line("render_draws_per_frame", draws, "draws", $"info ({batches} static batches)", true);
+        report.Figure("render_bare_raylib_frame_median", bMed, "ms", "reference", true);
+        report.Figure("render_bare_raylib_frame_p99", bP99, "ms", "reference", true);
+        report.Figure("render_frame_median", gMed, "ms", $"{bMed * 1.5:0.00}", gMed <= bMed * 1.5);
+        report.Figure("render_frame_p99", gP99, "ms", $"{p99Target:0.00}", gP99 <= p99Target);
+        report.Figure("render_managed_bytes_per_frame", bytes, "B", "0", bytes <= 0);
+        report.Figure("render_draws_per_frame", draws, "draws", "info", true);
+        report.Figure("render_static_batches", batches, "batches", "info", true);
         string[] phases = ["step", "minimap", "world", "hud_ui", "present"];
         for (int i = 0; i < phases.Length; i++)
-            yield return Line($"render_phase_{phases[i]}_mean", WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Warmup + Measured), "ms", "info", true);
+            report.Figure($"render_phase_{phases[i]}_mean", WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Warmup + Measured), "ms", "info", true);
     }
-
-    private static string Line(string name, double value, string unit, string target, bool pass) =>
-        FormattableString.Invariant($"{name} {value:0.###} {unit} target {target} {(pass ? "pass" : "FAIL")}");
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 

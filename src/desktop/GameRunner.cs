@@ -29,6 +29,12 @@ public static class GameRunner
                 stderr.WriteLine($"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
                 return 2;
             }
+            var problem = GameBoot.Validate(engine, game);
+            if (problem is not null)
+            {
+                stderr.WriteLine(problem);
+                return 2;
+            }
             GameBoot.Start(engine, game);
             if (game.Headless) return RunHeadless(engine, options);
             return WindowHost.Run(engine, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });

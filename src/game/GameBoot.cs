@@ -15,6 +15,8 @@ public sealed record GameOptions
     public string? ContentDir { get; init; }
     public Log? Log { get; init; }
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } = new Dictionary<string, string>();
+    /// <summary>The platform the game reports; the mobile one makes the back key and Wi-Fi paths reachable on the desktop.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 }
 
 /// <summary>Builds an engine holding the game's scenes, ready to step.</summary>
@@ -30,13 +32,26 @@ public static class GameBoot
     {
         var dataDir = DataFolder.Resolve(options.DataDir);
         var engine = new Engine(new EngineOptions { DataFolder = dataDir, Seed = options.Seed, Log = options.Log });
+        engine.Platform.Platform = options.Platform;
         SceneCatalog.RegisterAll(engine, options);
         return engine;
+    }
+
+    /// <summary>Checks the command-line choices against the content; the message to show, or null when all is well.</summary>
+    public static string? Validate(Engine engine, GameOptions options)
+    {
+        var content = engine.Services.Get<SceneContext>()!.Content;
+        if (options.Level is int level && (level < 1 || level > content.Levels.Count))
+            return $"--level {level} is out of range: the game has levels 1 to {content.Levels.Count}.";
+        if (options.Vehicle is int vehicle && (vehicle < 0 || vehicle >= content.Vehicles.Count))
+            return $"--vehicle {vehicle} is out of range: the vehicles are numbered 0 to {content.Vehicles.Count - 1}.";
+        return null;
     }
 
     /// <summary>Queues the first scene; it is built at the start of the first frame.</summary>
     public static void Start(Engine engine, GameOptions options)
     {
+        if (options.Autoplay) Autoplayer.Install(engine);
         engine.Scenes.LoadScene(options.FirstScene ?? SplashSceneName);
     }
 }

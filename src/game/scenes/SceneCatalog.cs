@@ -7,13 +7,17 @@ public static class SceneCatalog
 {
     public static void RegisterAll(Engine engine, GameOptions options)
     {
-        foreach (var name in GameBoot.BuildOrder)
-            engine.Scenes.Register(new SceneDefinition(name, scene => Build(name, scene, options)));
-    }
-
-    private static void Build(string name, Scene scene, GameOptions options)
-    {
-        // Each screen's builder is added as its screen lands; until then the scene is empty.
-        _ = name; _ = scene; _ = options;
+        var content = GameContent.LoadOrReport(engine.Log, options.ContentDir);
+        foreach (var (key, value) in options.SettingOverrides) content.Settings.Override(key, value);
+        var ctx = new SceneContext(engine, options, content);
+        engine.Services.Set(ctx);
+        engine.Scenes.Register(new SceneDefinition(GameBoot.SplashSceneName, s => SplashScene.Build(s, ctx)));
+        engine.Scenes.Register(new SceneDefinition(nameof(Scenes.MainMenu), s => MainMenuScene.Build(s, ctx)));
+        engine.Scenes.Register(new SceneDefinition(nameof(Scenes.LevelSelection), s => LevelSelectionScene.Build(s, ctx)));
+        engine.Scenes.Register(new SceneDefinition(nameof(Scenes.PlayerSelection), s => PlayerSelectionScene.Build(s, ctx)));
+        engine.Scenes.Register(new SceneDefinition(nameof(Scenes.GamePlay), s => GamePlayScene.Build(s, ctx)));
     }
 }
+
+/// <summary>What every scene builder gets: the engine, the run's options and the loaded content.</summary>
+public sealed record SceneContext(Engine Engine, GameOptions Options, GameContent Content);

@@ -15,7 +15,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float target = GetBool("Trigger") ? 1f : 0f;
         float step = TransitionSeconds <= 0 ? 1f : Time.UnscaledDeltaTime / TransitionSeconds;

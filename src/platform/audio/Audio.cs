@@ -75,12 +75,12 @@ public sealed class AudioSource : Component
         _oneShots.Add((clip, Engine.Audio.PlaybackClock));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && Clip is not null) Play();
     }
 
-    protected internal override void OnDisable() => _startedAt = double.NaN;
+    protected override void OnDisable() => _startedAt = double.NaN;
 }
 
 public enum AudioBus { Effects, Music }

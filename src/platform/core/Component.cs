@@ -52,18 +52,29 @@ public abstract class Component
     protected GameTime Time => Engine.Time;
     protected Log Log => Engine.Log;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
+    protected virtual void Awake() { }
+    internal void CallAwake() => Awake();
+    protected virtual void OnEnable() { }
+    internal void CallOnEnable() => OnEnable();
+    protected virtual void Start() { }
+    internal void CallStart() => Start();
+    protected virtual void Update() { }
+    internal void CallUpdate() => Update();
+    protected virtual void LateUpdate() { }
+    internal void CallLateUpdate() => LateUpdate();
     /// <summary>Called before each fixed physics step while running.</summary>
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnTriggerEnter(SceneObject other) { }
-    protected internal virtual void OnTriggerExit(SceneObject other) { }
-    protected internal virtual void OnCollisionEnter(SceneObject other) { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void FixedUpdate() { }
+    internal void CallFixedUpdate() => FixedUpdate();
+    protected virtual void OnTriggerEnter(SceneObject other) { }
+    internal void CallOnTriggerEnter(SceneObject other) => OnTriggerEnter(other);
+    protected virtual void OnTriggerExit(SceneObject other) { }
+    internal void CallOnTriggerExit(SceneObject other) => OnTriggerExit(other);
+    protected virtual void OnCollisionEnter(SceneObject other) { }
+    internal void CallOnCollisionEnter(SceneObject other) => OnCollisionEnter(other);
+    protected virtual void OnDisable() { }
+    internal void CallOnDisable() => OnDisable();
+    protected virtual void OnDestroy() { }
+    internal void CallOnDestroy() => OnDestroy();
 
     // --- timers and sequences -------------------------------------------------
 
@@ -114,7 +125,7 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            Engine.Guard(this, "Awake", static c => c.Awake());
+            Engine.Guard(this, "Awake", static c => c.CallAwake());
             if (IsDestroyed || !Owner.ActiveInHierarchy) return;
         }
         if (_enabled) GoLive();
@@ -131,7 +142,7 @@ public abstract class Component
     {
         if (_live) return;
         _live = true;
-        Engine.Guard(this, "OnEnable", static c => c.OnEnable());
+        Engine.Guard(this, "OnEnable", static c => c.CallOnEnable());
         if (!_started && !StartQueued && !IsDestroyed) Engine.QueueStart(this);
     }
 
@@ -139,7 +150,7 @@ public abstract class Component
     {
         if (!_live) return;
         _live = false;
-        Engine.Guard(this, "OnDisable", static c => c.OnDisable());
+        Engine.Guard(this, "OnDisable", static c => c.CallOnDisable());
     }
 
     internal void RunStart()
@@ -147,14 +158,14 @@ public abstract class Component
         StartQueued = false;
         if (_started || !_live || IsDestroyed) return;
         _started = true;
-        Engine.Guard(this, "Start", static c => c.Start());
+        Engine.Guard(this, "Start", static c => c.CallStart());
     }
 
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
         if (_live) GoDormant();
-        if (_awoken) Engine.Guard(this, "OnDestroy", static c => c.OnDestroy());
+        if (_awoken) Engine.Guard(this, "OnDestroy", static c => c.CallOnDestroy());
         IsDestroyed = true;
         if (_owner is not null)
         {

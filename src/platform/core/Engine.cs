@@ -168,7 +168,7 @@ public sealed class Engine
             for (int i = 0; i < fc; i++)
             {
                 var c = _components[i];
-                if (c.Overrides.FixedUpdate && c.IsRunning) Guard(c, "FixedUpdate", static x => x.FixedUpdate());
+                if (c.Overrides.FixedUpdate && c.IsRunning) Guard(c, "FixedUpdate", static x => x.CallFixedUpdate());
             }
             for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this, GameTime.FixedDeltaTime);
         }
@@ -181,7 +181,7 @@ public sealed class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Overrides.Update && c.IsRunning) Guard(c, "Update", static x => x.Update());
+            if (c.Overrides.Update && c.IsRunning) Guard(c, "Update", static x => x.CallUpdate());
         }
 
         Scheduler.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -190,7 +190,7 @@ public sealed class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Overrides.LateUpdate && c.IsRunning) Guard(c, "LateUpdate", static x => x.LateUpdate());
+            if (c.Overrides.LateUpdate && c.IsRunning) Guard(c, "LateUpdate", static x => x.CallLateUpdate());
         }
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate(this);
@@ -224,7 +224,7 @@ public sealed class Engine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerEnter", static (x, o) => x.OnTriggerEnter(o));
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerEnter", static (x, o) => x.CallOnTriggerEnter(o));
         }
     }
 
@@ -234,7 +234,7 @@ public sealed class Engine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerExit", static (x, o) => x.OnTriggerExit(o));
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerExit", static (x, o) => x.CallOnTriggerExit(o));
         }
     }
 
@@ -244,7 +244,7 @@ public sealed class Engine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsActiveAndEnabled) Guard(c, other, "OnCollisionEnter", static (x, o) => x.OnCollisionEnter(o));
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnCollisionEnter", static (x, o) => x.CallOnCollisionEnter(o));
         }
     }
 

@@ -65,15 +65,15 @@ public sealed class SceneObject
         if (Scene.IsBuilding) return; // the load wakes the finished scene in one pass
         bool now = ActiveInHierarchy;
         if (now == wasActive) return;
-        PropagateActivity(now);
+        PropagateActivity(now, isOrigin: true);
     }
 
-    internal void ActivateAfterBuild() => PropagateActivity(true);
+    internal void ActivateAfterBuild() => PropagateActivity(true, isOrigin: true);
 
-    private void PropagateActivity(bool active)
+    private void PropagateActivity(bool active, bool isOrigin)
     {
-        // Children whose own flag is off stay inactive whichever way the parent goes.
-        if (!_activeSelf) return;
+        // Descendants whose own flag is off stay inactive whichever way the parent goes.
+        if (!isOrigin && !_activeSelf) return;
         if (active)
         {
             for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActivated();
@@ -83,7 +83,7 @@ public sealed class SceneObject
             for (int i = 0; i < _components.Count; i++) _components[i].HierarchyDeactivated();
         }
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].Owner.PropagateActivity(active);
+        for (int i = 0; i < children.Count; i++) children[i].Owner.PropagateActivity(active, isOrigin: false);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

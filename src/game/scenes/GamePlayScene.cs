@@ -1,0 +1,73 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>
+/// The gameplay scene: the level controller, the cameras, the sound objects, the minimap, the vehicles,
+/// every level's subtree (inactive until played) and the HUD.
+/// </summary>
+public static class GamePlayScene
+{
+    public static void Build(Scene scene, SceneContext ctx)
+    {
+        var content = ctx.Content;
+        ApplyCommandLineChoices(ctx);
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Kind = LightKind.Directional;
+        sunLight.Color = new Color(1f, 0.96f, 0.88f);
+        sunLight.Intensity = 1f;
+
+        GamePlayWorld.Build(scene, ctx);
+
+        var controllerObj = scene.CreateObject("GameController");
+        controllerObj.Tag = "GameController";
+        var controller = controllerObj.AddComponent<ZAV_GameController>();
+        controller.PreviousScene = Scenes.MainMenu;
+        controller.NextScene = Scenes.GamePlay;
+        // Never past the levels the content holds: the last one built is the last one that can be played.
+        controller.PlayableLevels = content.Levels.Count > 0 ? Math.Min(content.Game.PlayableLevels, content.Levels.Count) : content.Game.PlayableLevels;
+        controller.DelayTime = content.Game.DelayTime;
+
+        // The chase rig moves; the camera under it is the view the cut-scene switches away from.
+        var rig = scene.CreateObject("MainCamRig");
+        rig.Tag = "MainCam";
+        rig.AddComponent<ChaseCamera>();
+        var view = scene.CreateObject("MainCamera", rig);
+        view.Tag = "MainCamera";
+        view.AddComponent<Camera>().Depth = 0;
+        view.AddComponent<AudioListener>();
+
+        var cut = scene.CreateObject("CutSceneRig");
+        cut.Tag = "Scene";
+        var cutCam = scene.CreateObject("CutSceneCamera", cut);
+        var cam = cutCam.AddComponent<Camera>();
+        cam.Depth = 1;
+        cam.Enabled = false;
+        cutCam.AddComponent<AudioListener>().Enabled = false;
+
+        scene.CreateObject("SFXController");
+
+        var mapObj = scene.CreateObject("MiniMap");
+        mapObj.Tag = "MiniMap";
+        mapObj.AddComponent<Minimap>();
+
+        foreach (var v in content.Vehicles) controller.Players.Add(GamePlayVehicles.BuildPolice(scene, v));
+
+        foreach (var level in content.Levels) controller.Levels.Add(GamePlayLevels.Build(scene, ctx, level));
+
+        GamePlayHud.Build(scene, ctx, controller);
+        GamePlayAudio.Build(scene, ctx, controller);
+        GamePlayLevels.PlaceCutScene(cut, controller);
+    }
+
+    /// <summary>--level and --vehicle pick the level and vehicle when the gameplay scene is started directly.</summary>
+    private static void ApplyCommandLineChoices(SceneContext ctx)
+    {
+        if (ctx.Options.Level is int level && ctx.Engine.Scenes.LoadCount == 0) GameManager.Instance.CurrentLevel = level;
+        if (ctx.Options.Vehicle is int vehicle && ctx.Engine.Scenes.LoadCount == 0) GameManager.Instance.CurrentPlayer = vehicle;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Runtime.Serialization;
+using SirenCity.Game;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Core;
+
+public sealed class SaveFileTests
+{
+    private static readonly byte[] NewGameTail = [0x00, 0x01, 0, 0, 0, 0, 0, 0, 0, 0x02, 0, 0, 0, 0x0B];
+
+    private static string SavePath(TestEngine t) => Path.Combine(t.DataFolder!, "SavedGame.gd");
+
+    [Fact]
+    public void A_first_run_writes_the_168_byte_new_game_file()
+    {
+        using var t = new TestEngine();
+        ZAV_SaveLoad.InitializeGame();
+
+        var bytes = File.ReadAllBytes(SavePath(t));
+        Assert.Equal(168, bytes.Length);
+        Assert.Equal(NewGameTail, bytes[^14..]);
+        Assert.Equal([0x00, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0, 0x0C, 2, 0, 0, 0, 70], bytes[..23]);
+        Assert.Equal(0x05, bytes[93]);
+        Assert.Equal("SaveData"u8.ToArray(), bytes[99..107]);
+        Assert.Equal([0, 0, 0, 0, 1, 8, 8, 8, 2, 0, 0, 0], bytes[142..154]);
+        Assert.Equal(["New Game Creation Successful --> " + SavePath(t)], t.LogLines.Messages());
+        Assert.True(GameManager.Instance.Initialized);
+        Assert.Equal((false, 1, 0, 2), (SaveData.Instance!.RemoveAds, SaveData.Instance.Level, SaveData.Instance.Coins, SaveData.Instance.Controls));
+    }
+
+    [Fact]
+    public void The_library_name_is_our_script_assemblys_display_name()
+    {
+        Assert.Equal(SaveFileFormat.LibraryName, typeof(SaveData).Assembly.FullName);
+        Assert.Equal(15, typeof(SaveData).Assembly.GetName().Name!.Length);
+    }
+
+    [Theory]
+    [InlineData(false, 5, 0, 3)]
+    [InlineData(true, -7, int.MaxValue, int.MinValue)] // taken as they are, not validated
+    public void A_stored_record_is_loaded_as_it_stands_and_written_back_unchanged(bool removeAds, int level, int coins, int controls)
+    {
+        using var t = new TestEngine();
+        File.WriteAllBytes(SavePath(t), SaveFileFormat.Encode(new SaveData { RemoveAds = removeAds, Level = level, Coins = coins, Controls = controls }));
+        ZAV_SaveLoad.InitializeGame();
+        var r = SaveData.Instance!;
+        Assert.Equal((removeAds, level, coins, controls), (r.RemoveAds, r.Level, r.Coins, r.Controls));
+        Assert.Equal(["Game Load Successful --> " + SavePath(t)], t.LogLines.Messages());
+
+        ZAV_SaveLoad.SaveProgress();
+        using var fs = File.OpenRead(SavePath(t));
+        Assert.True(SaveFileFormat.TryDecode(fs, out var again, out _));
+        Assert.Equal((removeAds, level, coins, controls), (again!.RemoveAds, again.Level, again.Coins, again.Controls));
+    }
+
+    [Fact]
+    public void A_file_written_by_another_build_with_another_library_name_is_read()
+    {
+        using var t = new TestEngine();
+        // Same layout, a different 15-character assembly name in the library record.
+        var bytes = SaveFileFormat.Encode(new SaveData { Level = 5, Controls = 3 });
+        "Assembly-CSharp"u8.CopyTo(bytes.AsSpan(23));
+        File.WriteAllBytes(SavePath(t), bytes);
+        ZAV_SaveLoad.InitializeGame();
+        Assert.Equal((5, 3), (SaveData.Instance!.Level, SaveData.Instance.Controls));
+    }
+
+    [Fact]
+    public void A_file_from_the_framework_formatter_with_a_longer_name_is_read()
+    {
+        using var t = new TestEngine();
+        // Built by hand like the formatter would for a 20-character library name: the reader skips it by length.
+        var bytes = SaveFileFormat.Encode(new SaveData { Level = 4, Controls = 1 }).ToList();
+        var longer = "Game.Scripts.Android, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null"u8.ToArray();
+        bytes.RemoveRange(23, 70);
+        bytes.InsertRange(23, longer);
+        bytes[22] = (byte)longer.Length;
+        File.WriteAllBytes(SavePath(t), bytes.ToArray());
+        ZAV_SaveLoad.InitializeGame();
+        Assert.Equal((4, 1), (SaveData.Instance!.Level, SaveData.Instance.Controls));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var good = SaveFileFormat.Encode(new SaveData { Level = 5 });
+        var otherClass = (byte[])good.Clone();
+        "SaveDatX"u8.CopyTo(otherClass.AsSpan(99));
+        var badType = (byte[])good.Clone();
+        badType[147] = 18; // Level declared as a string
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "truncated", good[..100] },
+            { "no end record", good[..167] },
+            { "another class", otherClass },
+            { "wrong member type", badType },
+            { "not a save file", "{\"level\": 5}"u8.ToArray() },
+            { "random bytes", Enumerable.Range(0, 168).Select(i => (byte)(i * 37 + 11)).ToArray() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_and_the_game_starts_anew(string why, byte[] content)
+    {
+        using var t = new TestEngine();
+        File.WriteAllBytes(SavePath(t), content);
+        ZAV_SaveLoad.InitializeGame();
+
+        Assert.True(GameManager.Instance.Initialized, why);
+        Assert.Equal((1, 2), (SaveData.Instance!.Level, SaveData.Instance.Controls));
+        Assert.Equal(content, File.ReadAllBytes(SavePath(t) + ".corrupt"));
+        Assert.Equal(NewGameTail, File.ReadAllBytes(SavePath(t))[^14..]);
+        var error = Assert.Single(t.LogLines.Messages(LogLevel.Error));
+        Assert.StartsWith("Game Load Failed --> " + SavePath(t), error, StringComparison.Ordinal);
+        // The file was closed: it can be opened exclusively again.
+        using (new FileStream(SavePath(t), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_the_previous_file_and_the_record_in_memory_intact()
+    {
+        using var t = new TestEngine();
+        ZAV_SaveLoad.InitializeGame();
+        var before = File.ReadAllBytes(SavePath(t));
+        SaveData.Instance!.Level = 4;
+
+        // A folder where the temporary file would go makes the write fail, as a full disk would.
+        var tmp = Path.Combine(t.DataFolder!, ".SavedGame.gd.tmp");
+        Directory.CreateDirectory(tmp);
+        ZAV_SaveLoad.SaveProgress();
+
+        Assert.Equal(before, File.ReadAllBytes(SavePath(t)));
+        Assert.Equal(4, SaveData.Instance.Level);
+        Assert.Contains(t.LogLines.Messages(LogLevel.Error), m => m.StartsWith("Game Save Failed --> ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_screen_does_not_read_the_file_again_and_a_reset_rewrites_the_defaults()
+    {
+        using var t = new TestEngine();
+        File.WriteAllBytes(SavePath(t), SaveFileFormat.Encode(new SaveData { Level = 5, Coins = 9 }));
+        ZAV_SaveLoad.InitializeGame();
+        File.WriteAllBytes(SavePath(t), SaveFileFormat.Encode(new SaveData { Level = 2 }));
+        if (!GameManager.Instance.Initialized) ZAV_SaveLoad.InitializeGame(); // what every later screen does
+        Assert.Equal(5, SaveData.Instance!.Level);
+
+        var old = SaveData.Instance;
+        t.LogLines.Clear();
+        ZAV_SaveLoad.ResetProgress();
+        Assert.NotSame(old, SaveData.Instance);
+        Assert.Equal((1, 0, 2), (SaveData.Instance!.Level, SaveData.Instance.Coins, SaveData.Instance.Controls));
+        Assert.Equal(NewGameTail, File.ReadAllBytes(SavePath(t))[^14..]);
+        Assert.Equal(["New Game Creation Successful --> " + SavePath(t)], t.LogLines.Messages());
+    }
+
+    [Fact]
+    public void Deleting_with_no_file_does_nothing_and_says_nothing()
+    {
+        using var t = new TestEngine();
+        ZAV_SaveLoad.DeleteProgress();
+        Assert.Empty(t.LogLines.Entries);
+    }
+
+    [Fact]
+    public void The_decoder_never_throws_on_mutated_files()
+    {
+        var good = SaveFileFormat.Encode(new SaveData { Level = 3, Coins = 40 });
+        var random = new Random(20261223);
+        for (int run = 0; run < 3000; run++)
+        {
+            var b = run % 10 == 0 ? good[..random.Next(good.Length)] : (byte[])good.Clone();
+            int flips = random.Next(1, 6);
+            for (int f = 0; f < flips && b.Length > 0; f++) b[random.Next(b.Length)] = (byte)random.Next(256);
+            using var ms = new MemoryStream(b);
+            bool ok = SaveFileFormat.TryDecode(ms, out var data, out var problem);
+            Assert.True(ok ? data is not null : problem.Length > 0);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using SirenCity.Desktop;
+
+namespace SirenCity.Tests.Desktop;
+
+/// <summary>The command line run in-process, headless, with a temp data folder.</summary>
+public sealed class CommandLineTests
+{
+    private static (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var oldOut = Console.Out; var oldErr = Console.Error;
+        Console.SetOut(o); Console.SetError(e);
+        try { return (CommandLine.Run(args), o.ToString(), e.ToString()); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+    }
+
+    [Fact]
+    public void Two_headless_runs_create_then_load_the_save_file()
+    {
+        using var t = new TestEngine();
+        var dir = Path.Combine(t.DataFolder!, "D");
+        var first = Run("--headless", "--data-dir", dir, "--scene", "GamePlay", "--seconds", "2");
+        Assert.Equal(0, first.Exit);
+        var path = Path.Combine(dir, "SavedGame.gd");
+        Assert.Contains("INFO New Game Creation Successful --> " + path, first.Out, StringComparison.Ordinal);
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal(168, bytes.Length);
+        Assert.Equal<byte>([0x00, 0x01, 0, 0, 0, 0, 0, 0, 0, 0x02, 0, 0, 0, 0x0B], bytes[^14..]);
+
+        Tests.TestStatics.ResetGame();
+        var second = Run("--headless", "--data-dir", dir, "--scene", "GamePlay", "--seconds", "1");
+        Assert.Equal(0, second.Exit);
+        Assert.Contains("INFO Game Load Successful --> " + path, second.Out, StringComparison.Ordinal);
+        Assert.DoesNotContain("ERROR", second.Out, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "99")]
+    [InlineData("--vehicle", "-1")]
+    [InlineData("--vehicle", "42")]
+    [InlineData("--scene", "Nowhere")]
+    public void Out_of_range_choices_exit_with_2_and_a_message(string option, string value)
+    {
+        using var t = new TestEngine();
+        var r = Run("--headless", "--data-dir", t.DataFolder!, option, value, "--seconds", "0.1");
+        Assert.Equal(2, r.Exit);
+        Assert.Contains(value, r.Err, StringComparison.Ordinal);
+    }
+}
