@@ -1,3 +1,5 @@
+using SirenCity.Bench.Render;
+
 namespace SirenCity.Bench;
 
 /// <summary>Runs every benchmark and prints one line per figure: name value unit target target pass|FAIL.</summary>
@@ -16,6 +18,7 @@ public static class BenchRunner
         Maybe("physics", PhysicsStepBench.Run);
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);
+        Maybe("render", RenderBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

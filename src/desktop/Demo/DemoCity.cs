@@ -89,6 +89,11 @@ public static class DemoCity
         for (int i = 0; i < 4; i++)
             Place(scene, "ParkedCar", MeshFactory.CivilianCar(paints[i]).Body, new Vector3(i % 2 == 0 ? -2.2f : 2.4f, 0, 18 + i * 16), i % 2 == 0 ? 180 : 0);
 
+        // Everything so far stands still: let the window merge it.
+        var all = new List<MeshRenderer>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(all, includeInactive: true);
+        foreach (var r in all) r.Static = true;
+
         var police = BuildPoliceCar(scene, new Vector3(2f, 0, 6));
 
         var camObj = scene.CreateObject("MainCam");
@@ -113,6 +118,17 @@ public static class DemoCity
         flasher.Red = Lens(scene, car, parts.LensLeft!, parts.LensLeftAt, red, 1);
         flasher.Blue = Lens(scene, car, parts.LensRight!, parts.LensRightAt, blue, -1);
         car.AddComponent<MinimapItem>().Icon = MapIcon.Player;
+        var siren = car.AddComponent<AudioSource>();
+        siren.Clip = SoundFactory.SirenWail;
+        siren.Loop = true;
+        siren.Volume = 0.5f;
+        siren.PlayOnAwake = true;
+        var hum = car.AddComponent<AudioSource>();
+        hum.Clip = SoundFactory.EngineHum;
+        hum.Loop = true;
+        hum.Volume = 0.4f;
+        hum.Pitch = SoundFactory.EnginePitch(0);
+        hum.PlayOnAwake = true;
         return car;
     }
 

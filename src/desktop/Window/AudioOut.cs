@@ -98,8 +98,9 @@ internal sealed unsafe class AudioOut : IDisposable
         if (shots.Count == 0) return;
         _lastOneShot.TryGetValue(s, out double last);
         double newest = last;
-        foreach (var (clip, started) in shots)
+        for (int i = 0; i < shots.Count; i++)
         {
+            var (clip, started) = shots[i];
             if (started <= last) continue;
             if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = clip, Cursor = 0, Volume = s.Volume });
             newest = Math.Max(newest, started);

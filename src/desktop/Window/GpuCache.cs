@@ -26,6 +26,12 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>Frees a mesh that will not be drawn again (an old static batch).</summary>
+    public void Forget(Platform.Mesh mesh)
+    {
+        if (_meshes.Remove(mesh, out var m)) Raylib.UnloadMesh(m);
+    }
+
     private static RlMesh Upload(Platform.Mesh src)
     {
         int n = src.Positions.Length;

@@ -37,7 +37,17 @@ internal sealed class HudRenderer : IDisposable
         return a;
     }
 
-    /// <summary>Draws the minimap's view into its texture; call before BeginDrawing.</summary>
+    private const int CityPixels = 1024;
+    private RenderTexture2D _cityTexture;
+    private int _cityVersion = -1;
+    private Vector3 _cityCentre;
+    private float _cityMetres = 1;
+
+    /// <summary>
+    /// Brings the minimap's texture up to date; call before BeginDrawing. The city's static geometry is drawn
+    /// from above once, into a large picture (again only when it changes); each frame that picture is turned
+    /// and moved under the target into the map's texture, and what moves is drawn on top as icons.
+    /// </summary>
     public void RenderMinimap(Engine engine)
     {
         var map = LiveMap(engine);
@@ -45,15 +55,38 @@ internal sealed class HudRenderer : IDisposable
         if (!_haveTexture)
         {
             _mapTexture = Raylib.LoadRenderTexture(MapPixels, MapPixels);
+            _cityTexture = Raylib.LoadRenderTexture(CityPixels, CityPixels);
+            Raylib.SetTextureFilter(_cityTexture.Texture, TextureFilter.Bilinear);
             _haveTexture = true;
         }
+        _scene.UpdateStatic(engine);
+        if (_scene.StaticVersion != _cityVersion)
+        {
+            _cityVersion = _scene.StaticVersion;
+            (_cityCentre, _cityMetres) = _scene.StaticExtent();
+            // North (+Z) up and east (+X) right.
+            var top = new View(_cityCentre with { Y = 300 }, -Vector3.UnitY, Vector3.UnitZ, 60, 1, 600, 1, _cityMetres, Platform.Color.Black);
+            Raylib.BeginTextureMode(_cityTexture);
+            _scene.Draw(engine, top, CityPixels, CityPixels, sky: false, staticOnly: true);
+            Raylib.EndTextureMode();
+        }
+
         var t = map.Target.Transform;
-        var flat = t.Forward with { Y = 0 };
-        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
-        flat = Vector3.Normalize(flat);
-        var view = new View(t.Position + new Vector3(0, 120, 0), -Vector3.UnitY, flat, 60, 1, 400, 1, map.MetresAcross, Platform.Color.Black);
+        var p = t.Position;
+        var fwd = t.Forward;
+        float heading = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+        float texPerMetre = CityPixels / _cityMetres;
+        float mapPerMetre = MapPixels / map.MetresAcross;
+        // The texture's rows run from south to north; a negative source height turns it north-up on screen.
+        float tx = (p.X - (_cityCentre.X - _cityMetres / 2)) * texPerMetre;
+        float ty = (p.Z - (_cityCentre.Z - _cityMetres / 2)) * texPerMetre;
+        float srcSide = map.MetresAcross * 1.5f * texPerMetre;
+        var src = new Rectangle(tx - srcSide / 2, ty - srcSide / 2, srcSide, -srcSide);
+        float dstSide = map.MetresAcross * 1.5f * mapPerMetre;
+        var dst = new Rectangle(MapPixels / 2f, MapPixels / 2f, dstSide, dstSide);
         Raylib.BeginTextureMode(_mapTexture);
-        _scene.Draw(engine, view, MapPixels, MapPixels, sky: false);
+        Raylib.ClearBackground(new RlColor(60, 70, 60, 255));
+        Raylib.DrawTexturePro(_cityTexture.Texture, src, dst, new Vector2(dstSide / 2, dstSide / 2), -heading, RlColor.White);
         Raylib.EndTextureMode();
     }
 
@@ -185,7 +218,11 @@ internal sealed class HudRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_haveTexture) Raylib.UnloadRenderTexture(_mapTexture);
+        if (_haveTexture)
+        {
+            Raylib.UnloadRenderTexture(_mapTexture);
+            Raylib.UnloadRenderTexture(_cityTexture);
+        }
         _haveTexture = false;
     }
 }

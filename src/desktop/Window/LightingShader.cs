@@ -10,7 +10,10 @@ namespace SirenCity.Desktop.Window;
 /// </summary>
 internal sealed unsafe class LightingShader : IDisposable
 {
-    public const int MaxPointLights = 16;
+    /// <summary>Point lights a single draw is lit by: the nearest of those whose range reaches the mesh.</summary>
+    public const int MaxPointLights = 8;
+    /// <summary>Point lights gathered for a frame, from which each draw picks its own.</summary>
+    public const int MaxFrameLights = 32;
 
     private const string Vertex = """
         #version 330
@@ -36,7 +39,7 @@ internal sealed unsafe class LightingShader : IDisposable
 
     private const string Fragment = """
         #version 330
-        #define MAX_LIGHTS 16
+        #define MAX_LIGHTS 8
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -70,7 +73,8 @@ internal sealed unsafe class LightingShader : IDisposable
             for (int i = 0; i < pointCount; i++) {
                 vec3 d = pointPos[i] - fragPos;
                 float dist = length(d);
-                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                if (dist >= pointRange[i]) continue;
+                float fall = 1.0 - dist / pointRange[i];
                 // Wrapped diffuse so a light bar also colours the sides of its own car.
                 float wrap = max(dot(n, d / max(dist, 0.001)) * 0.7 + 0.3, 0.0);
                 light += pointColor[i] * fall * fall * wrap;
@@ -84,9 +88,13 @@ internal sealed unsafe class LightingShader : IDisposable
 
     private readonly int _viewPos, _sunDir, _sunColor, _ambSky, _ambGround, _pointCount, _pointPos, _pointColor, _pointRange;
     private readonly int _fogColor, _fogDensity, _emission, _lit;
+    private readonly Vector3[] _framePos = new Vector3[MaxFrameLights];
+    private readonly Vector3[] _frameCol = new Vector3[MaxFrameLights];
+    private readonly float[] _frameRange = new float[MaxFrameLights];
     private readonly Vector3[] _pos = new Vector3[MaxPointLights];
     private readonly Vector3[] _col = new Vector3[MaxPointLights];
     private readonly float[] _range = new float[MaxPointLights];
+    private ulong _uploadedMask = ulong.MaxValue;
 
     public LightingShader()
     {
@@ -103,13 +111,31 @@ internal sealed unsafe class LightingShader : IDisposable
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void BeginFrame() => PointCount = 0;
+    public void BeginFrame()
+    {
+        PointCount = 0;
+        _uploadedMask = ulong.MaxValue;
+    }
 
+    /// <summary>Adds a light to the frame's list; lights are expected nearest the eye first.</summary>
     public void AddPoint(Vector3 pos, Vector3 colour, float range)
     {
-        if (PointCount >= MaxPointLights) return;
-        _pos[PointCount] = pos; _col[PointCount] = colour; _range[PointCount] = MathF.Max(range, 0.01f);
+        if (PointCount >= MaxFrameLights) return;
+        _framePos[PointCount] = pos; _frameCol[PointCount] = colour; _frameRange[PointCount] = MathF.Max(range, 0.01f);
         PointCount++;
+    }
+
+    /// <summary>Which of the frame's lights reach a sphere: a bit per light, at most <see cref="MaxPointLights"/> set.</summary>
+    public ulong LightsReaching(Vector3 centre, float radius)
+    {
+        ulong mask = 0;
+        int n = 0;
+        for (int i = 0; i < PointCount && n < MaxPointLights; i++)
+        {
+            float reach = radius + _frameRange[i];
+            if (Vector3.DistanceSquared(centre, _framePos[i]) < reach * reach) { mask |= 1UL << i; n++; }
+        }
+        return mask;
     }
 
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColour, Vector3 ambSky, Vector3 ambGround, Vector3 fogColour, float fogDensity)
@@ -117,7 +143,24 @@ internal sealed unsafe class LightingShader : IDisposable
         Vec3(_viewPos, viewPos); Vec3(_sunDir, sunDir); Vec3(_sunColor, sunColour);
         Vec3(_ambSky, ambSky); Vec3(_ambGround, ambGround); Vec3(_fogColor, fogColour);
         Float(_fogDensity, fogDensity);
-        int count = PointCount;
+        _uploadedMask = ulong.MaxValue;
+    }
+
+    /// <summary>
+    /// Per draw: the lights that reach it. Lighting each fragment with only these, rather than every light
+    /// in the frame, is most of what keeps software GL fast; the upload is skipped when the set is unchanged.
+    /// </summary>
+    public void UseLights(ulong mask)
+    {
+        if (mask == _uploadedMask) return;
+        _uploadedMask = mask;
+        int count = 0;
+        for (int i = 0; i < PointCount; i++)
+        {
+            if ((mask & (1UL << i)) == 0) continue;
+            _pos[count] = _framePos[i]; _col[count] = _frameCol[i]; _range[count] = _frameRange[i];
+            count++;
+        }
         Raylib.SetShaderValue(Shader, _pointCount, &count, ShaderUniformDataType.Int);
         if (count > 0)
         {

@@ -22,11 +22,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> _lights = new();
     private readonly List<RenderEnvironment> _envs = new();
     private readonly List<MeshRenderer> _transparent = new();
-    private readonly (Light Light, float Dist)[] _nearest = new (Light, float)[LightingShader.MaxPointLights];
+    private readonly (Light Light, float Dist)[] _nearest = new (Light, float)[LightingShader.MaxFrameLights];
+    private float[] _drawKeys = new float[256];
+    private Visible[] _draws = new Visible[256];
+
+    internal struct Visible { public Platform.Mesh Mesh; public Platform.Material Material; public Matrix4x4 World; public Vector3 Centre; public float Radius; }
+
+    private readonly StaticBatcher _batcher;
 
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
+        _batcher = new StaticBatcher(gpu);
         _shader = new LightingShader();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -54,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Sky, then the world. Call between BeginDrawing (or BeginTextureMode) and the UI.</summary>
-    public void Draw(Engine engine, in View view, int width, int height, bool sky = true)
+    public void Draw(Engine engine, in View view, int width, int height, bool sky = true, bool staticOnly = false)
     {
         var env = Environment(engine);
         if (sky) DrawSky(env, view, width, height);
@@ -82,55 +89,103 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _renderers.Clear();
         _transparent.Clear();
         engine.FindComponents(_renderers);
-        int drawn = 0;
+        _batcher.Update(_renderers);
+        // Past the distance where the fog is all but solid there is nothing to see.
+        var cull = view;
+        if (view.Orthographic <= 0 && env.FogDensity > 0) cull = view with { Far = MathF.Min(view.Far, 2.2f / env.FogDensity) };
+        // Opaque meshes nearest first, so the depth test throws away hidden fragments before they are shaded.
+        int n = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r.Mesh is null) continue;
+            if (r.Mesh is null || StaticBatcher.IsBatched(r) || staticOnly) continue;
             if (r.Material.BaseColor.A < 0.999f) { _transparent.Add(r); continue; }
-            if (DrawOne(r, view)) drawn++;
+            if (!Cull(r.Mesh, r.Material, r.Transform.WorldMatrix, cull, out var vis)) continue;
+            Add(ref n, vis, view);
         }
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) Add(ref n, vis, view);
+        Array.Sort(_drawKeys, _draws, 0, n);
+        for (int i = 0; i < n; i++) DrawOne(_draws[i]);
+        int drawn = n;
         for (int i = 0; i < _transparent.Count; i++)
-            if (DrawOne(_transparent[i], view)) drawn++;
+        {
+            var r = _transparent[i];
+            if (Cull(r.Mesh!, r.Material, r.Transform.WorldMatrix, view, out var vis)) { DrawOne(vis); drawn++; }
+        }
+        for (int i = 0; i < n; i++) _draws[i] = default;
         DrawnLastFrame = drawn;
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
-    private bool DrawOne(MeshRenderer r, in View view)
+    private void Add(ref int n, in Visible vis, in View view)
     {
-        var mesh = r.Mesh!;
-        var world = r.Transform.WorldMatrix;
-        var centreLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        var centre = Vector3.Transform(centreLocal, world);
+        if (n == _draws.Length) { Array.Resize(ref _draws, n * 2); Array.Resize(ref _drawKeys, n * 2); }
+        _draws[n] = vis;
+        // Huge pieces (the ground) go after the rest: what stands on them then hides most of their pixels.
+        _drawKeys[n] = vis.Radius > 100 ? 1e6f + vis.Radius : Vector3.Distance(vis.Centre, view.Position) - vis.Radius;
+        n++;
+    }
+
+    public int StaticBatches => _batcher.Batches.Count;
+    /// <summary>Changes whenever the static geometry is merged anew (the minimap redraws its picture of the city then).</summary>
+    public int StaticVersion => _batcher.Rebuilds;
+
+    /// <summary>The ground the static geometry covers, as a centre and the side of a square around it, in metres.</summary>
+    public (Vector3 Centre, float Size) StaticExtent()
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var b in _batcher.Batches) { min = Vector3.Min(min, b.Mesh.BoundsMin); max = Vector3.Max(max, b.Mesh.BoundsMax); }
+        if (min.X > max.X) return (Vector3.Zero, 100f);
+        return ((min + max) / 2, MathF.Max(max.X - min.X, max.Z - min.Z) + 20f);
+    }
+
+    /// <summary>Merges the static geometry now if it changed, without drawing (the minimap asks before the frame's view does).</summary>
+    public void UpdateStatic(Engine engine)
+    {
+        _renderers.Clear();
+        engine.FindComponents(_renderers);
+        _batcher.Update(_renderers);
+    }
+
+    internal static bool Cull(Platform.Mesh mesh, Platform.Material material, Matrix4x4 world, in View view, out Visible vis)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
         float scale = MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
                        MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
                                  world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(scale);
-        if (view.Orthographic <= 0)
+        vis = new Visible { Mesh = mesh, Material = material, World = world, Centre = centre, Radius = radius };
+        if (view.Orthographic > 0)
         {
-            var to = centre - view.Position;
-            float ahead = Vector3.Dot(to, view.Forward);
-            if (ahead < -radius) return false; // wholly behind the camera
-            if (to.Length() - radius > view.Far) return false;
-            // Outside the cone of view, with a margin for the mesh's size.
-            float dist = to.Length();
-            if (dist > radius)
-            {
-                float halfDiag = MathF.Atan(MathF.Tan(view.FieldOfView * MathF.PI / 360f) * MathF.Sqrt(1 + view.Aspect * view.Aspect));
-                float angle = MathF.Acos(Math.Clamp(ahead / dist, -1f, 1f));
-                if (angle - MathF.Asin(Math.Clamp(radius / dist, 0f, 1f)) > halfDiag) return false;
-            }
+            // Top-down: keep what lies within the square the map shows.
+            float half = view.Orthographic * 0.5f + radius;
+            return MathF.Abs(centre.X - view.Position.X) < half && MathF.Abs(centre.Z - view.Position.Z) < half;
         }
+        var to = centre - view.Position;
+        float dist = to.Length();
+        if (dist - radius > view.Far) return false;
+        float ahead = Vector3.Dot(to, view.Forward);
+        if (ahead < -radius) return false; // wholly behind the camera
+        if (dist <= radius) return true;
+        // Outside the cone that holds the view, with a margin for the mesh's size.
+        float halfDiag = MathF.Atan(MathF.Tan(view.FieldOfView * MathF.PI / 360f) * MathF.Sqrt(1 + view.Aspect * view.Aspect));
+        float angle = MathF.Acos(Math.Clamp(ahead / dist, -1f, 1f));
+        return angle - MathF.Asin(Math.Clamp(radius / dist, 0f, 1f)) <= halfDiag;
+    }
 
-        var mat = r.Material;
+    private void DrawOne(in Visible vis)
+    {
+        var mat = vis.Material;
         var maps = _material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.BaseColor);
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture is null ? _white : _gpu.Texture(mat.Texture);
         _shader.SetSurface(ToV(mat.Emission), mat.Lit);
-        Raylib.DrawMesh(_gpu.Mesh(mesh), _material, Matrix4x4.Transpose(world));
-        return true;
+        _shader.UseLights(mat.Lit ? _shader.LightsReaching(vis.Centre, vis.Radius) : 0);
+        Raylib.DrawMesh(_gpu.Mesh(vis.Mesh), _material, Matrix4x4.Transpose(vis.World));
     }
 
     private void GatherLights(Engine engine, Vector3 eye, out Vector3 sunDir, out Vector3 sunColour)

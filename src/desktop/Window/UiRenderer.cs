@@ -39,7 +39,8 @@ internal sealed class UiRenderer
         _tree.Build(engine, layout);
         var ui = engine.GetSystem<UiSystem>();
         var selected = ui?.Selected;
-        foreach (var node in _tree.Nodes) DrawNode(node, ReferenceEquals(node.Object, selected));
+        var nodes = _tree.Nodes; // indexed: a foreach through the interface would box its enumerator every frame
+        for (int i = 0; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, selected));
     }
 
     private Rectangle Screen(UiBox b) => new(b.X * _scale, b.Y * _scale, b.W * _scale, b.H * _scale);

@@ -12,6 +12,8 @@ public sealed record WindowOptions
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Stop after this many frames (the benchmark).</summary>
+    public int? Frames { get; init; }
 }
 
 /// <summary>
@@ -22,6 +24,12 @@ public static class WindowHost
 {
     /// <summary>Called each frame after drawing, with the frame's length in seconds (the benchmark listens).</summary>
     internal static Action<double>? FrameDone { get; set; }
+
+    /// <summary>Meshes drawn in the last frame (main view) and static batches held, for the benchmark's report.</summary>
+    internal static (int Draws, int Batches) LastStats { get; private set; }
+
+    /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present.</summary>
+    internal static long[] PhaseTicks { get; } = new long[5];
 
     public static int Run(Engine engine, WindowOptions options)
     {
@@ -58,6 +66,8 @@ public static class WindowHost
     private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
+        long frameLimit = options.Frames ?? long.MaxValue;
+        long frames = 0;
         double elapsed = 0;
         bool shotTaken = options.ScreenshotPath is null;
         var clock = Stopwatch.StartNew();
@@ -81,18 +91,21 @@ public static class WindowHost
                 elapsed += dt;
             }
             audio?.Update(engine);
-            bool lastFrame = closing || elapsed >= limit || engine.Platform.QuitRequested;
+            long t0 = clock.ElapsedTicks;
+            frames++;
+            bool lastFrame = closing || elapsed >= limit || frames >= frameLimit || engine.Platform.QuitRequested;
 
             hud.RenderMinimap(engine);
+            long t1 = clock.ElapsedTicks;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            if (SceneRenderer.TryView(engine, (float)w / h, out var view))
-            {
-                scene.Draw(engine, view, w, h);
-                hud.Draw(engine, view, w, h);
-            }
+            bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
+            if (haveView) scene.Draw(engine, view, w, h);
             else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+            long t2 = clock.ElapsedTicks;
+            if (haveView) hud.Draw(engine, view, w, h);
             ui.Draw(engine, w, h);
+            long t3 = clock.ElapsedTicks;
             if (lastFrame && !shotTaken)
             {
                 Rlgl.DrawRenderBatchActive(); // the 2D layer is batched: put it on screen before reading it back
@@ -100,6 +113,9 @@ public static class WindowHost
                 shotTaken = true;
             }
             Raylib.EndDrawing();
+            long t4 = clock.ElapsedTicks;
+            PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
+            LastStats = (scene.DrawnLastFrame, scene.StaticBatches);
             FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
             if (lastFrame) break;
         }

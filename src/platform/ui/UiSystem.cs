@@ -285,8 +285,9 @@ public sealed class UiSystem : IEngineSystem
     private void MoveSelection(int step)
     {
         _selectables.Clear();
-        foreach (var n in _tree.Nodes)
-            if (IsSelectable(n.Object)) _selectables.Add(n.Object);
+        var nodes = _tree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (IsSelectable(nodes[i].Object)) _selectables.Add(nodes[i].Object);
         if (_selectables.Count == 0) { Selected = null; return; }
         int at = Selected is null ? -1 : _selectables.IndexOf(Selected);
         if (at < 0) at = step > 0 ? -1 : 0;
