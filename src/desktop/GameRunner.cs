@@ -1,3 +1,5 @@
+using SirenCity.Desktop.Demo;
+using SirenCity.Desktop.Window;
 using SirenCity.Game;
 using SirenCity.Platform;
 
@@ -17,6 +19,11 @@ public static class GameRunner
             if (options.LogFile is not null) { file = TextLogSink.ForFile(options.LogFile); log.AddSink(file); }
             var game = options.Game with { Log = log };
             var engine = GameBoot.CreateEngine(game);
+            if (options.Demo)
+            {
+                DemoCity.Register(engine);
+                game = game with { FirstScene = DemoCity.SceneName };
+            }
             if (game.FirstScene is not null && !engine.Scenes.Exists(game.FirstScene))
             {
                 stderr.WriteLine($"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
@@ -29,7 +36,8 @@ public static class GameRunner
                 return 2;
             }
             GameBoot.Start(engine, game);
-            return RunHeadless(engine, options);
+            if (game.Headless) return RunHeadless(engine, options);
+            return WindowHost.Run(engine, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
         }
         finally
         {

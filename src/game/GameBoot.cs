@@ -51,6 +51,7 @@ public static class GameBoot
     /// <summary>Queues the first scene; it is built at the start of the first frame.</summary>
     public static void Start(Engine engine, GameOptions options)
     {
+        if (options.Autoplay) Autoplayer.Install(engine);
         engine.Scenes.LoadScene(options.FirstScene ?? SplashSceneName);
     }
 }

@@ -108,19 +108,35 @@ public sealed class VehicleDef
     public string Name { get; set; } = "";
     public string Info { get; set; } = "";
     public int LevelRequired { get; set; } = 1;
-    /// <summary>Stat bars, 0 to 100.</summary>
-    public int Speed { get; set; }
-    public int Handling { get; set; }
-    public int Acceleration { get; set; }
-    /// <summary>Driving: these make the stat bars true.</summary>
-    public float TopSpeedKmh { get; set; } = 150;
-    public float EngineForce { get; set; } = 9000;
-    public float MaxSteerDegrees { get; set; } = 32;
-    public float Grip { get; set; } = 1.1f;
-    public float Mass { get; set; } = 1400;
-    public float[] BodySize { get; set; } = [1.9f, 1.4f, 4.6f];
     /// <summary>sedan, interceptor, suv, truck: the model drawn.</summary>
     public string Model { get; set; } = "sedan";
+
+    // Driving: the physics reads these, and the selection screen's bars are worked out from them,
+    // so a car that looks faster is faster.
+    public float TopSpeedKmh { get; set; } = 150;
+    /// <summary>m/s² from standstill at full throttle.</summary>
+    public float AccelerationMs2 { get; set; } = 6;
+    /// <summary>0 to 1: steering lock and tyre grip.</summary>
+    [YamlDotNet.Serialization.YamlMember(Alias = "handling")]
+    public float HandlingFactor { get; set; } = 0.5f;
+    public float Mass { get; set; } = 1400;
+    public float[] BodySize { get; set; } = [1.9f, 1.4f, 4.6f];
+
+    /// <summary>Stat bars, 0 to 100.</summary>
+    public int Speed => Stat(TopSpeedKmh / 220f);
+    public int Handling => Stat(HandlingFactor);
+    public int Acceleration => Stat(AccelerationMs2 / 10f);
+
+    private static int Stat(float share) => Math.Clamp((int)MathF.Round(share * 100), 0, 100);
+
+    public SirenCity.Platform.VehicleParameters ToParameters() => new()
+    {
+        TopSpeedKmh = TopSpeedKmh,
+        Acceleration = AccelerationMs2,
+        Handling = HandlingFactor,
+        Mass = Mass,
+        BodySize = ContentMath.ToVector(BodySize),
+    };
 }
 
 public sealed class VehicleListDef

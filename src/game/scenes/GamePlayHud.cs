@@ -3,9 +3,17 @@ using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
-/// <summary>The gameplay screen's widgets: HUD, driving controls, result and pause panels, loading panel.</summary>
+/// <summary>
+/// The gameplay screen's widgets: the driving HUD (clock, instruction, rank, speed, pause and headlight
+/// buttons), the driving controls, the banners, the result and pause panels and the loading panel.
+/// </summary>
 public static class GamePlayHud
 {
+    private static readonly Color PanelBack = new(0.05f, 0.07f, 0.12f, 0.78f);
+    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.82f);
+    private static readonly Color ButtonBlue = new(0.15f, 0.45f, 0.95f);
+    private static readonly Color ButtonGrey = new(0.3f, 0.33f, 0.4f);
+
     public static void Build(Scene scene, SceneContext ctx, ZAV_GameController controller)
     {
         _ = ctx;
@@ -13,29 +21,181 @@ public static class GamePlayHud
         canvas.AddComponent<Canvas>();
         var ui = controller.Game_Elements;
 
+        // The floating markers' manager: its own object, so the cut-scene can switch the markers off by tag.
+        var markers = scene.CreateObject("Markers");
+        markers.Tag = "HUD";
+        markers.AddComponent<MarkerManager>();
+
         var hud = Ui.Panel(scene, canvas, "HUD", Vector2.Zero, Vector2.One, Vector2.Zero);
-        hud.Tag = "HUD";
-        hud.AddComponent<MarkerManager>();
         ui.HUD = hud;
-
-        ui.Timer = Ui.Panel(scene, hud, "Timer", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(160, 56), new Vector2(0, 40));
-        ui.Timer_txt = Ui.Label(scene, ui.Timer, "Timer_txt", "02:00", 40);
-        var instruction = Ui.Panel(scene, hud, "Instruction", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 50), new Vector2(0, -60));
-        ui.InstructionText = Ui.Label(scene, instruction, "InstructionText", "", 26);
-
-        var rankPanel = Ui.Panel(scene, hud, "RankPanel", Vector2.Zero, Vector2.Zero, new Vector2(300, 60), new Vector2(170, 40));
-        controller.Officer = rankPanel.AddComponent<Image>();
-        controller.Rank = Ui.Label(scene, rankPanel, "Rank", "", 20);
+        BuildDrivingHud(scene, hud, controller);
 
         ui.Controls = Ui.Panel(scene, canvas, "Controls", Vector2.Zero, Vector2.One, Vector2.Zero);
-        ui.Minimap = Ui.Panel(scene, canvas, "MinimapWidget", Vector2.One, Vector2.One, new Vector2(220, 220), new Vector2(-130, 130));
+        // The map is drawn in the bottom-left corner; hiding this widget at the cut-scene hides the map with it.
+        ui.Minimap = Ui.Panel(scene, canvas, "MinimapWidget", new Vector2(0, 1), new Vector2(0, 1), new Vector2(220, 220), new Vector2(130, -130));
+        foreach (var root in scene.Roots)
+        {
+            if (root.Tag != "MiniMap" || root == ui.Minimap) continue;
+            root.Transform.SetParent(ui.Minimap.Transform, keepWorldPose: false);
+            break;
+        }
 
-        ui.LevelComplete = Ui.Panel(scene, canvas, "LevelComplete", Vector2.Zero, Vector2.One, Vector2.Zero);
-        ui.FinalComplete = Ui.Panel(scene, canvas, "FinalComplete", Vector2.Zero, Vector2.One, Vector2.Zero);
-        ui.LevelFailed = Ui.Panel(scene, canvas, "LevelFailed", Vector2.Zero, Vector2.One, Vector2.Zero);
-        ui.GameExit = Ui.Panel(scene, canvas, "GameExit", Vector2.Zero, Vector2.One, Vector2.Zero);
-        ui.PauseMenu = Ui.Panel(scene, canvas, "PauseMenu", Vector2.Zero, Vector2.One, Vector2.Zero);
-        ui.HelpScreen = Ui.Panel(scene, canvas, "HelpScreen", Vector2.Zero, Vector2.One, Vector2.Zero);
-        ui.LoadingScreen = Ui.Panel(scene, canvas, "LoadingScreen", Vector2.Zero, Vector2.One, Vector2.Zero);
+        Banner(scene, canvas, "ArrestBanner", "Notification", "SUSPECT ARRESTED", new Color(0.1f, 0.35f, 0.9f, 0.9f), -200);
+        Banner(scene, canvas, "PenaltyBanner", "Penalty", "TIME PENALTY", new Color(0.85f, 0.12f, 0.1f, 0.9f), -130);
+
+        ui.LevelComplete = ResultPanel(scene, canvas, "LevelComplete", "LEVEL COMPLETE", controller, next: true);
+        ui.FinalComplete = ResultPanel(scene, canvas, "FinalComplete", "ALL LEVELS COMPLETE", controller, next: true);
+        ui.LevelFailed = ResultPanel(scene, canvas, "LevelFailed", "LEVEL FAILED", controller, next: false);
+        ui.GameExit = FullPanel(scene, canvas, "GameExit", "");
+        ui.HelpScreen = FullPanel(scene, canvas, "HelpScreen", "");
+        ui.PauseMenu = PausePanel(scene, canvas, controller);
+        ui.LoadingScreen = FullPanel(scene, canvas, "LoadingScreen", "LOADING...");
+        ui.LoadingScreen.GetComponent<UiRect>()!.Order = 10;
+
+        canvas.AddComponent<PauseKeys>().Controller = controller;
+        HideTutorialSettings(controller, hud.FindChild("Settings")!);
+    }
+
+    private static void BuildDrivingHud(Scene scene, SceneObject hud, ZAV_GameController controller)
+    {
+        var ui = controller.Game_Elements;
+        ui.Timer = Box(scene, hud, "Timer", new Vector2(1, 0), new Vector2(170, 56), new Vector2(-105, 44));
+        ui.Timer_txt = Ui.Label(scene, ui.Timer, "Timer_txt", "00:00", 34);
+
+        var instruction = Box(scene, hud, "Instruction", new Vector2(0.5f, 1), new Vector2(760, 56), new Vector2(0, -44));
+        ui.InstructionText = Ui.Label(scene, instruction, "InstructionText", "", 24);
+
+        var rank = Box(scene, hud, "RankPanel", Vector2.Zero, new Vector2(300, 64), new Vector2(170, 48));
+        var badge = Ui.Panel(scene, rank, "Officer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(34, 0));
+        controller.Officer = badge.AddComponent<Image>();
+        controller.Rank = Ui.Label(scene, rank, "Rank", "", 20);
+        controller.Rank.Owner.GetComponent<UiRect>()!.Offset = new Vector2(28, 0);
+        for (int i = 0; i < 5; i++) controller.Badges.Add(BadgeSprite(i));
+
+        var speed = Box(scene, hud, "Speedometer", new Vector2(1, 1), new Vector2(200, 60), new Vector2(-120, -50));
+        var speedometer = speed.AddComponent<Speedometer>();
+        speedometer.Controller = controller;
+        speedometer.Readout = Ui.Label(scene, speed, "Speed", "0 km/h", 30);
+
+        var pause = ButtonAt(scene, hud, "Pause", "II", new Vector2(0, 0), new Vector2(64, 56), new Vector2(365, 48), ButtonGrey);
+        pause.AddListener(() => ShowPause(controller));
+        // The tutorial hides this shortcut to the settings on the pause panel while it teaches.
+        var settings = ButtonAt(scene, hud, "Settings", "SETTINGS", new Vector2(0, 0), new Vector2(140, 56), new Vector2(480, 48), ButtonGrey);
+        settings.AddListener(() => ShowPause(controller));
+
+        var lightSwitch = hud.AddComponent<CheckCarLight>();
+        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -125), ButtonGrey);
+        on.AddListener(lightSwitch.LightOn);
+        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -185), ButtonGrey);
+        off.AddListener(lightSwitch.LightOff);
+    }
+
+    private static void ShowPause(ZAV_GameController controller)
+    {
+        controller.Game_Elements.PauseMenu?.SetActive(true);
+        controller.PauseGame();
+    }
+
+    private static void HideTutorialSettings(ZAV_GameController controller, SceneObject settings)
+    {
+        var found = new List<GameTutorial>();
+        foreach (var level in controller.Levels)
+            level.LevelObject?.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var t in found) t.Settings = settings;
+    }
+
+    private static SceneObject Banner(Scene scene, SceneObject canvas, string name, string tag, string text, Color colour, float y)
+    {
+        var banner = Ui.Panel(scene, canvas, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, y));
+        banner.Tag = tag;
+        var bg = banner.AddComponent<Image>();
+        bg.Color = colour;
+        bg.CornerRadius = 12;
+        bg.RaycastTarget = false;
+        banner.AddComponent<Animator>();
+        banner.AddComponent<BannerSlide>();
+        Ui.Label(scene, banner, "Text", text, 30);
+        return banner;
+    }
+
+    private static SceneObject ResultPanel(Scene scene, SceneObject canvas, string name, string title, ZAV_GameController c, bool next)
+    {
+        var panel = FullPanel(scene, canvas, name, title);
+        float x = next ? -240 : -120;
+        if (next)
+        {
+            ButtonAt(scene, panel, "Next", "NEXT", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 80), ButtonBlue).AddListener(c.NextLevel);
+            x += 240;
+        }
+        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 80), ButtonBlue).AddListener(c.RetryLevel);
+        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x + 240, 80), ButtonGrey).AddListener(c.MainMenu);
+        return panel;
+    }
+
+    private static SceneObject PausePanel(Scene scene, SceneObject canvas, ZAV_GameController c)
+    {
+        var panel = FullPanel(scene, canvas, "PauseMenu", "PAUSED");
+        ButtonAt(scene, panel, "Resume", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, -10), ButtonBlue).AddListener(c.ResumeGame);
+        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, 70), ButtonBlue).AddListener(c.RetryLevel);
+        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, 150), ButtonGrey).AddListener(c.MainMenu);
+        return panel;
+    }
+
+    /// <summary>A screen-filling panel with a dark backdrop that stops clicks reaching the HUD behind it.</summary>
+    private static SceneObject FullPanel(Scene scene, SceneObject canvas, string name, string title)
+    {
+        var panel = Ui.Panel(scene, canvas, name, Vector2.Zero, Vector2.One, Vector2.Zero);
+        panel.GetComponent<UiRect>()!.Order = 5;
+        panel.AddComponent<Image>().Color = Backdrop;
+        if (title.Length > 0)
+        {
+            var heading = Ui.Panel(scene, panel, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(800, 80), new Vector2(0, -110));
+            var t = heading.AddComponent<Text>();
+            t.Value = title;
+            t.FontSize = 52;
+        }
+        return panel;
+    }
+
+    private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var o = Ui.Panel(scene, parent, name, anchor, anchor, size, offset);
+        var bg = o.AddComponent<Image>();
+        bg.Color = PanelBack;
+        bg.CornerRadius = 14;
+        bg.RaycastTarget = false;
+        return o;
+    }
+
+    private static Button ButtonAt(Scene scene, SceneObject parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset, Color colour)
+    {
+        var o = Ui.Panel(scene, parent, name, anchor, anchor, size, offset);
+        var bg = o.AddComponent<Image>();
+        bg.Color = colour;
+        bg.CornerRadius = 12;
+        var b = o.AddComponent<Button>();
+        b.Label = label;
+        return b;
+    }
+
+    /// <summary>A plain badge per rank: a shield whose colour and stripes grow with the rank.</summary>
+    private static Sprite BadgeSprite(int rank)
+    {
+        const int n = 48;
+        var tex = new Texture("Badge" + rank, n, n);
+        Color[] metals = [new(0.7f, 0.45f, 0.25f), new(0.75f, 0.75f, 0.78f), new(0.85f, 0.7f, 0.2f), new(0.9f, 0.8f, 0.3f), new(1f, 0.88f, 0.35f)];
+        var metal = metals[rank];
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                // A shield: straight sides above, narrowing to a point below.
+                float half = y < n * 0.55f ? n * 0.42f : n * 0.42f * (n - y) / (n * 0.45f);
+                if (MathF.Abs(x - n / 2f + 0.5f) > half || y < 2) continue;
+                bool stripe = y > n * 0.2f && y < n * 0.2f + (rank + 1) * 5 && (y - (int)(n * 0.2f)) % 5 < 3;
+                tex.SetPixel(x, y, stripe ? new Color(0.1f, 0.15f, 0.4f) : metal);
+            }
+        }
+        return new Sprite("Badge" + rank, tex);
     }
 }

@@ -3,7 +3,11 @@ using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
-/// <summary>Builds one level's subtree from its definition: spawn point, finish points and the rest.</summary>
+/// <summary>
+/// Builds one level's subtree from its definition: spawn point, finish points, fleeing suspects, race
+/// opponents, penalty zones, props and the tutorial. Everything sits under the level's root, which stays
+/// inactive unless that level is played.
+/// </summary>
 public static class GamePlayLevels
 {
     public static Level_Data Build(Scene scene, SceneContext ctx, LevelDef def)
@@ -35,8 +39,14 @@ public static class GamePlayLevels
             k++;
             var info = new Objectives_Info { Instruction = o.Instruction ?? "" };
             if (o.Finish is { } f) info.FinishPoint = BuildFinishPoint(scene, root, f, k);
+            if (o.Target is { } target) GamePlayVehicles.BuildAiCar(scene, root, target, racer: false);
             data.Objectives.Add(info);
         }
+
+        foreach (var racer in def.Racers) GamePlayVehicles.BuildAiCar(scene, root, racer, racer: true);
+        foreach (var zone in def.PenaltyZones) BuildPenaltyZone(scene, root, zone);
+        foreach (var prop in def.Props) BuildProp(scene, root, prop, def.Source);
+        if (def.Tutorial is { Messages.Count: > 0 } tutorial) BuildTutorial(scene, root, tutorial);
 
         foreach (var band in def.RewardLevels ?? [])
         {
@@ -57,16 +67,102 @@ public static class GamePlayLevels
         trigger.Size = size;
         trigger.IsTrigger = true;
         var r = point.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Box("finish", new Vector3(size.X, 0.1f, size.Z), new Color(0.1f, 0.9f, 0.3f, 0.6f));
+        var colour = f.RaceFinish ? new Color(0.95f, 0.95f, 0.95f, 0.7f) : new Color(0.1f, 0.9f, 0.3f, 0.6f);
+        r.Mesh = Primitives.Box("finish", new Vector3(size.X, 0.1f, size.Z), colour);
         r.Material.Lit = false;
+        point.AddComponent<FinishManager>().RaceFinish = f.RaceFinish;
+        var item = point.AddComponent<MinimapItem>();
+        item.Icon = MapIcon.Finish;
+        item.Color = Color.Green;
+        point.AddComponent<Marker>().Label = f.RaceFinish ? "RACE FINISH" : "FINISH";
         return point;
     }
 
-    /// <summary>The cut-scene camera looks down on the city from above the start.</summary>
+    private static void BuildPenaltyZone(Scene scene, SceneObject levelRoot, PenaltyZoneDef def)
+    {
+        var zone = scene.CreateObject("PenaltyZone", levelRoot);
+        var size = ContentMath.ToVector(def.Size);
+        zone.Transform.LocalPosition = ContentMath.ToVector(def.Position) + new Vector3(0, size.Y / 2, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = size;
+        trigger.IsTrigger = true;
+        zone.AddComponent<PenaltyManager>().PenaltyTime = def.PenaltyTime;
+        var r = zone.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box("penalty", new Vector3(size.X, 0.06f, size.Z), new Color(0.95f, 0.15f, 0.1f, 0.5f));
+        r.Material.Lit = false;
+    }
+
+    private static void BuildProp(Scene scene, SceneObject levelRoot, PropDef def, string source)
+    {
+        var prop = scene.CreateObject("Prop " + def.Kind, levelRoot);
+        prop.Transform.LocalPosition = ContentMath.ToVector(def.Position);
+        prop.Transform.LocalEulerAngles = new Vector3(0, def.Yaw, 0);
+        var (mesh, size) = def.Kind switch
+        {
+            "barrel" => (MeshFactory.Barrel(), new Vector3(0.6f, 1f, 0.6f)),
+            "sign" => (MeshFactory.Sign(MeshFactory.SignKind.Warning), new Vector3(0.8f, 2.8f, 0.3f)),
+            "crate" => (Primitives.Box("crate", Vector3.One, new Color(0.55f, 0.4f, 0.22f)), Vector3.One),
+            _ => (MeshFactory.Cone(), new Vector3(0.45f, 0.75f, 0.45f)),
+        };
+        var model = scene.CreateObject("Model", prop);
+        // A crate's box is centred on its origin; the factory's meshes stand on theirs.
+        if (def.Kind == "crate") model.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        model.AddComponent<MeshRenderer>().Mesh = mesh;
+
+        var box = prop.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y / 2, 0);
+        if (def.KnockOver)
+        {
+            box.IsTrigger = true;
+            prop.AddComponent<CollisionDetection>();
+        }
+        if (def.RotateAxis is { } axisName)
+        {
+            if (!Enum.TryParse<Axis>(axisName, ignoreCase: false, out var axis) || !Enum.IsDefined(axis))
+                throw new ContentException($"{source}: a prop's rotateAxis is \"{axisName}\"; it must be X, Y or Z.");
+            var rotator = prop.AddComponent<ObjectRotator>();
+            rotator.RotateAxis = axis;
+            rotator.RotarSpeed = def.RotateSpeed;
+        }
+    }
+
+    /// <summary>The tutorial and its own message panel, one message at a time, each with the button that dismisses it.</summary>
+    private static void BuildTutorial(Scene scene, SceneObject levelRoot, TutorialDef def)
+    {
+        var tutorial = scene.CreateObject("Tutorial", levelRoot).AddComponent<GameTutorial>();
+        var canvas = scene.CreateObject("TutorialCanvas", levelRoot);
+        canvas.AddComponent<Canvas>().SortOrder = 5;
+        var panel = Ui.Panel(scene, canvas, "MsgPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 260));
+        var bg = panel.AddComponent<Image>();
+        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.86f);
+        bg.CornerRadius = 16;
+        panel.SetActive(false);
+        tutorial.MsgPanel = panel;
+
+        for (int i = 0; i < def.Messages.Count; i++)
+        {
+            int number = i + 1;
+            var message = Ui.Panel(scene, panel, "Message " + number, Vector2.Zero, Vector2.One, Vector2.Zero);
+            var text = Ui.Label(scene, message, "Text", def.Messages[i], 26);
+            text.Owner.GetComponent<UiRect>()!.Offset = new Vector2(0, -30);
+            var ok = Ui.Panel(scene, message, "OK", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -50));
+            ok.AddComponent<Image>().Color = new Color(0.15f, 0.45f, 0.95f);
+            var button = ok.AddComponent<Button>();
+            button.Label = number == def.Messages.Count ? "GOT IT" : "NEXT";
+            button.AddListener(() => tutorial.ShowInstruction(number));
+            message.SetActive(false);
+            tutorial.Instruction.Add(message);
+        }
+    }
+
+    /// <summary>The cut-scene camera circles the player's car once the level has ended.</summary>
     public static void PlaceCutScene(SceneObject rig, ZAV_GameController controller)
     {
-        _ = controller;
         rig.Transform.LocalPosition = new Vector3(0, 40, -40);
         rig.Transform.LocalEulerAngles = new Vector3(40, 0, 0);
+        var orbit = rig.AddComponent<CutSceneOrbit>();
+        orbit.Controller = controller;
+        orbit.View = rig.GetComponentInChildren<Camera>(includeInactive: true);
     }
 }

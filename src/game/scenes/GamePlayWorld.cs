@@ -1,18 +1,25 @@
-using System.Numerics;
+using SirenCity.Game.World;
 using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
+/// <summary>Keeps the gameplay scene's city at hand for whatever needs its roads (routes, the autopilot).</summary>
+public sealed class CityInfo : Component
+{
+    public City? City { get; set; }
+}
+
 /// <summary>The city the levels are played in.</summary>
 public static class GamePlayWorld
 {
-    public static void Build(Scene scene, SceneContext ctx)
+    public static City Build(Scene scene, SceneContext ctx)
     {
+        var city = CityBuilder.Build(scene, new CityOptions { Seed = 7 });
+        city.Root.AddComponent<CityInfo>().City = city;
         _ = ctx;
-        var ground = scene.CreateObject("Ground");
-        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Box("ground", new Vector3(400, 1, 400), new Color(0.25f, 0.27f, 0.3f));
+        return city;
     }
+
+    /// <summary>The city of the active scene, if it has one.</summary>
+    public static City? Current(Engine engine) => engine.FindComponent<CityInfo>()?.City;
 }

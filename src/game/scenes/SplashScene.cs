@@ -13,6 +13,9 @@ public static class SplashScene
 
     public static void Build(Scene scene, SceneContext ctx)
     {
+        // The ad manager and the analytics start-up must exist before the main menu's first banner.
+        MonetisationObjects.Build(scene, ctx);
+
         var cam = scene.CreateObject("SplashCamera");
         cam.AddComponent<Camera>().ClearColor = new Color(0.04f, 0.06f, 0.13f);
 

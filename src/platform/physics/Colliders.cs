@@ -4,36 +4,55 @@ namespace SirenCity.Platform;
 
 /// <summary>
 /// A box-shaped collision volume on an object. Static unless the object carries a <see cref="Rigidbody"/>;
-/// as a trigger it reports objects entering it instead of blocking them. Both flags can change at run time.
+/// as a trigger it reports objects entering it instead of blocking them. Every property can change at run time:
+/// the physics world rebuilds the object's body before its next step.
 /// </summary>
 public sealed class BoxCollider : Component
 {
+    private static int s_nextId;
     private bool _isTrigger;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
 
-    public Vector3 Center { get; set; }
-    /// <summary>Full extents in metres.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    /// <summary>Stable identity for trigger bookkeeping, so a rebuilt body does not look like a new entry.</summary>
+    internal int PhysicsId { get; } = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>Offset of the box from the object's origin, in the object's local axes.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; Changed(); }
+    }
+
+    /// <summary>Full extents in metres, before the object's scale.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0 && value.Z > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "A box needs a positive size on every axis.");
+            if (_size == value) return;
+            _size = value;
+            Changed();
+        }
+    }
 
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; Version++; }
+        set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
     }
 
-    /// <summary>Bumped when the shape or its mode changes so the physics world rebuilds the body.</summary>
-    public int Version { get; set; }
-}
+    /// <summary>Bumped when the shape or its mode changes.</summary>
+    public int Version { get; private set; }
 
-/// <summary>Makes the object move under physics.</summary>
-public sealed class Rigidbody : Component
-{
-    public float Mass { get; set; } = 1f;
-    public bool IsKinematic { get; set; }
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
-    public float LinearDamping { get; set; } = 0.05f;
-    public float AngularDamping { get; set; } = 0.1f;
-    public Vector3 CenterOfMassOffset { get; set; }
-    /// <summary>Set by the physics world: the body behind this component.</summary>
-    public object? Body { get; set; }
+    private void Changed()
+    {
+        Version++;
+        if (IsAttached && !IsDestroyed) PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
+    }
+
+    protected override void OnEnable() => PhysicsWorld.For(Engine).MarkDirty(Owner);
+    protected override void OnDisable() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
+    protected override void OnDestroy() => PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
 }

@@ -27,11 +27,19 @@ public sealed class UiRect : Component
     {
         var parent = Owner.Parent?.GetComponent<UiRect>();
         var (px, py, pw, ph) = parent?.Resolve() ?? (0f, 0f, ReferenceWidth, ReferenceHeight);
+        var b = Place(new UiBox(px, py, pw, ph));
+        return (b.X, b.Y, b.W, b.H);
+    }
+
+    /// <summary>This widget's rectangle inside its parent's <paramref name="parent"/> rectangle.</summary>
+    public UiBox Place(UiBox parent)
+    {
+        var (px, py, pw, ph) = (parent.X, parent.Y, parent.W, parent.H);
         float ax0 = px + AnchorMin.X * pw, ay0 = py + AnchorMin.Y * ph;
         float ax1 = px + AnchorMax.X * pw, ay1 = py + AnchorMax.Y * ph;
         float w = (ax1 - ax0) + Size.X, h = (ay1 - ay0) + Size.Y;
         float cx = (ax0 + ax1) * 0.5f + Offset.X, cy = (ay0 + ay1) * 0.5f + Offset.Y;
-        return (cx - Pivot.X * w, cy - Pivot.Y * h, w, h);
+        return new UiBox(cx - Pivot.X * w, cy - Pivot.Y * h, w, h);
     }
 
     public bool Contains(Vector2 referencePoint)
@@ -65,6 +73,8 @@ public sealed class Image : Component
     public float FillAmount { get; set; } = 1f;
     public bool Filled { get; set; }
     public float CornerRadius { get; set; }
+    /// <summary>Takes the pointer, so a panel's backdrop stops clicks reaching the widgets behind it.</summary>
+    public bool RaycastTarget { get; set; } = true;
 }
 
 public sealed class Button : Component
@@ -119,6 +129,7 @@ public sealed class Toggle : Component
         set { if (_isOn == value) return; _isOn = value; ValueChanged?.Invoke(value); }
     }
     public string Label { get; set; } = "";
+    public bool Interactable { get; set; } = true;
     public event Action<bool>? ValueChanged;
 }
 

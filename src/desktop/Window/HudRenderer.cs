@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using SirenCity.Platform;
+using RlColor = Raylib_cs.Color;
+
+namespace SirenCity.Desktop.Window;
+
+/// <summary>
+/// The HUD kits in the window: the minimap in the lower-left corner (the city seen from above into a
+/// render texture, turned with the target), floating markers with their distance (held at the screen's
+/// edge when their object is off screen) and health bars over their objects.
+/// </summary>
+internal sealed class HudRenderer : IDisposable
+{
+    private const int MapPixels = 256;
+    private static readonly string[] Metres = BuildMetres();
+
+    private readonly SceneRenderer _scene;
+    private readonly FontSet _fonts;
+    private readonly List<Minimap> _maps = new();
+    private readonly List<MinimapItem> _items = new();
+    private readonly List<Marker> _markers = new();
+    private readonly List<HealthBar> _bars = new();
+    private RenderTexture2D _mapTexture;
+    private bool _haveTexture;
+
+    public HudRenderer(SceneRenderer scene, FontSet fonts)
+    {
+        _scene = scene;
+        _fonts = fonts;
+    }
+
+    private static string[] BuildMetres()
+    {
+        var a = new string[1000];
+        for (int i = 0; i < a.Length; i++) a[i] = i + " m";
+        return a;
+    }
+
+    /// <summary>Draws the minimap's view into its texture; call before BeginDrawing.</summary>
+    public void RenderMinimap(Engine engine)
+    {
+        var map = LiveMap(engine);
+        if (map?.Target is null || map.Target.IsDestroyed) return;
+        if (!_haveTexture)
+        {
+            _mapTexture = Raylib.LoadRenderTexture(MapPixels, MapPixels);
+            _haveTexture = true;
+        }
+        var t = map.Target.Transform;
+        var flat = t.Forward with { Y = 0 };
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        flat = Vector3.Normalize(flat);
+        var view = new View(t.Position + new Vector3(0, 120, 0), -Vector3.UnitY, flat, 60, 1, 400, 1, map.MetresAcross, Platform.Color.Black);
+        Raylib.BeginTextureMode(_mapTexture);
+        _scene.Draw(engine, view, MapPixels, MapPixels, sky: false);
+        Raylib.EndTextureMode();
+    }
+
+    private Minimap? LiveMap(Engine engine)
+    {
+        _maps.Clear();
+        engine.FindComponents(_maps);
+        return _maps.Count > 0 ? _maps[0] : null;
+    }
+
+    /// <summary>The 2D layer: markers and bars under the UI, the minimap in its corner.</summary>
+    public void Draw(Engine engine, in View view, int width, int height)
+    {
+        float scale = UiLayout.For(new Vector2(width, height)).Scale;
+        DrawBars(engine, view, width, height, scale);
+        DrawMarkers(engine, view, width, height, scale);
+        DrawMinimap(engine, height, scale);
+    }
+
+    private void DrawMinimap(Engine engine, int height, float scale)
+    {
+        var map = LiveMap(engine);
+        if (map?.Target is null || !_haveTexture) return;
+        float size = 220 * scale, margin = 20 * scale;
+        var dst = new Rectangle(margin, height - margin - size, size, size);
+        Raylib.DrawRectangleRounded(new Rectangle(dst.X - 4 * scale, dst.Y - 4 * scale, dst.Width + 8 * scale, dst.Height + 8 * scale), 0.08f, 6, new RlColor(10, 14, 24, 220));
+        // Render textures come out upside down: a negative source height flips them.
+        Raylib.DrawTexturePro(_mapTexture.Texture, new Rectangle(0, 0, MapPixels, -MapPixels), dst, Vector2.Zero, 0, RlColor.White);
+
+        var target = map.Target.Transform;
+        var fwd = target.Forward with { Y = 0 };
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var centre = new Vector2(dst.X + size / 2, dst.Y + size / 2);
+        float pxPerMetre = size / map.MetresAcross;
+        _items.Clear();
+        engine.FindComponents(_items);
+        foreach (var item in _items)
+        {
+            if (item.Removed) continue;
+            var d = item.Transform.Position - target.Position;
+            var p = centre + new Vector2(Vector3.Dot(d, right), -Vector3.Dot(d, fwd)) * pxPerMetre;
+            p = Vector2.Clamp(p, new Vector2(dst.X + 6, dst.Y + 6), new Vector2(dst.X + size - 6, dst.Y + size - 6));
+            if (item.Icon == MapIcon.Player && ReferenceEquals(item.Owner, map.Target)) continue;
+            Raylib.DrawCircleV(p, 6 * scale, SceneRenderer.ToRl(item.Color));
+        }
+        // The target itself: an arrow in the middle, pointing up the map (the map turns with it).
+        float a = 9 * scale;
+        Raylib.DrawTriangle(centre + new Vector2(0, -a * 1.3f), centre + new Vector2(-a, a), centre + new Vector2(a, a), new RlColor(255, 227, 11, 255));
+    }
+
+    private void DrawMarkers(Engine engine, in View view, int width, int height, float scale)
+    {
+        var manager = engine.FindComponent<MarkerManager>();
+        if (manager is null) return;
+        _markers.Clear();
+        engine.FindComponents(_markers);
+        var font = _fonts.For(18 * scale);
+        float margin = 40 * scale;
+        foreach (var m in _markers)
+        {
+            if (m.Hidden) continue;
+            var world = m.Transform.Position + new Vector3(0, 3f, 0);
+            var (p, inFront) = Project(world, view, width, height);
+            bool onScreen = inFront && p.X >= margin && p.X <= width - margin && p.Y >= margin && p.Y <= height - margin;
+            if (!onScreen)
+            {
+                // Off screen or behind: slide it along the line from the centre to the screen's edge.
+                var c = new Vector2(width / 2f, height / 2f);
+                var dir = p - c;
+                if (!inFront) dir = -dir;
+                if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
+                float kx = (width / 2f - margin) / MathF.Max(MathF.Abs(dir.X), 1e-3f);
+                float ky = (height / 2f - margin) / MathF.Max(MathF.Abs(dir.Y), 1e-3f);
+                p = c + dir * MathF.Min(kx, ky);
+            }
+            var colour = SceneRenderer.ToRl(m.Color);
+            float r = 14 * scale;
+            Raylib.DrawPoly(p, 4, r, 45, new RlColor(10, 14, 24, 200));
+            Raylib.DrawPoly(p, 4, r * 0.75f, 45, colour);
+            int metres = Math.Clamp((int)Vector3.Distance(m.Transform.Position, view.Position), 0, Metres.Length - 1);
+            var label = Metres[metres];
+            float px = 18 * scale;
+            float w = FontSet.Measure(font, label, 0, label.Length, px);
+            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w / 2 + 1, p.Y + r + 1), px, new RlColor(0, 0, 0, 180));
+            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w / 2, p.Y + r), px, RlColor.White);
+            if (m.Label.Length > 0)
+            {
+                float lw = FontSet.Measure(font, m.Label, 0, m.Label.Length, px);
+                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(p.X - lw / 2, p.Y - r - px * 1.2f), px, colour);
+            }
+        }
+    }
+
+    private void DrawBars(Engine engine, in View view, int width, int height, float scale)
+    {
+        _bars.Clear();
+        engine.FindComponents(_bars);
+        foreach (var bar in _bars)
+        {
+            var world = bar.Transform.Position + new Vector3(0, bar.HeightAbove, 0);
+            var (p, inFront) = Project(world, view, width, height);
+            if (!inFront) continue;
+            float dist = Vector3.Distance(world, view.Position);
+            if (dist > 120) continue;
+            float w = Math.Clamp(900f / dist, 40f, 120f) * scale, h = MathF.Max(5, w * 0.12f);
+            float f = HealthBarReader.Fraction(bar);
+            var back = new Rectangle(p.X - w / 2 - 2, p.Y - h / 2 - 2, w + 4, h + 4);
+            Raylib.DrawRectangleRec(back, new RlColor(10, 10, 14, 200));
+            var fill = Platform.Color.Lerp(new Platform.Color(0.9f, 0.15f, 0.1f), new Platform.Color(0.2f, 0.85f, 0.25f), f);
+            Raylib.DrawRectangleRec(new Rectangle(p.X - w / 2, p.Y - h / 2, w * f, h), SceneRenderer.ToRl(fill));
+        }
+    }
+
+    /// <summary>World to screen pixels through the view, and whether the point is in front of the eye.</summary>
+    public static (Vector2 Screen, bool InFront) Project(Vector3 world, in View view, int width, int height)
+    {
+        var viewM = Matrix4x4.CreateLookAt(view.Position, view.Position + view.Forward, view.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(view.FieldOfView * MathF.PI / 180f, (float)width / height, view.Near, view.Far);
+        var clip = Vector4.Transform(new Vector4(world, 1), viewM * proj);
+        bool inFront = clip.W > 0.01f;
+        float w = MathF.Abs(clip.W) < 1e-5f ? 1e-5f : clip.W;
+        // Our world's +X is the screen's right: the mirror of a right-handed projection.
+        float sx = (1 - clip.X / w) * 0.5f * width;
+        float sy = (1 - clip.Y / w) * 0.5f * height;
+        return (new Vector2(sx, sy), inFront);
+    }
+
+    public void Dispose()
+    {
+        if (_haveTexture) Raylib.UnloadRenderTexture(_mapTexture);
+        _haveTexture = false;
+    }
+}

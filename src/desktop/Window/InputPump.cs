@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using SirenCity.Platform;
+using RlKey = Raylib_cs.KeyboardKey;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace SirenCity.Desktop.Window;
+
+/// <summary>
+/// Copies what raylib polled (in the last EndDrawing) into the engine's input state before each frame.
+/// Keys come through a fixed table built once; typed characters through GetCharPressed.
+/// </summary>
+internal static class InputPump
+{
+    private static readonly (Key Key, RlKey Rl)[] Keys = BuildKeys();
+    private static readonly (PadButton Pad, GamepadButton Rl)[] PadButtons =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    };
+    private static readonly char[] OneChar = new char[2];
+    private static readonly string[] Ascii = BuildAscii();
+
+    private static (Key, RlKey)[] BuildKeys()
+    {
+        var list = new List<(Key, RlKey)>
+        {
+            (Key.Escape, RlKey.Escape), (Key.Enter, RlKey.Enter), (Key.Space, RlKey.Space), (Key.Backspace, RlKey.Backspace),
+            (Key.Tab, RlKey.Tab), (Key.Left, RlKey.Left), (Key.Right, RlKey.Right), (Key.Up, RlKey.Up), (Key.Down, RlKey.Down),
+            (Key.LeftShift, RlKey.LeftShift), (Key.RightShift, RlKey.RightShift), (Key.LeftControl, RlKey.LeftControl),
+            (Key.RightControl, RlKey.RightControl), (Key.Delete, RlKey.Delete), (Key.Home, RlKey.Home), (Key.End, RlKey.End),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, RlKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Num0 + i, RlKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, RlKey.F1 + i));
+        return list.ToArray();
+    }
+
+    // Typed ASCII comes from a table of one-letter strings, so typing doesn't allocate either.
+    private static string[] BuildAscii()
+    {
+        var a = new string[128];
+        for (int i = 0; i < 128; i++) a[i] = ((char)i).ToString();
+        return a;
+    }
+
+    public static void Pump(InputState input)
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var (k, rl) in Keys)
+        {
+            bool held = Raylib.IsKeyDown(rl);
+            // A repeat of the editing keys counts as a fresh press, so holding Backspace keeps deleting;
+            // other keys (steering) must stay held through their repeats.
+            if (held && k is Key.Backspace or Key.Delete && Raylib.IsKeyPressedRepeat(rl)) input.SetKey(k, false);
+            else input.SetKey(k, held);
+        }
+        input.MousePosition = Raylib.GetMousePosition();
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+        input.SetMouseButton(Platform.MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
+        input.SetMouseButton(Platform.MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
+        input.SetMouseButton(Platform.MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 128) input.AddTypedText(Ascii[c]);
+            else if (c <= 0xFFFF) { OneChar[0] = (char)c; input.AddTypedText(new string(OneChar, 0, 1)); }
+            else input.AddTypedText(char.ConvertFromUtf32(c));
+        }
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        if (!pad) return;
+        foreach (var (b, rl) in PadButtons) input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, rl));
+        input.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        input.SetAxis(PadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        input.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+        input.SetAxis(PadAxis.RightY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        // raylib gives triggers -1 (released) to 1 (pressed).
+        input.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2);
+        input.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using SirenCity.Platform;
+using RlColor = Raylib_cs.Color;
+using PColor = SirenCity.Platform.Color;
+using UiImage = SirenCity.Platform.Image;
+
+namespace SirenCity.Desktop.Window;
+
+/// <summary>
+/// Draws the UI canvases over the 3D view: panels, images (with fill), text with colour tags,
+/// buttons in their normal, hovered, pressed and disabled looks, sliders, toggles and input fields.
+/// The layout and state come from the headless UI; this only paints them at the window's scale.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly UiTree _tree = new();
+    private readonly FontSet _fonts;
+    private readonly GpuCache _gpu;
+    private readonly ConditionalWeakTable<Text, RichText> _parsed = new();
+    private readonly ConditionalWeakTable<InputField, RichText> _fieldText = new();
+    private readonly List<int> _breaks = new();
+    private float _scale;
+    private double _time;
+
+    public UiRenderer(FontSet fonts, GpuCache gpu)
+    {
+        _fonts = fonts;
+        _gpu = gpu;
+    }
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        var layout = UiLayout.For(new Vector2(width, height));
+        _scale = layout.Scale;
+        _time = engine.Time.UnscaledTime;
+        _fonts.Ensure(_scale);
+        _tree.Build(engine, layout);
+        var ui = engine.GetSystem<UiSystem>();
+        var selected = ui?.Selected;
+        foreach (var node in _tree.Nodes) DrawNode(node, ReferenceEquals(node.Object, selected));
+    }
+
+    private Rectangle Screen(UiBox b) => new(b.X * _scale, b.Y * _scale, b.W * _scale, b.H * _scale);
+
+    private void DrawNode(in UiNode node, bool selected)
+    {
+        var o = node.Object;
+        var box = node.Box;
+        var button = o.GetComponent<Button>();
+        var image = o.GetComponent<UiImage>();
+        if (image is not null && image.Enabled) DrawImage(image, box, button);
+        else if (button is not null && button.Enabled) DrawButtonFace(button, box);
+
+        if (o.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, box);
+        if (o.GetComponent<Toggle>() is { Enabled: true } toggle) DrawToggle(toggle, box);
+        if (o.GetComponent<InputField>() is { Enabled: true } field) DrawField(field, box);
+        if (o.GetComponent<Text>() is { Enabled: true } text) DrawText(text, box, button);
+        else if (button is not null && button.Label.Length > 0 && o.GetComponentInChildren<Text>() is null)
+            DrawLabel(button.Label, box, 26, Tint(PColor.White, button), TextAlign.Center);
+
+        if (selected) Raylib.DrawRectangleRoundedLinesEx(Grow(Screen(box), 3 * _scale), 0.25f, 8, 3 * _scale, new RlColor(255, 227, 11, 255));
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    /// <summary>A button's look: brighter under the pointer, darker while held, grey and faded when it can't be pressed.</summary>
+    private static PColor Tint(PColor c, Button? b)
+    {
+        if (b is null) return c;
+        if (!b.Interactable) return new PColor(c.R * 0.5f + 0.2f, c.G * 0.5f + 0.2f, c.B * 0.5f + 0.2f, c.A * 0.5f);
+        if (b.IsPressed) return c.Scale(0.75f);
+        if (b.IsHovered) return new PColor(MathF.Min(1, c.R * 1.12f + 0.04f), MathF.Min(1, c.G * 1.12f + 0.04f), MathF.Min(1, c.B * 1.12f + 0.04f), c.A);
+        return c;
+    }
+
+    private void DrawImage(UiImage img, UiBox box, Button? button)
+    {
+        var r = Screen(box);
+        var colour = SceneRenderer.ToRl(Tint(img.Color, button));
+        float fill = img.Filled ? Math.Clamp(img.FillAmount, 0f, 1f) : 1f;
+        if (fill <= 0) return;
+        if (img.Sprite is { } sprite)
+        {
+            var tex = _gpu.Texture(sprite.Texture);
+            var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+            var dst = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, colour);
+            return;
+        }
+        var fr = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+        if (img.CornerRadius > 0)
+            Raylib.DrawRectangleRounded(fr, Roundness(img.CornerRadius, box), 8, colour);
+        else
+            Raylib.DrawRectangleRec(fr, colour);
+    }
+
+    private static float Roundness(float radius, UiBox box) => Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(box.W, box.H)), 0f, 1f);
+
+    private void DrawButtonFace(Button b, UiBox box)
+    {
+        var face = Tint(new PColor(0.13f, 0.38f, 0.85f), b);
+        Raylib.DrawRectangleRounded(Screen(box), Roundness(12, box), 8, SceneRenderer.ToRl(face));
+    }
+
+    private void DrawSlider(Slider s, UiBox box)
+    {
+        var r = Screen(box);
+        float trackH = MathF.Max(4, r.Height * 0.3f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
+        Raylib.DrawRectangleRounded(track, 1f, 6, new RlColor(40, 44, 56, 220));
+        var fill = track with { Width = track.Width * s.Value };
+        Raylib.DrawRectangleRounded(fill, 1f, 6, s.Interactable ? new RlColor(255, 196, 20, 255) : new RlColor(150, 150, 150, 255));
+        Raylib.DrawCircleV(new Vector2(r.X + r.Width * s.Value, r.Y + r.Height / 2), r.Height * 0.45f, RlColor.RayWhite);
+    }
+
+    private void DrawToggle(Toggle t, UiBox box)
+    {
+        var r = Screen(box);
+        float side = r.Height;
+        var b = new Rectangle(r.X, r.Y, side, side);
+        Raylib.DrawRectangleRounded(b, 0.3f, 6, new RlColor(235, 238, 245, 255));
+        if (t.IsOn) Raylib.DrawRectangleRounded(Grow(b, -side * 0.22f), 0.3f, 6, new RlColor(30, 120, 230, 255));
+        if (t.Label.Length > 0)
+            DrawLabel(t.Label, new UiBox(box.X + box.H * 1.3f, box.Y, box.W - box.H * 1.3f, box.H), box.H * 0.6f, PColor.White, TextAlign.Left);
+    }
+
+    private void DrawField(InputField f, UiBox box)
+    {
+        var r = Screen(box);
+        Raylib.DrawRectangleRounded(r, Roundness(8, box), 6, new RlColor(250, 250, 252, f.Interactable ? 255 : 160));
+        if (f.Focused) Raylib.DrawRectangleRoundedLinesEx(r, Roundness(8, box), 6, 2 * _scale, new RlColor(30, 120, 230, 255));
+        float size = box.H * 0.5f;
+        var inner = new UiBox(box.X + 12, box.Y, box.W - 24, box.H);
+        bool empty = f.Text.Length == 0;
+        var shown = empty ? f.Placeholder : f.Text;
+        var colour = empty ? new PColor(0.55f, 0.55f, 0.6f) : new PColor(0.08f, 0.08f, 0.1f);
+        var rich = _fieldText.GetValue(f, static _ => new RichText());
+        rich.Set(shown, colour, markup: false);
+        DrawRich(rich, inner, size, TextAlign.Left, wrap: false);
+        if (f.Focused && (_time % 1.0) < 0.55)
+        {
+            var font = _fonts.For(size * _scale);
+            float caretX = FontSet.Measure(font, f.Text, 0, Math.Clamp(f.Caret, 0, f.Text.Length), size * _scale);
+            float x = inner.X * _scale + caretX;
+            Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(1, 2 * _scale), r.Height * 0.6f), new RlColor(20, 20, 30, 255));
+        }
+    }
+
+    private void DrawText(Text t, UiBox box, Button? button)
+    {
+        var rich = _parsed.GetValue(t, static _ => new RichText());
+        rich.Set(t.Value, Tint(t.Color, button), t.RichText);
+        DrawRich(rich, box, t.FontSize, t.Align, wrap: true);
+    }
+
+    private readonly RichText _label = new();
+
+    private void DrawLabel(string s, UiBox box, float size, PColor colour, TextAlign align)
+    {
+        _label.Set(s, colour, markup: false);
+        DrawRich(_label, box, size, align, wrap: false);
+    }
+
+    /// <summary>Lays the text out in lines that fit the box (breaking at spaces), centred vertically, and paints each run.</summary>
+    private void DrawRich(RichText rich, UiBox box, float size, TextAlign align, bool wrap)
+    {
+        var plain = rich.Plain;
+        if (plain.Length == 0) return;
+        float px = size * _scale;
+        var font = _fonts.For(px);
+        float maxW = box.W * _scale;
+        _breaks.Clear();
+        int lineStart = 0, lastSpace = -1;
+        for (int i = 0; i <= plain.Length; i++)
+        {
+            bool end = i == plain.Length;
+            if (!end && plain[i] == '\n') { _breaks.Add(i); lineStart = i + 1; lastSpace = -1; continue; }
+            if (!end && plain[i] == ' ') lastSpace = i;
+            if (wrap && !end && lastSpace > lineStart && FontSet.Measure(font, plain, lineStart, i + 1 - lineStart, px) > maxW)
+            {
+                _breaks.Add(lastSpace);
+                lineStart = lastSpace + 1;
+                lastSpace = -1;
+            }
+        }
+        _breaks.Add(plain.Length);
+
+        float lineH = px * 1.2f;
+        float top = box.Y * _scale + (box.H * _scale - lineH * _breaks.Count) / 2 + (lineH - px) / 2;
+        int start = 0;
+        var runs = rich.Runs;
+        for (int li = 0; li < _breaks.Count; li++)
+        {
+            int stop = _breaks[li];
+            float w = FontSet.Measure(font, plain, start, stop - start, px);
+            float x = align switch
+            {
+                TextAlign.Left => box.X * _scale,
+                TextAlign.Right => (box.X + box.W) * _scale - w,
+                _ => (box.X + box.W / 2) * _scale - w / 2,
+            };
+            float y = top + li * lineH;
+            for (int ri = 0; ri < runs.Count; ri++)
+            {
+                var run = runs[ri];
+                int a = Math.Max(run.Start, start), b = Math.Min(run.Start + run.Length, stop);
+                if (b <= a) continue;
+                float off = FontSet.Measure(font, plain, start, a - start, px);
+                FontSet.Draw(font, plain, a, b - a, new Vector2(x + off, y), px, SceneRenderer.ToRl(run.Color));
+            }
+            start = stop + 1;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Raylib_cs;
+using SirenCity.Game;
+using SirenCity.Platform;
+
+namespace SirenCity.Desktop.Window;
+
+public sealed record WindowOptions
+{
+    public bool VSync { get; init; } = true;
+    public double? Seconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+}
+
+/// <summary>
+/// The game in a desktop window: each frame it copies raylib's input into the engine, steps the engine
+/// by the frame's real length, feeds the sound stream and draws the scene, the HUD kits and the UI.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Called each frame after drawing, with the frame's length in seconds (the benchmark listens).</summary>
+    internal static Action<double>? FrameDone { get; set; }
+
+    public static int Run(Engine engine, WindowOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, GameBoot.GameName);
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("The window could not be opened (is there a display?). Use --headless to run without one.");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+            UiSystem.Install(engine);
+            using var audio = AudioOut.TryOpen(engine);
+            using var gpu = new GpuCache();
+            using var fonts = new FontSet();
+            using var scene = new SceneRenderer(gpu);
+            using var hud = new HudRenderer(scene, fonts);
+            var ui = new UiRenderer(fonts, gpu);
+            if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
+            return Loop(engine, options, audio, scene, hud, ui);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
+    {
+        double limit = options.Seconds ?? double.PositiveInfinity;
+        double elapsed = 0;
+        bool shotTaken = options.ScreenshotPath is null;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        bool first = true;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
+            if (closing && shotTaken) break;
+
+            long now = clock.ElapsedTicks;
+            float dt = first ? GameTime.FixedDeltaTime : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            first = false;
+
+            InputPump.Pump(engine.Input);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (!closing)
+            {
+                engine.Step(dt);
+                elapsed += dt;
+            }
+            audio?.Update(engine);
+            bool lastFrame = closing || elapsed >= limit || engine.Platform.QuitRequested;
+
+            hud.RenderMinimap(engine);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            if (SceneRenderer.TryView(engine, (float)w / h, out var view))
+            {
+                scene.Draw(engine, view, w, h);
+                hud.Draw(engine, view, w, h);
+            }
+            else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+            ui.Draw(engine, w, h);
+            if (lastFrame && !shotTaken)
+            {
+                Rlgl.DrawRenderBatchActive(); // the 2D layer is batched: put it on screen before reading it back
+                Screenshot.Save(options.ScreenshotPath!, engine.Log);
+                shotTaken = true;
+            }
+            Raylib.EndDrawing();
+            FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
+            if (lastFrame) break;
+        }
+        return 0;
+    }
+}
+
+internal static class Screenshot
+{
+    /// <summary>Saves what has been drawn this frame (call before EndDrawing) as a PNG at <paramref name="path"/>.</summary>
+    public static void Save(string path, Log log)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) log.Info($"Screenshot saved --> {full}");
+        else log.Error($"Could not save the screenshot to {full}");
+    }
+}

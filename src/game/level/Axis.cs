@@ -1,0 +1,9 @@
+namespace SirenCity.Game;
+
+/// <summary>A prop's local axis to spin about.</summary>
+public enum Axis
+{
+    X = 0,
+    Y = 1,
+    Z = 2,
+}

@@ -1,0 +1,17 @@
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>Makes a light-bar lens glow while its light is on, so the flash is seen by day as well.</summary>
+public sealed class LightLens : Component
+{
+    public Light? Light;
+    public MeshRenderer? Lens;
+    public Color Glow = Color.White;
+
+    protected override void Update()
+    {
+        if (Light is null || Lens is null) return;
+        Lens.Material.Emission = Light.Enabled ? Glow : Glow.Scale(0.06f);
+    }
+}

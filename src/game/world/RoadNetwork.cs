@@ -1,0 +1,191 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Game.World;
+
+/// <summary>A straight stretch of road between two junctions.</summary>
+public readonly record struct RoadSegment(int A, int B, float Width);
+
+/// <summary>
+/// The city's roads as a graph: junctions (nodes) joined by straight segments. Answers whether a point is on a
+/// road, plans routes along the roads (for the autopilot), and makes lane-keeping routes for AI cars. The minimap
+/// draws the segments.
+/// </summary>
+public sealed class RoadNetwork : IRoutePlanner
+{
+    private readonly List<Vector3> _nodes = new();
+    private readonly List<RoadSegment> _segments = new();
+    private readonly List<List<int>> _links = new();
+    // Scratch for route planning, sized to the graph once it stops growing; planning allocates nothing.
+    private float[] _cost = [];
+    private int[] _from = [];
+    private bool[] _done = [];
+    private readonly List<int> _path = new();
+
+    public IReadOnlyList<Vector3> Nodes => _nodes;
+    public IReadOnlyList<RoadSegment> Segments => _segments;
+
+    /// <summary>Distance from a road's centre line to the middle of the right-hand lane.</summary>
+    public float LaneOffset { get; set; } = 2f;
+
+    public int AddNode(Vector3 position)
+    {
+        _nodes.Add(position with { Y = 0 });
+        _links.Add(new List<int>());
+        return _nodes.Count - 1;
+    }
+
+    public void AddSegment(int a, int b, float width)
+    {
+        if (a == b || (uint)a >= _nodes.Count || (uint)b >= _nodes.Count) throw new ArgumentOutOfRangeException(nameof(a), "A segment joins two different existing junctions.");
+        _segments.Add(new RoadSegment(a, b, width));
+        _links[a].Add(_segments.Count - 1);
+        _links[b].Add(_segments.Count - 1);
+    }
+
+    /// <summary>Segments meeting at a junction.</summary>
+    public IReadOnlyList<int> SegmentsAt(int node) => _links[node];
+
+    public int OtherEnd(int segment, int node) => _segments[segment].A == node ? _segments[segment].B : _segments[segment].A;
+
+    /// <summary>Whether a point lies on a road's surface (junctions included), <paramref name="margin"/> metres of kerb allowed.</summary>
+    public bool IsOnRoad(Vector3 p, float margin = 0f)
+    {
+        for (int i = 0; i < _segments.Count; i++)
+        {
+            var s = _segments[i];
+            if (DistanceToSegment(p, _nodes[s.A], _nodes[s.B], out _) <= s.Width / 2 + margin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The segment whose centre line is closest to <paramref name="p"/>, and how far along it (0 at A, 1 at B).</summary>
+    public int NearestSegment(Vector3 p, out float along)
+    {
+        int best = -1;
+        float bestDist = float.MaxValue;
+        along = 0;
+        for (int i = 0; i < _segments.Count; i++)
+        {
+            var s = _segments[i];
+            float d = DistanceToSegment(p, _nodes[s.A], _nodes[s.B], out float t);
+            if (d < bestDist) { bestDist = d; best = i; along = t; }
+        }
+        return best;
+    }
+
+    public int NearestNode(Vector3 p)
+    {
+        int best = -1;
+        float bestDist = float.MaxValue;
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(Flat(p), Flat(_nodes[i]));
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Junction centres from the segment under <paramref name="from"/> to the one under <paramref name="to"/>,
+    /// shortest first, then <paramref name="to"/> itself.
+    /// </summary>
+    public bool PlanRoute(Vector3 from, Vector3 to, List<Vector3> into)
+    {
+        into.Clear();
+        if (_segments.Count == 0) return false;
+        int sFrom = NearestSegment(from, out _), sTo = NearestSegment(to, out _);
+        if (sFrom == sTo)
+        {
+            into.Add(to);
+            return true;
+        }
+        EnsureScratch();
+        // Both ends of the start segment are sources, each costing the drive to reach it.
+        Array.Fill(_cost, float.MaxValue);
+        Array.Fill(_from, -1);
+        Array.Fill(_done, false);
+        var start = _segments[sFrom];
+        _cost[start.A] = Vector3.Distance(Flat3(from), _nodes[start.A]);
+        _cost[start.B] = Vector3.Distance(Flat3(from), _nodes[start.B]);
+        while (true)
+        {
+            int u = -1;
+            for (int i = 0; i < _nodes.Count; i++)
+                if (!_done[i] && _cost[i] < float.MaxValue && (u < 0 || _cost[i] < _cost[u])) u = i;
+            if (u < 0) break;
+            _done[u] = true;
+            foreach (int seg in _links[u])
+            {
+                int v = OtherEnd(seg, u);
+                float c = _cost[u] + Vector3.Distance(_nodes[u], _nodes[v]);
+                if (c < _cost[v]) { _cost[v] = c; _from[v] = u; }
+            }
+        }
+        var end = _segments[sTo];
+        float viaA = _cost[end.A] + Vector3.Distance(_nodes[end.A], Flat3(to));
+        float viaB = _cost[end.B] + Vector3.Distance(_nodes[end.B], Flat3(to));
+        int last = viaA <= viaB ? end.A : end.B;
+        if (_cost[last] == float.MaxValue) return false;
+
+        _path.Clear();
+        for (int n = last; n >= 0; n = _from[n]) _path.Add(n);
+        for (int i = _path.Count - 1; i >= 0; i--) into.Add(_nodes[_path[i]]);
+        into.Add(to);
+        return true;
+    }
+
+    /// <summary>
+    /// Points along the right-hand lane of a route through junctions <paramref name="nodes"/>: the lane's corner
+    /// at each turn, so cars going opposite ways pass each other.
+    /// </summary>
+    public void LaneRoute(IReadOnlyList<int> nodes, bool loop, List<Vector3> into)
+    {
+        into.Clear();
+        int n = nodes.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var here = _nodes[nodes[i]];
+            bool hasPrev = loop || i > 0, hasNext = loop || i < n - 1;
+            Vector3 dIn = hasPrev ? Dir(_nodes[nodes[(i - 1 + n) % n]], here) : Vector3.Zero;
+            Vector3 dOut = hasNext ? Dir(here, _nodes[nodes[(i + 1) % n]]) : Vector3.Zero;
+            if (!hasPrev) dIn = dOut;
+            if (!hasNext) dOut = dIn;
+            Vector3 rIn = RightOf(dIn), rOut = RightOf(dOut);
+            float denom = 1f + Vector3.Dot(dIn, dOut);
+            // Where the two offset lanes cross; a U-turn has no crossing, so it keeps the incoming lane.
+            Vector3 offset = denom > 0.2f ? (rIn + rOut) * (LaneOffset / denom) : rIn * LaneOffset;
+            into.Add(here + offset);
+        }
+    }
+
+    /// <summary>Right of a heading on the ground, as the car's own Transform.Right is.</summary>
+    public static Vector3 RightOf(Vector3 dir) => new(dir.Z, 0, -dir.X);
+
+    private static Vector3 Dir(Vector3 a, Vector3 b)
+    {
+        var d = b - a;
+        d.Y = 0;
+        return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
+    private void EnsureScratch()
+    {
+        if (_cost.Length == _nodes.Count) return;
+        _cost = new float[_nodes.Count];
+        _from = new int[_nodes.Count];
+        _done = new bool[_nodes.Count];
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b, out float t)
+    {
+        var ab = Flat(b) - Flat(a);
+        var ap = Flat(p) - Flat(a);
+        float len2 = ab.LengthSquared();
+        t = len2 > 0 ? Math.Clamp(Vector2.Dot(ap, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(Flat(p), Flat(a) + ab * t);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    private static Vector3 Flat3(Vector3 v) => v with { Y = 0 };
+}

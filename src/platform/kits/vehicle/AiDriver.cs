@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace SirenCity.Platform;
+
+/// <summary>
+/// Drives its car along a route of waypoints, at or under a speed limit, slowing for corners. One way, it stops
+/// at the last waypoint; looping, it goes round again. Removing the component leaves the car braking.
+/// </summary>
+public sealed class AiDriver : Component
+{
+    private readonly DrivingBrain _brain = new();
+    private VehicleController? _car;
+    private Rigidbody? _rb;
+
+    public List<Vector3> Waypoints { get; } = new();
+    public bool Loop { get; set; } = true;
+    public float SpeedLimitKmh { get; set; } = 60f;
+    public int CurrentWaypoint { get; set; }
+    /// <summary>How close (metres, on the ground plane) counts as reaching a waypoint.</summary>
+    public float ReachRadius { get; set; } = 6f;
+    /// <summary>A one-way route has been driven to its end.</summary>
+    public bool Finished { get; private set; }
+    /// <summary>Waypoints reached so far, counting laps.</summary>
+    public int Reached { get; private set; }
+    public int Recoveries => _brain.Recoveries;
+
+    public event Action<AiDriver, int>? WaypointReached;
+
+    protected override void OnEnable()
+    {
+        _car = GetComponent<VehicleController>();
+        _car?.SetAiDriver(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_car is not null && _car.AiDriverSlot == this) _car.SetAiDriver(null);
+    }
+
+    /// <summary>Starts the route again from its first waypoint.</summary>
+    public void Restart()
+    {
+        CurrentWaypoint = 0;
+        Finished = false;
+        _brain.Reset();
+    }
+
+    internal void Drive(VehicleController car, float dt)
+    {
+        _rb ??= GetComponent<Rigidbody>();
+        if (Waypoints.Count == 0 || Finished || _rb is null)
+        {
+            car.SetInputs(0, 0, 1, false);
+            return;
+        }
+        var pos = _rb.Position;
+        var rot = _rb.Rotation;
+        if (CurrentWaypoint < 0 || CurrentWaypoint >= Waypoints.Count) CurrentWaypoint = 0;
+
+        var target = Waypoints[CurrentWaypoint];
+        if (Flat(target - pos).Length() <= ReachRadius)
+        {
+            Reached++;
+            int reached = CurrentWaypoint;
+            bool last = CurrentWaypoint == Waypoints.Count - 1;
+            if (last && !Loop)
+            {
+                Finished = true;
+                WaypointReached?.Invoke(this, reached);
+                car.SetInputs(0, 0, 1, false);
+                return;
+            }
+            CurrentWaypoint = last ? 0 : CurrentWaypoint + 1;
+            WaypointReached?.Invoke(this, reached);
+            target = Waypoints[CurrentWaypoint];
+        }
+
+        Vector3? next = null;
+        if (CurrentWaypoint + 1 < Waypoints.Count) next = Waypoints[CurrentWaypoint + 1];
+        else if (Loop && Waypoints.Count > 1) next = Waypoints[0];
+        bool stop = !Loop && CurrentWaypoint == Waypoints.Count - 1;
+        _brain.Drive(car, pos, rot, target, next, SpeedLimitKmh, stop, dt);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace SirenCity.Platform;
+
+/// <summary>
+/// How a computer drives toward a point: steer at it, pick a speed that the next corner allows, and when the
+/// car is stuck against something, back up for a moment with the wheels turned the other way and try again.
+/// Shared by the AI driver and the autopilot.
+/// </summary>
+internal sealed class DrivingBrain
+{
+    private const float StuckSpeed = 0.8f;      // m/s
+    private const float StuckSeconds = 1.2f;
+    private const float ReverseSeconds = 1.4f;
+    private const float CornerSlowKmh = 22f;    // speed for a right-angle corner
+    private const float PlannedDeceleration = 5f;
+
+    private float _stuckFor;
+    private float _reverseFor;
+
+    public bool IsReversing => _reverseFor > 0;
+    /// <summary>Times the car has backed up to get free, for tests and the HUD.</summary>
+    public int Recoveries { get; private set; }
+
+    public void Reset()
+    {
+        _stuckFor = 0;
+        _reverseFor = 0;
+    }
+
+    /// <param name="next">The point after the target, to judge the corner at the target; null when there is none.</param>
+    /// <param name="stopAtTarget">The target is the end of the road: arrive there at rest.</param>
+    public void Drive(VehicleController car, Vector3 position, Quaternion rotation, Vector3 target, Vector3? next, float speedLimitKmh, bool stopAtTarget, float dt)
+    {
+        var toTarget = target - position;
+        var local = Vector3.Transform(toTarget, Quaternion.Inverse(rotation));
+        float distance = new Vector2(toTarget.X, toTarget.Z).Length();
+        float heading = MathF.Atan2(local.X, local.Z); // positive: the target is to the right
+        float speed = car.SpeedKmh / 3.6f;
+
+        float steerLimit = MathF.Max(car.MaxSteerAngle(speed), 0.05f);
+        float steer = Math.Clamp(heading / steerLimit, -1f, 1f);
+
+        if (_reverseFor > 0)
+        {
+            _reverseFor -= dt;
+            // Backing up, the wheels turn the other way to swing the nose toward the target.
+            car.SetInputs(-1f, -steer, 0f, false);
+            return;
+        }
+
+        float limit = speedLimitKmh / 3.6f;
+        float desired = limit;
+        // A target far off to the side or behind: turn at walking pace rather than run wide.
+        float off = MathF.Abs(heading);
+        if (off > 0.6f) desired = MathF.Min(desired, MathF.Max(5f, limit * (1.2f - off)));
+
+        float cornerSpeed = limit;
+        if (next is { } n && distance > 0.1f)
+        {
+            var a = Vector3.Normalize(new Vector3(toTarget.X, 0, toTarget.Z));
+            var bRaw = n - target;
+            bRaw.Y = 0;
+            if (bRaw.LengthSquared() > 0.01f)
+            {
+                var b = Vector3.Normalize(bRaw);
+                float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+                cornerSpeed = limit + (CornerSlowKmh / 3.6f - limit) * Math.Clamp(turn / (MathF.PI / 2), 0f, 1f);
+                cornerSpeed = MathF.Max(cornerSpeed, 4f);
+            }
+        }
+        if (stopAtTarget) cornerSpeed = 0f;
+        // Slow in time for the corner: the speed from which braking gently reaches the corner speed at the point.
+        float arrive = MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * PlannedDeceleration * MathF.Max(0f, distance - 3f));
+        desired = MathF.Min(desired, arrive);
+
+        float throttle = 0f, brake = 0f;
+        float error = desired - speed;
+        if (error > 0f) throttle = Math.Clamp(error / 3f, 0.25f, 1f);
+        else if (error < -1.5f) brake = Math.Clamp(-error / 4f, 0f, 1f);
+        if (stopAtTarget && distance < 2.5f) { throttle = 0f; brake = 1f; }
+
+        // Pushing without moving: blocked by a wall, a car or a kerb. Back off and retry.
+        if (throttle > 0.2f && MathF.Abs(speed) < StuckSpeed) _stuckFor += dt;
+        else _stuckFor = 0f;
+        if (_stuckFor > StuckSeconds)
+        {
+            _stuckFor = 0f;
+            _reverseFor = ReverseSeconds;
+            Recoveries++;
+        }
+        car.SetInputs(throttle, steer, brake, false);
+    }
+}

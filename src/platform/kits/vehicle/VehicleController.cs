@@ -1,0 +1,327 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace SirenCity.Platform;
+
+/// <summary>One wheel's state after the last physics step, for drawing and for tests.</summary>
+public struct WheelState
+{
+    /// <summary>Where the suspension is mounted, in the car's local axes.</summary>
+    public Vector3 Mount;
+    public bool Grounded;
+    /// <summary>Metres the spring is pushed in, 0 when the wheel hangs free.</summary>
+    public float Compression;
+    /// <summary>Newtons the ground pushes up with.</summary>
+    public float Load;
+    public Vector3 Contact;
+    public float SteerAngle;
+    /// <summary>Radians the wheel has rolled, for spinning its mesh.</summary>
+    public float Spin;
+    internal float PreviousCompression;
+}
+
+/// <summary>
+/// The driving part of a car: a <see cref="Rigidbody"/> held up by four raycast springs, pushed by engine and
+/// brake forces and held on line by lateral tyre grip. <see cref="CanControl"/> lets inputs through at all;
+/// <see cref="IsAiDriven"/> takes them from the car's <see cref="AiDriver"/> instead of the player.
+/// </summary>
+public sealed class VehicleController : Component
+{
+    public const int WheelCount = 4;
+
+    // Tuning per kilogram, so a heavy van and a light coupe sit and grip alike; shapes come from the parameters.
+    private const float SpringPerKg = 30f;      // N/m: about 8 cm of sag under the car's weight
+    private const float DamperPerKg = 2.9f;     // N·s/m: a little over half of critical damping
+    private const float AntiRollPerKg = 14f;    // N/m of difference between the two wheels of an axle
+    private const float GripPerKg = 5f;         // N per m/s of sideways slip, per wheel
+    private const float RayLength = 0.75f;      // mount to the lowest reach of the tyre's bottom
+    private const float WheelRadius = 0.36f;
+    // Tyre forces act this far above the contact: lower points gave a growing roll when shoving a braked car.
+    private const float TyreForceLift = 0.5f;
+    private const float SteerRate = 2.5f;       // rad/s the front wheels turn at
+    private const float FlippedSeconds = 2.5f;
+
+    private readonly WheelState[] _wheels = new WheelState[WheelCount];
+    private Rigidbody? _rb;
+    private PhysicsWorld? _world;
+    private AiDriver? _ai;
+    private Autopilot? _autopilot;
+    private float _steerAngle;
+    private float _flippedFor;
+    private Vector3 _builtFor;
+
+    /// <summary>Lets inputs through. Cleared, the car brakes to a stop and takes no input from anyone.</summary>
+    public bool CanControl { get; set; } = true;
+
+    /// <summary>Inputs come from the car's <see cref="AiDriver"/>; without one the car brakes.</summary>
+    public bool IsAiDriven { get; set; }
+
+    /// <summary>Forward speed in km/h; negative while reversing.</summary>
+    public float SpeedKmh { get; private set; }
+
+    public VehicleParameters Parameters { get; set; } = new();
+
+    // Inputs for this step: throttle -1..1 (below 0 brakes, then reverses), steer -1..1 (above 0 toward
+    // Transform.Right), brake 0..1. Written each step by whoever drives: the player, the AI driver or the autopilot.
+    public float Throttle { get; set; }
+    public float Steer { get; set; }
+    public float Brake { get; set; }
+    public bool Handbrake { get; set; }
+
+    /// <summary>Wheel meshes to place and spin after each frame, front left, front right, rear left, rear right.</summary>
+    public SceneObject?[] WheelObjects { get; } = new SceneObject?[WheelCount];
+
+    /// <summary>Raised when the car hits something solid, with that object and the closing speed in m/s.</summary>
+    public event Action<SceneObject, float>? Collided;
+
+    public ReadOnlySpan<WheelState> Wheels => _wheels;
+    public int GroundedWheels { get; private set; }
+    /// <summary>Current angle of the front wheels, radians, positive toward Transform.Right.</summary>
+    public float SteerAngle => _steerAngle;
+
+    /// <summary>Who is driving this step, for the HUD and tests.</summary>
+    public DriverKind Driver { get; private set; }
+
+    /// <summary>Largest front-wheel angle at a forward speed (m/s): steering softens as the car goes faster.</summary>
+    public float MaxSteerAngle(float speed)
+    {
+        float low = Parameters.LowSpeedSteerRadians, high = Parameters.HighSpeedSteerRadians;
+        float top = Parameters.TopSpeedKmh / 3.6f;
+        float t = Math.Clamp(MathF.Abs(speed) / (0.75f * top), 0f, 1f);
+        return low + (high - low) * t;
+    }
+
+    internal void SetAiDriver(AiDriver? driver) => _ai = driver;
+    internal AiDriver? AiDriverSlot => _ai;
+    internal void SetAutopilot(Autopilot? pilot) => _autopilot = pilot;
+
+    protected override void Awake()
+    {
+        _ai ??= GetComponent<AiDriver>();
+        _autopilot ??= GetComponent<Autopilot>();
+    }
+
+    protected override void OnCollisionEnter(SceneObject other)
+    {
+        var world = PhysicsWorld.Find(Engine);
+        Collided?.Invoke(other, world?.ReportedImpactSpeed ?? 0f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_rb is null || _rb.IsDestroyed) _rb = GetComponent<Rigidbody>();
+        var body = _rb?.Body;
+        if (body is null || body.MotionType != MotionType.Dynamic) { SpeedKmh = 0; return; }
+        _world ??= PhysicsWorld.For(Engine);
+        float dt = GameTime.FixedDeltaTime;
+
+        ReadInputs(dt);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, (Quaternion)body.Orientation);
+        if (RightIfFlipped(body, up, body.Velocity)) return;
+        bool wantsToMove = MathF.Abs(Throttle) > 0.01f;
+        if (!body.IsActive && !wantsToMove)
+        {
+            // A parked car sleeps until something hits it; its wheels need no rays meanwhile.
+            SpeedKmh = 0;
+            return;
+        }
+        Simulate(body, dt, wantsToMove);
+    }
+
+    private void ReadInputs(float dt)
+    {
+        if (!CanControl)
+        {
+            Driver = DriverKind.None;
+            SetInputs(0, 0, 1, false);
+        }
+        else if (_autopilot is { IsActiveAndEnabled: true, Engaged: true })
+        {
+            Driver = DriverKind.Autopilot;
+            _autopilot.Drive(this, dt);
+        }
+        else if (IsAiDriven)
+        {
+            Driver = DriverKind.Ai;
+            if (_ai is { IsActiveAndEnabled: true }) _ai.Drive(this, dt);
+            else SetInputs(0, 0, 1, false);
+        }
+        else
+        {
+            Driver = DriverKind.Player;
+            PlayerDrivingInput.Apply(this, Engine.Input, SteeringControls.For(Engine));
+        }
+    }
+
+    internal void SetInputs(float throttle, float steer, float brake, bool handbrake)
+    {
+        Throttle = throttle;
+        Steer = steer;
+        Brake = brake;
+        Handbrake = handbrake;
+    }
+
+    private void PlaceMounts()
+    {
+        var size = Parameters.BodySize;
+        var col = GetComponent<BoxCollider>();
+        if (col is { IsTrigger: false }) size = col.Size;
+        _builtFor = size;
+        float x = size.X / 2 - 0.25f, y = -size.Y / 2 + 0.25f, zf = size.Z / 2 - 0.85f, zr = -(size.Z / 2 - 0.8f);
+        _wheels[0].Mount = new Vector3(-x, y, zf);
+        _wheels[1].Mount = new Vector3(x, y, zf);
+        _wheels[2].Mount = new Vector3(-x, y, zr);
+        _wheels[3].Mount = new Vector3(x, y, zr);
+    }
+
+    private void Simulate(RigidBody body, float dt, bool wake)
+    {
+        var size = GetComponent<BoxCollider>() is { IsTrigger: false } c ? c.Size : Parameters.BodySize;
+        if (size != _builtFor) PlaceMounts();
+
+        var p = Parameters;
+        Vector3 pos = body.Position;
+        Quaternion rot = body.Orientation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rot), fwd = Vector3.Transform(Vector3.UnitZ, rot), right = Vector3.Transform(Vector3.UnitX, rot);
+        Vector3 v = body.Velocity, w = body.AngularVelocity;
+        float m = body.Mass;
+        float fwdSpeed = Vector3.Dot(v, fwd);
+        SpeedKmh = fwdSpeed * 3.6f;
+
+        float targetSteer = Math.Clamp(Steer, -1f, 1f) * MaxSteerAngle(fwdSpeed);
+        float step = SteerRate * dt;
+        _steerAngle += Math.Clamp(targetSteer - _steerAngle, -step, step);
+
+        // Springs: each wheel looks down from its mount for the ground.
+        float k = SpringPerKg * m, damper = DamperPerKg * m;
+        int grounded = 0;
+        for (int i = 0; i < WheelCount; i++)
+        {
+            ref var wh = ref _wheels[i];
+            var mount = pos + Vector3.Transform(wh.Mount, rot);
+            if (_world!.RayCast(mount, -up, RayLength, out var hit, Owner))
+            {
+                float comp = RayLength - hit.Distance;
+                // The first touch after a jump has no previous compression to compare with: cap the damper's kick.
+                float compVel = Math.Clamp((comp - wh.PreviousCompression) / dt, -4f, 4f);
+                wh.Grounded = true;
+                wh.Compression = comp;
+                wh.Contact = hit.Point;
+                wh.Load = MathF.Max(0f, k * comp + damper * compVel);
+                grounded++;
+            }
+            else
+            {
+                wh.Grounded = false;
+                wh.Compression = 0;
+                wh.Load = 0;
+            }
+            wh.PreviousCompression = wh.Compression;
+            wh.SteerAngle = i < 2 ? _steerAngle : 0f;
+        }
+        GroundedWheels = grounded;
+
+        // Anti-roll bars: an axle's wheels share the difference in their compression, keeping the body flat in turns.
+        float antiRoll = AntiRollPerKg * m;
+        for (int a = 0; a < WheelCount; a += 2)
+        {
+            ref var l = ref _wheels[a];
+            ref var r = ref _wheels[a + 1];
+            float f = antiRoll * (l.Compression - r.Compression);
+            if (l.Grounded) l.Load = MathF.Max(0f, l.Load + f);
+            if (r.Grounded) r.Load = MathF.Max(0f, r.Load - f);
+        }
+        if (grounded == 0) return;
+
+        // Engine and brakes, spread over the wheels on the ground (all four drive: steadier for AI and keyboard).
+        float top = p.TopSpeedKmh / 3.6f, reverseTop = p.ReverseSpeedKmh / 3.6f;
+        float throttle = Math.Clamp(Throttle, -1f, 1f), brake = Math.Clamp(Brake, 0f, 1f);
+        float drive = 0f;
+        if (throttle > 0f)
+        {
+            if (fwdSpeed < -0.5f) brake = MathF.Max(brake, throttle);
+            else drive = m * p.Acceleration * throttle * Taper(fwdSpeed, top);
+        }
+        else if (throttle < 0f)
+        {
+            if (fwdSpeed > 0.5f) brake = MathF.Max(brake, -throttle);
+            else drive = -m * p.Acceleration * 0.6f * -throttle * Taper(-fwdSpeed, reverseTop);
+        }
+        bool coasting = drive == 0f && brake == 0f;
+
+        float share = m / grounded;
+        float mu = p.TyreGrip;
+        for (int i = 0; i < WheelCount; i++)
+        {
+            ref var wh = ref _wheels[i];
+            var mount = pos + Vector3.Transform(wh.Mount, rot);
+            if (wh.Load > 0f) body.AddForce(up * wh.Load, mount, wake);
+            if (!wh.Grounded) continue;
+
+            float s = wh.SteerAngle;
+            Vector3 wf = s == 0f ? fwd : fwd * MathF.Cos(s) + right * MathF.Sin(s);
+            Vector3 wr = s == 0f ? right : right * MathF.Cos(s) - fwd * MathF.Sin(s);
+            Vector3 rArm = wh.Contact - pos;
+            Vector3 pv = v + Vector3.Cross(w, rArm);
+            float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
+            // The most force that stops this wheel's share of the car within the step, so brakes never push back.
+            float stopLong = MathF.Abs(vLong) * share / dt, stopLat = MathF.Abs(vLat) * share / dt;
+
+            float fLong = drive / grounded;
+            float brakeForce = brake * p.BrakeDeceleration * share;
+            bool rear = i >= 2;
+            if (Handbrake && rear) brakeForce = MathF.Max(brakeForce, 9f * share);
+            if (coasting) brakeForce = (MathF.Abs(vLong) < 1f ? 3f : 0.4f) * share; // rolling losses; brings a coasting car to rest
+            fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stopLong);
+
+            float grip = GripPerKg * m * (Handbrake && rear ? 0.3f : 1f);
+            float fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * grip, stopLat);
+
+            // The tyre can only pass on so much of the load: the friction circle.
+            float max = mu * wh.Load, total = MathF.Sqrt(fLong * fLong + fLat * fLat);
+            if (total > max && total > 0f)
+            {
+                float scale = max / total;
+                fLong *= scale;
+                fLat *= scale;
+            }
+            body.AddForce(wf * fLong + wr * fLat, wh.Contact + up * TyreForceLift, wake);
+            wh.Spin += vLong / WheelRadius * dt;
+        }
+    }
+
+    /// <summary>Full push until close to the top speed, then fading to none at it.</summary>
+    private static float Taper(float speed, float top) => Math.Clamp((top - speed) / (0.08f * top), 0f, 1f);
+
+    /// <summary>A car on its roof or side, nearly still, for a few seconds is set back on its wheels where it lies.</summary>
+    private bool RightIfFlipped(RigidBody body, Vector3 up, Vector3 v)
+    {
+        if (up.Y > 0.3f || v.Length() > 2f) { _flippedFor = 0; return false; }
+        _flippedFor += GameTime.FixedDeltaTime;
+        if (_flippedFor < FlippedSeconds) return false;
+        _flippedFor = 0;
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)body.Orientation);
+        float yaw = MathF.Atan2(fwd.X, fwd.Z);
+        body.Orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        body.Position = body.Position + new Jitter2.LinearMath.JVector(0, 1.2f, 0);
+        body.Velocity = Jitter2.LinearMath.JVector.Zero;
+        body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        body.SetActivationState(true);
+        return true;
+    }
+
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < WheelCount; i++)
+        {
+            var o = WheelObjects[i];
+            if (o is null) continue;
+            ref var wh = ref _wheels[i];
+            float drop = wh.Grounded ? RayLength - wh.Compression - WheelRadius : RayLength - WheelRadius;
+            o.Transform.LocalPosition = wh.Mount - new Vector3(0, drop, 0);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wh.SteerAngle) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wh.Spin % (2 * MathF.PI));
+        }
+    }
+}
+
+public enum DriverKind { None, Player, Ai, Autopilot }

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace SirenCity.Platform;
+
+/// <summary>What the physics world keeps for one scene object with colliders: its Jitter2 body and poses.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(SceneObject owner, int id)
+    {
+        Owner = owner;
+        Id = id;
+    }
+
+    public SceneObject Owner { get; }
+    public int Id { get; }
+    public RigidBody? Body;
+    public Rigidbody? Rigidbody;
+    public readonly List<ColliderShape> Shapes = new();
+    public bool Dirty;
+    public bool IsDynamic;
+    public bool IsKinematic;
+    public bool HasSolid;
+    public Action<Arbiter>? OnBeginCollide;
+
+    // The pose we last wrote to the transform: anything else there was put by game code (a teleport).
+    public Vector3 WrittenPosition;
+    public Quaternion WrittenRotation;
+    // The last two stepped poses, for drawing between steps.
+    public Vector3 PreviousPosition, CurrentPosition;
+    public Quaternion PreviousRotation, CurrentRotation;
+}

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace SirenCity.Platform.Sdk;
+
+/// <summary>Result of the analytics SDK's dependency check; only <see cref="Available"/> lets it run.</summary>
+public enum DependencyStatus
+{
+    Available = 0,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableUpdateRequired,
+    UnavailableOther,
+}
+
+/// <summary>One named event parameter holding a text or a double.</summary>
+public readonly record struct AnalyticsParameter
+{
+    public AnalyticsParameter(string name, string value) => (Name, Text, IsNumber) = (name, value ?? "", false);
+    public AnalyticsParameter(string name, double value) => (Name, Number, IsNumber) = (name, value, true);
+
+    public string Name { get; }
+    public string? Text { get; }
+    public double Number { get; }
+    public bool IsNumber { get; }
+}
+
+/// <summary>
+/// Our stand-in for the analytics SDK. Events go, one JSON object a line, to analytics.jsonl in the
+/// data folder: the time on the engine's clock, the name and the parameters in the order given.
+/// Callers may be on any thread (the dependency check completes on a worker), so appends are serialised.
+/// </summary>
+public sealed class AnalyticsSdk
+{
+    public const string FileName = "analytics.jsonl";
+
+    private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private readonly object _gate = new();
+    private readonly Func<double> _clock;
+    private readonly DependencyStatus _status;
+    private volatile bool _collecting = true;
+    private bool _folderMade;
+
+    public AnalyticsSdk(string? dataFolder, DependencyStatus dependencyStatus, Func<double> clock)
+    {
+        FilePath = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
+        _status = dependencyStatus;
+        _clock = clock;
+    }
+
+    public static AnalyticsSdk Attach(Engine engine, DependencyStatus dependencyStatus)
+    {
+        var time = engine.Time;
+        // The clock is read from whichever thread logs; a torn read of a double only blurs a timestamp.
+        var sdk = new AnalyticsSdk(engine.DataFolder, dependencyStatus, () => time.UnscaledTime);
+        engine.Services.Set(sdk);
+        return sdk;
+    }
+
+    /// <summary>Null when nothing is kept on disk.</summary>
+    public string? FilePath { get; }
+    public bool CollectionEnabled => _collecting;
+    /// <summary>Lines written so far, also kept in memory for engines without a data folder.</summary>
+    public int EventCount { get; private set; }
+    public List<string> Lines { get; } = new();
+
+    /// <summary>Completes on a worker thread with the dependency status.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var status = _status;
+        return Task.Run(() => status);
+    }
+
+    public void SetAnalyticsCollectionEnabled(bool on) => _collecting = on;
+
+    public void LogEvent(string name) => LogEvent(name, []);
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        if (!_collecting) return;
+        var line = Render(_clock(), name, parameters);
+        lock (_gate)
+        {
+            Lines.Add(line);
+            EventCount++;
+            if (FilePath is null) return;
+            try
+            {
+                if (!_folderMade) { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); _folderMade = true; }
+                File.AppendAllText(FilePath, line + "\n", NoBom);
+            }
+            // Analytics must never stop the game; the line stays in memory.
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    internal static string Render(double time, string name, AnalyticsParameter[] parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("time", Math.Round(time, 3));
+            w.WriteString("name", name);
+            w.WriteStartObject("parameters");
+            foreach (var p in parameters)
+            {
+                if (p.IsNumber) w.WriteNumber(p.Name, p.Number);
+                else w.WriteString(p.Name, p.Text);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public static DependencyStatus ParseStatus(string? text) =>
+        Enum.TryParse<DependencyStatus>(text, ignoreCase: true, out var s) && Enum.IsDefined(s) ? s : DependencyStatus.Available;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"AnalyticsSdk({EventCount} events)");
+}

@@ -1,0 +1,295 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace SirenCity.Platform;
+
+/// <summary>A pointer event in canvas pixels, handed to components that take them (on-screen pedals, the steering wheel).</summary>
+public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, UiBox Box);
+
+/// <summary>A component on a UI object that wants raw pointer events as well as (or instead of) a widget's.</summary>
+public interface IPointerTarget
+{
+    void OnPointerDown(PointerEvent e) { }
+    void OnPointerUp(PointerEvent e) { }
+    void OnPointerClick(PointerEvent e) { }
+    void OnDrag(PointerEvent e) { }
+}
+
+/// <summary>
+/// Routes the frame's pointer, keyboard and gamepad input to the UI: hover and pressed looks, clicks,
+/// slider drags, toggles, text typed into the focused field, and moving a selection between widgets
+/// with Tab, the arrow keys or the pad. Headless: the window backend only fills <see cref="Engine.Input"/>
+/// and draws what this leaves in the widgets.
+/// </summary>
+public sealed class UiSystem : IEngineSystem
+{
+    private readonly UiTree _tree = new();
+    private readonly List<IPointerTarget> _targets = new();
+    private readonly List<SceneObject> _selectables = new();
+    private SceneObject? _hovered;
+    private SceneObject? _pressed;
+    private UiBox _pressedBox;
+    private Button? _hoveredButton;
+
+    /// <summary>Registers the system once; later calls return the one already there.</summary>
+    public static UiSystem Install(Engine engine)
+    {
+        var existing = engine.GetSystem<UiSystem>();
+        if (existing is not null) return existing;
+        var s = new UiSystem();
+        engine.AddSystem(s);
+        return s;
+    }
+
+    public UiTree Tree => _tree;
+    /// <summary>The pointer in canvas pixels.</summary>
+    public Vector2 Pointer { get; private set; }
+    /// <summary>The topmost widget under the pointer that takes pointer input, if any; the game ignores clicks that land on it.</summary>
+    public SceneObject? Hovered => _hovered;
+    public bool PointerOverUi => _hovered is not null;
+    /// <summary>The input field taking typed text.</summary>
+    public InputField? Focused { get; private set; }
+    /// <summary>The widget chosen with the keyboard or pad; Enter, Space or the pad's south button activates it.</summary>
+    public SceneObject? Selected { get; private set; }
+
+    public void PreUpdate(Engine engine)
+    {
+        var input = engine.Input;
+        _tree.Build(engine, UiLayout.For(input.ScreenSize));
+        Pointer = _tree.Layout.ToCanvas(input.MousePosition);
+        var delta = input.MouseDelta / _tree.Layout.Scale;
+
+        if (_pressed is not null && (_pressed.IsDestroyed || !_pressed.ActiveInHierarchy)) _pressed = null;
+        if (Focused is not null && !Focused.IsActiveAndEnabled) Unfocus();
+        if (Selected is not null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) Selected = null;
+
+        _hovered = HitTest(Pointer, out var hoverBox);
+        var button = _hovered?.GetComponent<Button>();
+        if (!ReferenceEquals(button, _hoveredButton))
+        {
+            if (_hoveredButton is not null) _hoveredButton.IsHovered = false;
+            _hoveredButton = button;
+        }
+        if (button is not null) button.IsHovered = button.Interactable;
+
+        if (input.WasPressed(MouseButton.Left)) PointerDown(hoverBox, delta);
+        else if (_pressed is not null && input.IsHeld(MouseButton.Left)) Drag(delta);
+        if (input.WasReleased(MouseButton.Left)) PointerUp(delta);
+
+        if (Focused is not null) Type(input);
+        else Navigate(input);
+    }
+
+    // --- pointer ---------------------------------------------------------------
+
+    private SceneObject? HitTest(Vector2 p, out UiBox box)
+    {
+        var nodes = _tree.Nodes;
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (!n.Box.Contains(p) || !TakesPointer(n.Object)) continue;
+            box = n.Box;
+            return n.Object;
+        }
+        box = default;
+        return null;
+    }
+
+    /// <summary>Widgets and pointer targets take the pointer, and so do images (a panel's backdrop stops clicks reaching what is behind it).</summary>
+    private static bool TakesPointer(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Button or Slider or Toggle or InputField or IPointerTarget) return true;
+            if (c is Image img && img.RaycastTarget) return true;
+        }
+        return false;
+    }
+
+    private void PointerDown(UiBox box, Vector2 delta)
+    {
+        _pressed = _hovered;
+        _pressedBox = box;
+        if (Focused is not null && (_pressed is null || _pressed.GetComponent<InputField>() != Focused)) Unfocus();
+        if (_pressed is null) return;
+
+        var e = new PointerEvent(Pointer, delta, box);
+        ForTargets(_pressed, e, static (t, ev) => t.OnPointerDown(ev));
+        if (_pressed.GetComponent<Button>() is { } b && b.Interactable) b.IsPressed = true;
+        if (_pressed.GetComponent<Slider>() is { } s && s.Interactable) SlideTo(s, box);
+        if (_pressed.GetComponent<InputField>() is { } f && f.Interactable && f.IsActiveAndEnabled)
+        {
+            Focus(f);
+        }
+        Selected = IsSelectable(_pressed) ? _pressed : Selected;
+    }
+
+    private void Drag(Vector2 delta)
+    {
+        if (_pressed is null) return;
+        if (_pressed.GetComponent<Slider>() is { } s && s.Interactable) SlideTo(s, _pressedBox);
+        if (delta != Vector2.Zero) ForTargets(_pressed, new PointerEvent(Pointer, delta, _pressedBox), static (t, ev) => t.OnDrag(ev));
+    }
+
+    private void PointerUp(Vector2 delta)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed is null) return;
+        var e = new PointerEvent(Pointer, delta, _pressedBox);
+        ForTargets(pressed, e, static (t, ev) => t.OnPointerUp(ev));
+        var b = pressed.GetComponent<Button>();
+        if (b is not null) b.IsPressed = false;
+        // A click is a press and a release on the same widget; sliding off before letting go cancels it.
+        if (!ReferenceEquals(pressed, _hovered)) return;
+        ForTargets(pressed, e, static (t, ev) => t.OnPointerClick(ev));
+        b?.Click();
+        if (pressed.GetComponent<Toggle>() is { } t && t.Interactable && t.IsActiveAndEnabled) t.IsOn = !t.IsOn;
+    }
+
+    private void SlideTo(Slider s, UiBox box)
+    {
+        if (box.W <= 0 || !s.IsActiveAndEnabled) return;
+        s.Value = (Pointer.X - box.X) / box.W;
+    }
+
+    private void ForTargets(SceneObject o, PointerEvent e, Action<IPointerTarget, PointerEvent> call)
+    {
+        _targets.Clear();
+        o.GetComponents(_targets);
+        foreach (var t in _targets)
+            if (t is Component { IsActiveAndEnabled: true }) call(t, e);
+    }
+
+    // --- typing ----------------------------------------------------------------
+
+    private void Focus(InputField f)
+    {
+        if (ReferenceEquals(Focused, f)) return;
+        Unfocus();
+        Focused = f;
+        f.Focused = true;
+        f.Caret = f.Text.Length;
+    }
+
+    private void Unfocus()
+    {
+        var f = Focused;
+        if (f is null) return;
+        Focused = null;
+        f.Focused = false;
+        f.SubmitEdit();
+    }
+
+    private void Type(InputState input)
+    {
+        var f = Focused!;
+        if (!f.Interactable) { Unfocus(); return; }
+        if (input.HasTypedText) Insert(f, input.TypedText);
+        if (input.WasPressed(Key.Backspace) && f.Caret > 0)
+        {
+            int start = PreviousElement(f.Text, f.Caret);
+            var text = f.Text.Remove(start, f.Caret - start);
+            f.Caret = start;
+            f.Text = text;
+        }
+        if (input.WasPressed(Key.Delete) && f.Caret < f.Text.Length)
+        {
+            int len = StringInfo.GetNextTextElementLength(f.Text, f.Caret);
+            f.Text = f.Text.Remove(f.Caret, len);
+        }
+        if (input.WasPressed(Key.Left) && f.Caret > 0) f.Caret = PreviousElement(f.Text, f.Caret);
+        if (input.WasPressed(Key.Right) && f.Caret < f.Text.Length) f.Caret += StringInfo.GetNextTextElementLength(f.Text, f.Caret);
+        if (input.WasPressed(Key.Home)) f.Caret = 0;
+        if (input.WasPressed(Key.End)) f.Caret = f.Text.Length;
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape)) Unfocus();
+    }
+
+    /// <summary>
+    /// Puts typed text in at the caret. Past the length limit the extra characters are refused, not
+    /// the end of the text cut off, so typing into a full field changes nothing.
+    /// </summary>
+    private static void Insert(InputField f, string typed)
+    {
+        var clean = new System.Text.StringBuilder(typed.Length);
+        foreach (var ch in typed) if (!char.IsControl(ch)) clean.Append(ch);
+        if (clean.Length == 0) return;
+        string add = clean.ToString();
+        if (f.CharacterLimit > 0)
+        {
+            int room = f.CharacterLimit - new StringInfo(f.Text).LengthInTextElements;
+            if (room <= 0) return;
+            add = InputField.TruncateToTextElements(add, room);
+        }
+        int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
+        var text = f.Text.Insert(caret, add);
+        f.Text = text;
+        f.Caret = caret + add.Length;
+    }
+
+    private static int PreviousElement(string s, int caret)
+    {
+        int last = 0;
+        var e = StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext())
+        {
+            if (e.ElementIndex >= caret) break;
+            last = e.ElementIndex;
+        }
+        return last;
+    }
+
+    // --- keyboard and pad navigation ---------------------------------------------
+
+    private static bool IsSelectable(SceneObject o)
+    {
+        if (o.GetComponent<Button>() is { } b) return b.Interactable && b.IsActiveAndEnabled;
+        if (o.GetComponent<Toggle>() is { } t) return t.Interactable && t.IsActiveAndEnabled;
+        if (o.GetComponent<Slider>() is { } s) return s.Interactable && s.IsActiveAndEnabled;
+        if (o.GetComponent<InputField>() is { } f) return f.Interactable && f.IsActiveAndEnabled;
+        return false;
+    }
+
+    private void Navigate(InputState input)
+    {
+        bool shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
+        int step = 0;
+        if ((input.WasPressed(Key.Tab) && !shift) || input.WasPressed(Key.Down) || input.WasPressed(PadButton.DPadDown)) step = 1;
+        if ((input.WasPressed(Key.Tab) && shift) || input.WasPressed(Key.Up) || input.WasPressed(PadButton.DPadUp)) step = -1;
+
+        var slider = Selected?.GetComponent<Slider>();
+        if (slider is not null && slider.Interactable)
+        {
+            if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight)) slider.Value += 0.1f;
+            if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft)) slider.Value -= 0.1f;
+        }
+        else
+        {
+            if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight)) step = 1;
+            if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft)) step = -1;
+        }
+        if (step != 0) MoveSelection(step);
+
+        if (Selected is not null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.South)))
+        {
+            if (Selected.GetComponent<Button>() is { } b) b.Click();
+            else if (Selected.GetComponent<Toggle>() is { } t) t.IsOn = !t.IsOn;
+            else if (Selected.GetComponent<InputField>() is { } f) Focus(f);
+        }
+    }
+
+    private void MoveSelection(int step)
+    {
+        _selectables.Clear();
+        foreach (var n in _tree.Nodes)
+            if (IsSelectable(n.Object)) _selectables.Add(n.Object);
+        if (_selectables.Count == 0) { Selected = null; return; }
+        int at = Selected is null ? -1 : _selectables.IndexOf(Selected);
+        if (at < 0) at = step > 0 ? -1 : 0;
+        Selected = _selectables[((at + step) % _selectables.Count + _selectables.Count) % _selectables.Count];
+    }
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using SirenCity.Desktop.Testing;
+
+namespace SirenCity.Tests.Desktop;
+
+/// <summary>
+/// Skipped, with the reason, only where no display can be had; in CI (CI=true) it runs, and fails
+/// if no display can be had, so a missing install step cannot hide behind a skip.
+/// </summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        var why = XvfbDisplay.WhyUnavailable();
+        if (why is not null && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Skip = "No window can be opened here: " + why;
+    }
+}
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sirencity-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [NeedsDisplayFact]
+    public void The_street_scene_opens_in_a_window_and_its_screenshot_shows_sky_road_car_and_light_bar()
+    {
+        using var display = XvfbDisplay.Start();
+        var shot = Path.Combine(_dir, "shot.png");
+        var (exit, output) = RunGame(display.Display, "--demo", "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exit == 0, $"The game exited with {exit}:\n{output}");
+        Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
+        var (w, h, px) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (w, h));
+
+        var colours = new HashSet<int>();
+        int redLens = 0, blueLit = 0, roadGrey = 0, bottomPixels = 0;
+        int skyBlue = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                int r = px[i], g = px[i + 1], b = px[i + 2];
+                colours.Add(r << 16 | g << 8 | b);
+                if (r > 120 && r > 3 * g && r > 3 * b) redLens++;
+                if (b > 150 && b > 2 * r && b > g + 40) blueLit++;
+                if (y > h * 2 / 3)
+                {
+                    bottomPixels++;
+                    if (Math.Abs(r - g) < 18 && Math.Abs(g - b) < 30 && r is > 40 and < 200) roadGrey++;
+                }
+                if (y < h / 2 && b > r + 60 && b > g + 25) skyBlue++;
+            }
+        }
+        Assert.True(colours.Count > 2000, $"Only {colours.Count} distinct colours: the frame looks blank.");
+        Assert.True(roadGrey > bottomPixels / 5, $"The lower third has little road in it ({roadGrey} of {bottomPixels} grey pixels).");
+        Assert.True(skyBlue > w * h / 200, $"Hardly any sky in the upper half ({skyBlue} blue pixels).");
+        Assert.True(redLens > 200, $"Hardly any red (tail lamps, light bar): {redLens} pixels.");
+        Assert.True(blueLit > 200, $"Hardly any blue light-bar light: {blueLit} pixels.");
+        Assert.Contains("Screenshot saved", output);
+    }
+
+    private static (int Exit, string Output) RunGame(string display, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        // A null sound device, so the run is the same with or without a sound card.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")))
+        {
+            var conf = Path.Combine(Path.GetTempPath(), "sirencity-asound-null.conf");
+            File.WriteAllText(conf, "pcm.!default { type null }\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = conf;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

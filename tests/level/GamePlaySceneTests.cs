@@ -1,0 +1,237 @@
+using System.Numerics;
+using SirenCity.Game;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Level;
+
+/// <summary>The shipped gameplay scene and levels, played headless: the events are raised where the physics would raise them.</summary>
+public sealed class GamePlaySceneTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("sirencity-play-").FullName;
+    private readonly MemoryLogSink _lines = new();
+    private Engine _engine = null!;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    private ZAV_GameController Play(int level)
+    {
+        TestStatics.ResetGame();
+        var log = new Log();
+        log.AddSink(_lines);
+        var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true, Log = log };
+        _engine = GameBoot.CreateEngine(options);
+        GameBoot.Start(_engine, options);
+        _engine.Step(1f / 60);
+        return _engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
+    }
+
+    private void Seconds(double s) => _engine.RunSeconds(s);
+
+    private static Button ButtonIn(SceneObject panel, string name) => panel.FindDescendant(name)!.GetComponent<Button>()!;
+
+    private void AssertNoProblems() =>
+        Assert.DoesNotContain(_lines.Entries, e => e.Level != LogLevel.Info);
+
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        var content = GameContent.Load(GameContent.FindFolder(null));
+        for (int i = 1; i <= content.Levels.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_sets_up_and_runs_without_a_problem(int level)
+    {
+        var c = Play(level);
+        Seconds(5);
+        Assert.Equal(level, c.Current);
+        Assert.True(c.Levels[level - 1].LevelObject!.ActiveSelf);
+        Assert.True(c.PlayerMain!.GetComponentInChildren<PoliceLights>()!.Owner.GetComponent<AudioSource>()!.IsPlaying);
+        AssertNoProblems();
+    }
+
+    [Fact]
+    public void Level_1_the_tutorial_then_two_points_completes_and_unlocks_level_2()
+    {
+        var c = Play(1);
+        var root = c.Levels[0].LevelObject!;
+        var car = c.PlayerMain!;
+        Assert.Equal("Read your briefing", c.Game_Elements.InstructionText!.Value);
+        Assert.False(c.Game_Elements.HUD!.FindChild("Settings")!.ActiveSelf);
+
+        var panel = root.FindDescendant("MsgPanel")!;
+        for (int k = 1; k <= 3; k++)
+        {
+            Assert.True(panel.ActiveSelf);
+            Assert.True(ButtonIn(root.FindDescendant("Message " + k)!, "OK").Click());
+            Seconds(3.1);
+        }
+        Assert.Equal("Drive to the marked point up the street", c.Game_Elements.InstructionText.Value);
+
+        var zone = root.FindDescendant("PenaltyZone")!;
+        float before = c.LevelTime;
+        _engine.RaiseTriggerEnter(zone, car);
+        Assert.Equal(before - 5, c.LevelTime);
+        Assert.True(_engine.FindWithTag("Penalty")!.GetComponent<Animator>()!.GetBool("Trigger"));
+
+        var cone = root.FindDescendant("Prop cone")!;
+        _engine.RaiseTriggerEnter(cone, car);
+        Assert.NotNull(cone.GetComponent<Rigidbody>());
+
+        _engine.RaiseTriggerEnter(c.Levels[0].Objectives[1].FinishPoint!, car);
+        _engine.RaiseTriggerEnter(c.Levels[0].Objectives[2].FinishPoint!, car);
+        Assert.Contains(_lines.Messages(LogLevel.Info), m => m.StartsWith("Reward # 0-> ", StringComparison.Ordinal));
+        Seconds(c.DelayTime + 0.1);
+        Assert.True(c.Game_Elements.LevelComplete!.ActiveSelf);
+        Assert.Equal(2, SaveData.Instance!.Level);
+        AssertNoProblems();
+
+        ButtonIn(c.Game_Elements.LevelComplete, "Next").Click();
+        Seconds(4.1);
+        var next = _engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
+        Assert.Equal(2, next.Current);
+    }
+
+    [Fact]
+    public void Level_2_four_rams_arrest_the_suspect_and_complete_the_level()
+    {
+        var c = Play(2);
+        var suspect = c.Levels[1].LevelObject!.GetComponentInChildren<HPManager>()!.Owner;
+        for (int i = 0; i < 4; i++) _engine.RaiseTriggerEnter(suspect, c.PlayerMain!);
+        Assert.Equal(0, suspect.GetComponent<EnemyHealth>()!.Health + 20);
+        Assert.Equal(0, HealthBarReader.Read(suspect.GetComponent<HealthBar>()!));
+        Assert.True(suspect.GetComponent<Marker>()!.Hidden);
+        Seconds(2.1);
+        Assert.Equal(0, GameManager.Instance.Objectives);
+        Seconds(c.DelayTime + 0.1);
+        Assert.True(c.Game_Elements.LevelComplete!.ActiveSelf);
+        AssertNoProblems();
+    }
+
+    [Fact]
+    public void Level_3_the_racer_reaching_the_line_first_loses_the_level_and_is_shown()
+    {
+        var c = Play(3);
+        var racer = _engine.FindWithTag("AICar")!;
+        var line = c.Levels[2].Objectives[0].FinishPoint!;
+        _engine.RaiseTriggerEnter(line, racer);
+        Assert.True(racer.GetComponentInChildren<Camera>()!.Enabled);
+        Assert.Same(racer.GetComponentInChildren<Camera>(), Camera.Main(_engine));
+        Seconds(c.DelayTime + 0.1);
+        Assert.True(c.Game_Elements.LevelFailed!.ActiveSelf);
+        Assert.Equal(1, SaveData.Instance!.Level);
+        AssertNoProblems();
+    }
+
+    [Fact]
+    public void Escape_and_the_pads_start_button_pause_with_the_panel_and_resume()
+    {
+        var c = Play(1);
+        var pause = c.Game_Elements.PauseMenu!;
+        void Press(Action<bool> set)
+        {
+            set(true);
+            _engine.Step(1f / 60);
+            set(false);
+            _engine.Step(1f / 60);
+        }
+        Press(h => _engine.Input.SetKey(Key.Escape, h));
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0f, _engine.Time.TimeScale);
+        Press(h => _engine.Input.SetPadButton(PadButton.Start, h));
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(1f, _engine.Time.TimeScale);
+
+        ButtonIn(c.Game_Elements.HUD!, "Pause").Click();
+        Assert.True(pause.ActiveSelf);
+        ButtonIn(pause, "Resume").Click();
+        Assert.Equal(1f, _engine.Time.TimeScale);
+
+        // Once the level has ended there is nothing to pause.
+        GameManager.Instance.GameLoose();
+        Press(h => _engine.Input.SetKey(Key.Escape, h));
+        Assert.False(pause.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_headlight_buttons_switch_the_lights_of_the_car_being_driven()
+    {
+        var c = Play(1);
+        var head = c.PlayerMain!.FindDescendant("Headlights")!;
+        Assert.False(head.ActiveSelf);
+        ButtonIn(c.Game_Elements.HUD!, "LightOn").Click();
+        Assert.True(head.ActiveSelf);
+        ButtonIn(c.Game_Elements.HUD!, "LightOff").Click();
+        Assert.False(head.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_3_standing_still_the_racer_drives_its_route_and_wins()
+    {
+        var c = Play(3);
+        var racer = _engine.FindWithTag("AICar")!;
+        for (int i = 0; i < 60 && GameManager.Instance.GameStatus is null; i++) Seconds(1);
+        Assert.True(GameManager.Instance.GameStatus == GameManager.Loose,
+            $"the racer stopped at {racer.Transform.Position}, clock {c.LevelTime}, waypoint {racer.GetComponent<AiDriver>()!.CurrentWaypoint}");
+        Assert.True(c.LevelTime > 0, "the race was lost on the clock, not by the racer");
+        Seconds(c.DelayTime + 0.1);
+        Assert.True(c.Game_Elements.LevelFailed!.ActiveSelf);
+    }
+
+    /// <summary>Puts the player's car at a place; the physics picks the move up at its next step.</summary>
+    private static void Teleport(SceneObject car, Vector3 at, float yaw)
+    {
+        car.Transform.Position = at;
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+    }
+
+    [Fact]
+    public void With_the_physics_driving_into_the_points_and_a_cone_does_what_it_should()
+    {
+        var c = Play(1);
+        var car = c.PlayerMain!;
+        var root = c.Levels[0].LevelObject!;
+        var tutorial = root.GetComponentInChildren<GameTutorial>()!;
+        for (int k = 1; k <= 3; k++) { tutorial.ShowInstruction(k); Seconds(3.1); }
+
+        var cone = root.FindDescendant("Prop cone")!;
+        Teleport(car, cone.Transform.Position + new Vector3(0, 1, -1.5f), 0);
+        Seconds(0.5);
+        Assert.NotNull(cone.GetComponent<Rigidbody>());
+
+        for (int k = 1; k <= 2; k++)
+        {
+            Teleport(car, c.Levels[0].Objectives[k].FinishPoint!.Transform.Position, 0);
+            Seconds(0.5);
+        }
+        Assert.Equal(0, GameManager.Instance.Objectives);
+        Seconds(c.DelayTime + 0.1);
+        Assert.True(c.Game_Elements.LevelComplete!.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_the_physics_four_rams_from_behind_arrest_the_suspect()
+    {
+        var c = Play(2);
+        var car = c.PlayerMain!;
+        var suspect = c.Levels[1].LevelObject!.GetComponentInChildren<HPManager>()!.Owner;
+        var health = suspect.GetComponent<EnemyHealth>()!;
+        for (int ram = 0; ram < 4; ram++)
+        {
+            var t = suspect.Transform;
+            var flat = Vector3.Normalize(t.Forward with { Y = 0 });
+            Teleport(car, t.Position - flat * 4.7f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI);
+            Seconds(0.2);
+            Teleport(car, t.Position - flat * 30f, 0);
+            Seconds(0.2);
+        }
+        Assert.True(health.Health <= 0, $"health {health.Health}");
+        Seconds(2.1);
+        Assert.Equal(0, GameManager.Instance.Objectives);
+    }
+}

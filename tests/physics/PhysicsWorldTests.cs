@@ -1,0 +1,182 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    [Fact]
+    public void A_dropped_box_comes_to_rest_on_the_ground_and_sleeps()
+    {
+        var f = new PhysicsFixture();
+        var box = f.DynamicBox("Crate", new Vector3(0, 3, 0), Vector3.One);
+        f.RunSeconds(4);
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
+        Assert.True(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void Time_scale_scales_the_simulation_and_zero_stops_it()
+    {
+        var f = new PhysicsFixture(ground: false);
+        var box = f.DynamicBox("Crate", new Vector3(0, 100, 0), Vector3.One);
+        f.Run(1);
+        f.Engine.Time.TimeScale = 0;
+        float before = box.Transform.Position.Y;
+        f.Run(60);
+        Assert.Equal(before, box.Transform.Position.Y);
+
+        f.Engine.Time.TimeScale = 0.5f;
+        f.Run(60); // half a second of game time
+        float fallen = before - box.Transform.Position.Y;
+        float expected = 0.5f * 9.81f * (0.5f + 1 / 60f) * (0.5f + 1 / 60f) - 0.5f * 9.81f / 3600f;
+        Assert.InRange(fallen, expected * 0.9f, expected * 1.1f);
+    }
+
+    [Fact]
+    public void A_rigid_body_added_at_run_time_makes_a_static_prop_fall_loose()
+    {
+        var f = new PhysicsFixture();
+        var prop = f.StaticBox("Cone", new Vector3(0, 2, 0), new Vector3(0.5f, 1, 0.5f));
+        f.Run(30);
+        Assert.Equal(2f, prop.Transform.Position.Y);
+        prop.AddComponent(new Rigidbody { Mass = 5 });
+        f.RunSeconds(2);
+        Assert.InRange(prop.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_collider_switched_to_trigger_lets_bodies_through_and_back_to_solid_holds_them()
+    {
+        var f = new PhysicsFixture(ground: false);
+        var floor = f.StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var box = f.DynamicBox("Crate", new Vector3(0, 2, 0), Vector3.One);
+        f.RunSeconds(1.5f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+
+        floor.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.Run(20);
+        Assert.True(box.Transform.Position.Y < 0.2f, "a trigger floor must not hold the crate");
+
+        floor.GetComponent<BoxCollider>()!.IsTrigger = false;
+        var again = f.DynamicBox("Second", new Vector3(3, 2, 0), Vector3.One);
+        f.RunSeconds(1.5f);
+        Assert.InRange(again.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void Removing_a_collider_takes_it_out_of_the_world()
+    {
+        var f = new PhysicsFixture(ground: false);
+        var floor = f.StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var box = f.DynamicBox("Crate", new Vector3(0, 2, 0), Vector3.One);
+        f.RunSeconds(1.5f);
+        Assert.Equal(2, f.World.BodyCount);
+
+        f.Engine.Destroy(floor.GetComponent<BoxCollider>()!);
+        box.GetComponent<Rigidbody>()!.WakeUp();
+        f.Run(30);
+        Assert.Equal(1, f.World.BodyCount);
+        Assert.True(box.Transform.Position.Y < 0);
+    }
+
+    [Fact]
+    public void Bodies_of_destroyed_objects_deactivated_objects_and_unloaded_scenes_are_dropped()
+    {
+        var f = new PhysicsFixture();
+        var a = f.DynamicBox("A", new Vector3(0, 1, 0), Vector3.One);
+        var b = f.StaticBox("B", new Vector3(5, 1, 0), Vector3.One);
+        f.Run(2);
+        Assert.Equal(3, f.World.BodyCount);
+
+        f.Engine.Destroy(a);
+        b.SetActive(false);
+        f.Run(1);
+        Assert.Equal(1, f.World.BodyCount);
+        b.SetActive(true);
+        f.Run(1);
+        Assert.Equal(2, f.World.BodyCount);
+
+        f.Engine.Scenes.Register(new SceneDefinition("Empty", _ => { }));
+        f.Engine.Scenes.LoadScene("Empty");
+        f.Run(1);
+        Assert.Equal(0, f.World.BodyCount);
+        Assert.Equal(0, f.World.World.RigidBodies.Count - 1); // only Jitter2's own null body is left
+    }
+
+    [Fact]
+    public void A_teleported_body_continues_from_where_it_was_put()
+    {
+        var f = new PhysicsFixture();
+        var box = f.DynamicBox("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        f.RunSeconds(1);
+        box.Transform.Position = new Vector3(30, 0.5f, 30);
+        f.Run(10);
+        Assert.InRange(box.Transform.Position.X, 29.9f, 30.1f);
+        Assert.InRange(box.GetComponent<Rigidbody>()!.Position.Z, 29.9f, 30.1f);
+    }
+
+    [Fact]
+    public void Layers_told_to_ignore_each_other_pass_through()
+    {
+        var f = new PhysicsFixture();
+        f.Ground!.Layer = 3;
+        var box = f.DynamicBox("Ghost", new Vector3(0, 2, 0), Vector3.One);
+        box.Layer = 7;
+        f.World.IgnoreLayerCollision(3, 7);
+        f.Run(60);
+        Assert.True(box.Transform.Position.Y < 0);
+    }
+
+    [Fact]
+    public void Rays_hit_solid_colliders_and_pass_through_triggers_and_the_ignored_object()
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("Zone", new Vector3(0, 1, 5), new Vector3(2, 2, 2), trigger: true);
+        var wall = f.StaticBox("Wall", new Vector3(0, 1, 10), new Vector3(4, 2, 1));
+        var self = f.StaticBox("Self", new Vector3(0, 1, 0), Vector3.One);
+
+        Assert.True(f.World.RayCast(new Vector3(0, 1, 0), Vector3.UnitZ, 50, out var hit, ignore: self));
+        Assert.Same(wall, hit.Object);
+        Assert.InRange(hit.Distance, 9.49f, 9.51f);
+        Assert.True(hit.Normal.Z < -0.99f);
+        Assert.False(f.World.RayCast(new Vector3(0, 1, 0), Vector3.UnitZ, 5, out _, ignore: self));
+        Assert.True(f.World.RayCast(new Vector3(0, 1, 0), -Vector3.UnitY, 5, out var down, ignore: self));
+        Assert.Same(f.Ground, down.Object);
+    }
+
+    [Fact]
+    public void Runs_with_the_same_inputs_end_in_the_same_state()
+    {
+        static Vector3 Run()
+        {
+            var f = new PhysicsFixture();
+            var boxes = new List<SceneObject>();
+            for (int i = 0; i < 12; i++)
+                boxes.Add(f.DynamicBox("B" + i, new Vector3(i % 3 * 0.6f, 1 + i * 1.1f, i % 2 * 0.4f), Vector3.One, 50 + i));
+            f.RunSeconds(3);
+            var sum = Vector3.Zero;
+            foreach (var b in boxes) sum += b.Transform.Position * (1 + boxes.IndexOf(b));
+            return sum;
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void A_moving_body_reports_collision_enter_on_both_objects()
+    {
+        var f = new PhysicsFixture();
+        var wall = f.StaticBox("Wall", new Vector3(0, 1, 10), new Vector3(4, 2, 1));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var box = f.DynamicBox("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var boxLog = box.AddComponent<ContactLog>();
+        f.Run(2);
+        box.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        f.RunSeconds(2);
+        Assert.Contains("hit Wall", boxLog.Events);
+        Assert.Contains("hit Crate", wallLog.Events);
+        Assert.True(box.Transform.Position.Z < 9.5f);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using SirenCity.Game.World;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Vehicle;
+
+/// <summary>Cars in the real city: the autopilot reaching a finish point, AI traffic keeping to the roads.</summary>
+public class CityDrivingTests
+{
+    private sealed class FinishLog : Component
+    {
+        public float? EnteredAt;
+        protected override void OnTriggerEnter(SceneObject other)
+        {
+            if (other.Tag == "Player") EnteredAt ??= (float)Engine.Time.Time;
+        }
+    }
+
+    private static (Engine Engine, City City) NewCity()
+    {
+        SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
+        var engine = new Engine();
+        var city = CityBuilder.Build(engine.Scenes.Active);
+        return (engine, city);
+    }
+
+    [Fact]
+    public void The_autopilot_drives_the_players_car_across_the_city_into_the_finish_point()
+    {
+        var (engine, city) = NewCity();
+        var start = city.Junction(0, 0) + new Vector3(0, 0, 12);
+        var car = VehicleBuilder.Build(engine.Scenes.Active, "Police", new VehicleParameters(), start);
+        car.Tag = "Player";
+        var finishAt = city.Junction(4, 3) + new Vector3(20, 0, 0);
+        var finish = engine.CreateObject("Finish");
+        finish.Transform.Position = finishAt + new Vector3(0, 2, 0);
+        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(8, 4, 8) });
+        var log = finish.AddComponent<FinishLog>();
+        var pilot = car.AddComponent(new Autopilot { Planner = city.Roads });
+
+        for (int i = 0; i < 60 * 120 && log.EnteredAt is null; i++)
+        {
+            pilot.Target = finish.Transform.Position; // the game hands it the objective every frame
+            engine.Step(1f / 60);
+        }
+        Assert.NotNull(log.EnteredAt);
+        Assert.True(log.EnteredAt < 90, $"took {log.EnteredAt:F0} s");
+    }
+
+    [Fact]
+    public void Traffic_round_a_block_keeps_to_the_road_and_makes_its_laps()
+    {
+        var (engine, city) = NewCity();
+        var route = city.BlockLoop(1, 2, clockwise: true);
+        Assert.All(route, p => Assert.True(city.Roads.IsOnRoad(p, -1f), $"{p} is off the road"));
+        var car = VehicleBuilder.Build(engine.Scenes.Active, "Taxi", new VehicleParameters(), route[^1], 0, CarStyle.Civilian);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(route[0].X - route[^1].X, route[0].Z - route[^1].Z));
+        car.GetComponent<VehicleController>()!.IsAiDriven = true;
+        var ai = car.AddComponent(new AiDriver { SpeedLimitKmh = 50 });
+        ai.Waypoints.AddRange(route);
+
+        int offRoad = 0;
+        for (int i = 0; i < 60 * 60 && ai.Reached < 8; i++)
+        {
+            engine.Step(1f / 60);
+            if (i % 10 == 0 && !city.Roads.IsOnRoad(car.Transform.Position, 0.5f)) offRoad++;
+        }
+        Assert.True(ai.Reached >= 8, $"reached {ai.Reached} corners in a minute");
+        Assert.Equal(0, offRoad);
+    }
+
+    [Fact]
+    public void The_same_seed_builds_the_same_city_and_routes_follow_its_roads()
+    {
+        var a = NewCity().City;
+        var b = NewCity().City;
+        Assert.Equal(a.Buildings, b.Buildings);
+        Assert.Equal(36, a.Roads.Nodes.Count);
+        Assert.Equal(60, a.Roads.Segments.Count);
+        Assert.Contains(a.Buildings, x => x.District == District.Downtown && x.Size.Y > 30);
+        Assert.Contains(a.Buildings, x => x.District == District.Docks);
+        Assert.Contains(a.Buildings, x => x.District == District.Suburbs);
+        Assert.All(a.Buildings, x => Assert.False(a.Roads.IsOnRoad(x.Center, x.Size.X / 2)));
+
+        var route = new List<Vector3>();
+        var from = a.Junction(0, 0) + new Vector3(0, 0, 20);
+        var to = a.Junction(5, 5) - new Vector3(20, 0, 0);
+        Assert.True(a.Roads.PlanRoute(from, to, route));
+        Assert.Equal(to, route[^1]);
+        var prev = from;
+        foreach (var p in route)
+        {
+            for (float t = 0; t <= 1; t += 0.05f) Assert.True(a.Roads.IsOnRoad(Vector3.Lerp(prev, p, t)), $"leg {prev} → {p} leaves the road");
+            prev = p;
+        }
+        float length = 0;
+        prev = from;
+        foreach (var p in route) { length += Vector3.Distance(prev, p); prev = p; }
+        Assert.InRange(length, 439f, 441f); // the Manhattan distance: no detours
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Vehicle;
+
+public class VehicleControllerTests
+{
+    [Fact]
+    public void A_car_dropped_on_the_ground_settles_level_on_four_wheels_without_jitter()
+    {
+        var f = new DrivingFixture();
+        var car = f.Car(at: new Vector3(0, 0.6f, 0));
+        var vc = car.GetComponent<VehicleController>()!;
+        var rb = car.GetComponent<Rigidbody>()!;
+        f.RunSeconds(3);
+
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Run(1);
+            lo = MathF.Min(lo, car.Transform.Position.Y);
+            hi = MathF.Max(hi, car.Transform.Position.Y);
+        }
+        Assert.True(hi - lo < 0.002f, $"the body still moves {hi - lo:F4} m up and down");
+        Assert.True(rb.Velocity.Length() < 0.05f && rb.AngularVelocity.Length() < 0.05f, $"still moving: {rb.Velocity} {rb.AngularVelocity}");
+        Assert.True(car.Transform.Up.Y > 0.999f, "the body should sit level");
+        Assert.Equal(4, vc.GroundedWheels);
+        Assert.InRange(car.Transform.Position.Y, 0.8f, 1.3f);
+        Assert.InRange(MathF.Abs(car.Transform.Position.X) + MathF.Abs(car.Transform.Position.Z), 0f, 0.05f);
+    }
+
+    public static TheoryData<float, float> Engines => new() { { 90f, 5f }, { 180f, 8f } };
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public void Full_throttle_reaches_the_top_speed_and_no_more_and_the_brakes_stop_it(float topKmh, float accel)
+    {
+        var f = new DrivingFixture();
+        var car = f.Car(new VehicleParameters { TopSpeedKmh = topKmh, Acceleration = accel }, new Vector3(0, 0, -900));
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Run(30);
+
+        f.Hold(Key.Up);
+        float? reached = f.RunUntil(() => vc.SpeedKmh >= topKmh * 0.97f, 40);
+        Assert.NotNull(reached);
+        // Up to about 90 % of the top speed the car pulls with the acceleration it is rated for.
+        Assert.True(reached < topKmh / 3.6f / accel * 1.4f + 2f, $"took {reached:F1} s to reach {topKmh} km/h");
+        float peak = 0;
+        for (int i = 0; i < 180; i++) { f.Run(1); peak = MathF.Max(peak, vc.SpeedKmh); }
+        Assert.InRange(peak, topKmh * 0.97f, topKmh * 1.01f);
+
+        f.Hold(Key.Up, false);
+        f.Hold(Key.Down);
+        float v = vc.SpeedKmh / 3.6f, z0 = car.Transform.Position.Z;
+        float? stopped = f.RunUntil(() => vc.SpeedKmh < 0.5f, 20);
+        Assert.NotNull(stopped);
+        float distance = car.Transform.Position.Z - z0;
+        // Brakes at 10 m/s² limited by grip: well within what half that deceleration would need.
+        Assert.True(distance < v * v / (2 * 5f), $"stopped from {v * 3.6f:F0} km/h in {distance:F1} m");
+        Assert.True(MathF.Abs(car.Transform.Position.X) < 1.5f, "braking should keep the car straight");
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 1)]
+    [InlineData(Key.Left, -1)]
+    public void It_turns_each_way_it_is_steered_and_stays_on_its_wheels(Key key, int sign)
+    {
+        var f = new DrivingFixture();
+        var car = f.Car();
+        f.Run(30);
+        f.Hold(Key.Up);
+        f.RunSeconds(3);
+        float yaw0 = DrivingFixture.Yaw(car);
+        f.Hold(key);
+        f.RunSeconds(2.5f);
+        float turned = DrivingFixture.Yaw(car) - yaw0;
+        if (turned > 180) turned -= 360;
+        if (turned < -180) turned += 360;
+        Assert.True(sign * turned > 60f, $"turned {turned:F0}° holding {key}");
+        Assert.True(car.Transform.Up.Y > 0.9f, "the car should not roll over in a turn");
+    }
+
+    [Fact]
+    public void Steering_softens_with_speed_so_a_fast_car_turns_wider()
+    {
+        static float Radius(float holdSeconds)
+        {
+            var f = new DrivingFixture();
+            var car = f.Car(new VehicleParameters { TopSpeedKmh = 200, Acceleration = 8 });
+            var vc = car.GetComponent<VehicleController>()!;
+            var rb = car.GetComponent<Rigidbody>()!;
+            f.Run(30);
+            f.Hold(Key.Up);
+            f.RunSeconds(holdSeconds);
+            f.Hold(Key.Up, false);
+            f.Hold(Key.Right);
+            f.RunSeconds(1.5f);
+            return rb.Velocity.Length() / MathF.Max(1e-3f, MathF.Abs(rb.AngularVelocity.Y));
+        }
+        Assert.True(Radius(6) > 2.5f * Radius(1.5f));
+    }
+
+    [Fact]
+    public void At_top_speed_it_stops_at_a_wall_and_does_not_pass_through()
+    {
+        var f = new DrivingFixture();
+        var p = new VehicleParameters { TopSpeedKmh = 200, Acceleration = 12 };
+        var car = f.Car(p, new Vector3(0, 0, -900));
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Run(30);
+        f.Hold(Key.Up);
+        Assert.NotNull(f.RunUntil(() => vc.SpeedKmh > 195, 30));
+        float wallZ = car.Transform.Position.Z + 60;
+        f.Wall("Wall", new Vector3(0, 2, wallZ), new Vector3(30, 4, 1));
+        float maxZ = float.MinValue;
+        for (int i = 0; i < 240; i++)
+        {
+            f.Run(1);
+            maxZ = MathF.Max(maxZ, car.Transform.Position.Z);
+        }
+        float front = wallZ - 0.5f;
+        Assert.True(maxZ < front, $"the car's centre reached z {maxZ:F2}, the wall's face is at {front:F2}");
+        Assert.True(MathF.Abs(vc.SpeedKmh) < 15f, $"still at {vc.SpeedKmh:F0} km/h against the wall");
+    }
+
+    [Fact]
+    public void Ramming_a_parked_car_shoves_it_and_reports_the_hit()
+    {
+        var f = new DrivingFixture();
+        var player = f.Car(at: new Vector3(0, 0, 0));
+        var parked = f.Car(at: new Vector3(0, 0, 30), name: "Parked");
+        parked.GetComponent<VehicleController>()!.IsAiDriven = true; // no driver: it just brakes
+        var hits = new List<(SceneObject, float)>();
+        player.GetComponent<VehicleController>()!.Collided += (o, s) => hits.Add((o, s));
+        f.RunSeconds(2);
+        Assert.True(parked.GetComponent<Rigidbody>()!.IsSleeping);
+
+        f.Hold(Key.Up);
+        f.RunSeconds(4);
+        Assert.Contains(hits, h => h.Item1 == parked && h.Item2 > 5f);
+        Assert.True(parked.Transform.Position.Z > 32f, $"the parked car only moved to {parked.Transform.Position.Z:F1}");
+    }
+
+    [Fact]
+    public void A_car_that_may_not_be_controlled_ignores_the_player_and_stops()
+    {
+        var f = new DrivingFixture();
+        var car = f.Car();
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Run(30);
+        f.Hold(Key.Up);
+        f.RunSeconds(3);
+        Assert.True(vc.SpeedKmh > 30);
+        vc.CanControl = false;
+        f.RunSeconds(4);
+        Assert.True(MathF.Abs(vc.SpeedKmh) < 0.5f);
+        Assert.Equal(DriverKind.None, vc.Driver);
+    }
+
+    [Fact]
+    public void A_car_on_its_roof_is_set_back_on_its_wheels()
+    {
+        var f = new DrivingFixture();
+        var car = f.Car(at: new Vector3(0, 1, 0));
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        f.RunSeconds(6);
+        Assert.True(car.Transform.Up.Y > 0.99f);
+        Assert.Equal(4, car.GetComponent<VehicleController>()!.GroundedWheels);
+    }
+}
