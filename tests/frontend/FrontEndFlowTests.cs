@@ -10,7 +10,7 @@ public sealed class FrontEndFlowTests : IDisposable
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-flow-").FullName;
     private readonly LocalHttpServer _server = new(_ => Reply.Ok);
 
-    private (Engine Engine, MemoryLogSink Log) Launch()
+    private (Engine Engine, MemoryLogSink Log) Launch(bool autoplay = false, int? level = null, int? vehicle = null)
     {
         TestStatics.ResetGame();
         var log = new Log();
@@ -20,6 +20,9 @@ public sealed class FrontEndFlowTests : IDisposable
         {
             DataDir = _data,
             Log = log,
+            Autoplay = autoplay,
+            Level = level,
+            Vehicle = vehicle,
             SettingOverrides = new Dictionary<string, string> { ["ProbeUrl"] = _server.Url },
         };
         var engine = GameBoot.CreateEngine(options);
@@ -144,6 +147,23 @@ public sealed class FrontEndFlowTests : IDisposable
         Click(e, "Canvas/BackBtn");
         e.Step(Frame);
         Assert.Equal("MainMenu", e.Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void Autoplay_takes_a_new_player_through_the_front_end_into_the_chosen_level()
+    {
+        var (e, log) = Launch(autoplay: true, vehicle: 3);
+        SaveData.Instance!.Level = 7; // far enough on that the heavy truck is unlocked
+        for (int i = 0; i < 60 * 60 && e.Scenes.Active.Name != "GamePlay"; i++) e.Step(Frame);
+        Assert.Equal("GamePlay", e.Scenes.Active.Name);
+        // The highest unlocked level that has a button.
+        int last = Math.Min(7, e.Services.Get<SceneContext>()!.Content.Levels.Count);
+        Assert.Equal((last, 3), (GameManager.Instance.CurrentLevel, GameManager.Instance.CurrentPlayer));
+        var steps = log.Messages().Where(m => m.StartsWith("Autoplay:", StringComparison.Ordinal)).ToList();
+        Assert.Equal("Autoplay: profile wizard: name step, Next", steps[0]);
+        Assert.Contains("Autoplay: main menu: Play", steps);
+        Assert.Contains(steps, m => m.StartsWith("Autoplay: vehicle selection: Next towards vehicle 3", StringComparison.Ordinal));
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     public void Dispose()
