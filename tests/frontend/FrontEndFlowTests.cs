@@ -10,7 +10,7 @@ public sealed class FrontEndFlowTests : IDisposable
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-flow-").FullName;
     private readonly LocalHttpServer _server = new(_ => Reply.Ok);
 
-    private (Engine Engine, MemoryLogSink Log) Launch(bool autoplay = false, int? level = null, int? vehicle = null)
+    private (Engine Engine, MemoryLogSink Log) Launch(bool autoplay = false, int? level = null, int? vehicle = null, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         TestStatics.ResetGame();
         var log = new Log();
@@ -23,6 +23,7 @@ public sealed class FrontEndFlowTests : IDisposable
             Autoplay = autoplay,
             Level = level,
             Vehicle = vehicle,
+            Platform = platform,
             SettingOverrides = new Dictionary<string, string> { ["ProbeUrl"] = _server.Url },
         };
         var engine = GameBoot.CreateEngine(options);
@@ -96,6 +97,7 @@ public sealed class FrontEndFlowTests : IDisposable
 
         var watchdog = e.FindComponent<InternetCheck>()!;
         Assert.Same(e.Scenes.Persistent, watchdog.Owner.Scene);
+        Assert.Equal(_server.Url, watchdog.ProbeUrl);
         Assert.Contains("internet check works", log.Messages());
         Assert.Empty(log.Messages(LogLevel.Error));
     }
@@ -164,6 +166,21 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Contains("Autoplay: main menu: Play", steps);
         Assert.Contains(steps, m => m.StartsWith("Autoplay: vehicle selection: Next towards vehicle 3", StringComparison.Ordinal));
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Started_as_the_mobile_platform_the_back_key_asks_before_quitting_and_Yes_quits()
+    {
+        var (e, _) = Launch(platform: RuntimePlatform.Android);
+        e.RunSeconds(3.05);
+        Obj(e, "ProfileSelection").SetActive(false);
+        Assert.False(Obj(e, "Canvas/ExitDialogue").ActiveSelf);
+        e.Input.SetKey(Key.Escape, true);
+        e.Step(Frame);
+        e.Input.SetKey(Key.Escape, false);
+        Assert.True(Obj(e, "Canvas/ExitDialogue").ActiveSelf);
+        Click(e, "Canvas/ExitDialogue/YesBtn");
+        Assert.True(e.Platform.QuitRequested);
     }
 
     public void Dispose()

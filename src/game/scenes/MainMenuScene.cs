@@ -56,6 +56,7 @@ public static class MainMenuScene
             center, new Vector2(900, 200));
         FrontendUi.Button(scene, help, "CloseBtn", "OK", bottom, new Vector2(200, 56), new Vector2(0, -80), () => help.SetActive(false));
         menu.HelpScreen = help;
+        FrontendUi.Button(scene, canvas, "HelpBtn", "?", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
 
         // Drawn after the exit and reset panels are built, so they cover the card too.
         settingsPanel.GetComponent<UiRect>()!.Order = 5;
