@@ -14,6 +14,7 @@ public static class BenchRunner
 
         Maybe("frameloop", FrameLoopBench.Run);
         Maybe("scene", SceneAndSaveBench.Run);
+        Maybe("soak", SoakBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

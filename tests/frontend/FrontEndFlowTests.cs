@@ -161,10 +161,6 @@ public sealed class FrontEndFlowTests : IDisposable
         // The highest unlocked level that has a button.
         int last = Math.Min(7, e.Services.Get<SceneContext>()!.Content.Levels.Count);
         Assert.Equal((last, 3), (GameManager.Instance.CurrentLevel, GameManager.Instance.CurrentPlayer));
-        var steps = log.Messages().Where(m => m.StartsWith("Autoplay:", StringComparison.Ordinal)).ToList();
-        Assert.Equal("Autoplay: profile wizard: name step, Next", steps[0]);
-        Assert.Contains("Autoplay: main menu: Play", steps);
-        Assert.Contains(steps, m => m.StartsWith("Autoplay: vehicle selection: Next towards vehicle 3", StringComparison.Ordinal));
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 

@@ -18,8 +18,13 @@ public class UnattendedRunTests
             var log = new Log();
             var lines = new MemoryLogSink();
             log.AddSink(lines);
-            // Every request fills, so the run does not hang on the shipped fill rates.
-            var fills = new Dictionary<string, string> { ["AdFillRateInterstitial"] = "1", ["AdFillRateBanner"] = "1" };
+            // Every request fills, so the run does not hang on the shipped fill rates; the watchdog stays off the network.
+            var fills = new Dictionary<string, string>
+            {
+                ["AdFillRateInterstitial"] = "1",
+                ["AdFillRateBanner"] = "1",
+                ["ProbeUrl"] = "http://127.0.0.1:9/",
+            };
             var options = new GameOptions { DataDir = data, Autoplay = true, Headless = true, Log = log, SettingOverrides = fills };
             var engine = GameBoot.CreateEngine(options);
             GameBoot.Start(engine, options);
@@ -34,7 +39,7 @@ public class UnattendedRunTests
             await analyticsDone.WaitAsync(TimeSpan.FromSeconds(30));
 
             var sdk = engine.Services.Get<MonetisationServices>()!.Ads;
-            // The autopilot also plays the front end, whose Play asks for an interstitial of its own: let the last one close.
+            // The autoplayer keeps playing the front end, which asks for more interstitials: let the last close.
             for (int i = 0; i < 60 * 30 && sdk.FullScreenOnScreen > 0; i++) engine.Step(1f / 60);
             Assert.Equal(ConsentStatus.Accepted, sdk.Consent.Status);
             Assert.Equal(0, sdk.FullScreenOnScreen);

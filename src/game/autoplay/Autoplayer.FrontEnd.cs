@@ -2,67 +2,69 @@ using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
-/// <summary>
-/// The front end, unattended: through the profile wizard with its defaults, Play on the main menu, the level
-/// given by --level (or the highest unlocked one), the vehicle given by --vehicle (or the first) and Play.
-/// Each step goes through the screen's own buttons, so a run exercises what a player would press.
-/// </summary>
+// The front end, played like a player would: through the wizard with its Next buttons, Play on the menu,
+// the chosen (or next unlocked) level, the chosen (or first) vehicle.
 public sealed partial class Autoplayer
 {
+    private object? _screenDone;
+
     partial void PlayFrontEndScreens()
     {
-        var wizard = Engine.FindComponent<ProfileSelection>();
-        if (wizard is not null) { PlayWizard(wizard); return; }
-
         var menu = Engine.FindComponent<ZAV_MainMenu>();
-        if (menu is not null)
-        {
-            if (menu.IsInvoking("loadScene")) return;
-            if (Step("Autoplay: main menu: Play", menu)) menu.PlayBtn();
-            return;
-        }
+        if (menu is not null) { PlayMainMenu(menu); return; }
 
         var levels = Engine.FindComponent<ZAV_LevelSelection>();
-        if (levels is not null) { ChooseLevel(levels); return; }
+        if (levels is not null)
+        {
+            if (_screenDone == levels || !Step("Autoplay: choosing a level", levels)) return;
+            int unlocked = SaveData.Instance?.Level ?? 1;
+            int level = Math.Clamp(Engine.Services.Get<SceneContext>()?.Options.Level ?? unlocked, 1, Math.Max(1, unlocked));
+            if (_firstLevelChosen) level = Math.Max(1, unlocked);
+            _firstLevelChosen = true;
+            Log.Info($"Autoplay: playing level {level}");
+            levels.PlayLevel(level);
+            _screenDone = levels;
+            return;
+        }
 
         var vehicles = Engine.FindComponent<ZAV_PlayerSelection>();
-        if (vehicles is not null) ChooseVehicle(vehicles);
-    }
-
-    private GameOptions? Options => Engine.Services.Get<SceneContext>()?.Options;
-
-    private void PlayWizard(ProfileSelection w)
-    {
-        if (w.Loading?.ActiveSelf == true) return;
-        (SceneObject? Panel, string Name)[] steps =
-        [
-            (w.Nameselection, "name"), (w.avSelectionPanel, "avatar"), (w.countrySelectionPanel, "country"), (w.DifficultyySelection, "difficulty"),
-        ];
-        foreach (var (panel, name) in steps)
+        if (vehicles is not null)
         {
-            if (panel is null || !panel.ActiveInHierarchy) continue;
-            if (Step($"Autoplay: profile wizard: {name} step, Next", panel))
-                panel.FindChild("NextBtn")?.GetComponent<Button>()?.Click();
-            return;
+            if (_screenDone == vehicles || !Step("Autoplay: choosing a vehicle", vehicles)) return;
+            int wanted = Engine.Services.Get<SceneContext>()?.Options.Vehicle ?? 0;
+            wanted = Math.Clamp(wanted, 0, Math.Max(0, vehicles.Players.Length - 1));
+            if (vehicles.Players.Length > 0 && vehicles.Players[wanted].LevelRequired > (SaveData.Instance?.Level ?? 1)) wanted = 0;
+            vehicles.current = wanted;
+            vehicles.GetPlayerInfo();
+            Log.Info($"Autoplay: driving the {(vehicles.Players.Length > 0 ? vehicles.Players[wanted].Name : "first vehicle")}");
+            vehicles.PlayLevel();
+            _screenDone = vehicles;
         }
     }
 
-    private void ChooseLevel(ZAV_LevelSelection screen)
-    {
-        if (screen.LoadingScreen?.ActiveSelf == true || screen.LevelButtons.Count == 0) return;
-        int unlocked = Math.Clamp(SaveData.Instance?.Level ?? 1, 1, screen.LevelButtons.Count);
-        int wanted = Options?.Level is int l ? Math.Clamp(l, 1, screen.LevelButtons.Count) : unlocked;
-        if (!screen.LevelButtons[wanted - 1].Interactable) wanted = unlocked;
-        if (Step($"Autoplay: level selection: level {wanted}", screen)) screen.LevelButtons[wanted - 1].Click();
-    }
+    private bool _firstLevelChosen;
 
-    private void ChooseVehicle(ZAV_PlayerSelection screen)
+    private void PlayMainMenu(ZAV_MainMenu menu)
     {
-        if (screen.Selection_UI.LoadingScreen?.ActiveSelf == true || screen.Players.Length == 0) return;
-        int wanted = Math.Clamp(Options?.Vehicle ?? 0, 0, screen.Players.Length - 1);
-        if (screen.Players[wanted].LevelRequired > (SaveData.Instance?.Level ?? 1)) wanted = 0;
-        if (screen.current < wanted) { if (Step($"Autoplay: vehicle selection: Next towards vehicle {wanted}", ("next", screen.current))) screen.Next(); return; }
-        if (screen.current > wanted) { if (Step($"Autoplay: vehicle selection: Previous towards vehicle {wanted}", ("prev", screen.current))) screen.Previous(); return; }
-        if (Step($"Autoplay: vehicle selection: {screen.Players[wanted].Name}, Play", screen)) screen.Selection_UI.PlayBtn?.Click();
+        var wizard = Engine.FindComponent<ProfileSelection>();
+        if (wizard is not null)
+        {
+            if (wizard.Loading?.ActiveInHierarchy == true) return;
+            SceneObject?[] steps = [wizard.Nameselection, wizard.avSelectionPanel, wizard.countrySelectionPanel, wizard.DifficultyySelection];
+            foreach (var step in steps)
+            {
+                if (step is null || !step.ActiveInHierarchy) continue;
+                if (!Step($"Autoplay: profile step {step.Name}", step)) return;
+                var next = step.FindDescendant("NextBtn")?.GetComponent<Button>();
+                if (next is not null && next.Click()) Log.Info($"Autoplay: pressed Next on {step.Name}");
+                _stepKey = null; // the same step may need another press once its loading is over
+                return;
+            }
+            return;
+        }
+        if (_screenDone == menu || !Step("Autoplay: at the main menu", menu)) return;
+        Log.Info("Autoplay: pressing Play");
+        menu.PlayBtn();
+        _screenDone = menu;
     }
 }

@@ -78,7 +78,8 @@ public sealed partial class Autoplayer : Component
         if (target is not null)
         {
             Step($"Autoplay: level {gc.Current}, objective {index + 1}: chasing {target.Owner.Name}", target);
-            SetTarget(gc, target.Transform.Position, stop: false);
+            var aim = Intercept(gc.PlayerMain.Transform.Position, target, out bool wait);
+            SetTarget(gc, aim, stop: wait, chase: true);
             return;
         }
         SetTarget(gc, null);
@@ -86,6 +87,7 @@ public sealed partial class Autoplayer : Component
 
     private void OnResultPanel(ZAV_GameController gc)
     {
+        if (_actedOn == gc) return;
         var ui = gc.Game_Elements;
         string which = ui.LevelFailed?.ActiveInHierarchy == true ? "failed" : ui.FinalComplete?.ActiveInHierarchy == true ? "final" : "complete";
         if (!Step($"Autoplay: level {gc.Current} {which}", which) || !ContinueAfterResult) return;
@@ -105,11 +107,15 @@ public sealed partial class Autoplayer : Component
                 gc.RetryLevel();
                 break;
         }
-        _stepKey = "done";
+        _actedOn = gc;
     }
+
+    private ZAV_GameController? _actedOn;
 
     private HPManager? NearestTarget(Vector3 from)
     {
+        // Stay on one suspect until it is stopped; switching between two never catches either.
+        if (_chased is { IsDestroyed: false, Enemy.Health: > 0 } current && current.IsActiveAndEnabled) return current;
         _targets.Clear();
         Engine.FindComponents(_targets);
         HPManager? best = null;
@@ -123,7 +129,33 @@ public sealed partial class Autoplayer : Component
         return best;
     }
 
-    private void SetTarget(ZAV_GameController gc, Vector3? target, bool stop = false)
+    private HPManager? _chased;
+    private int _ambushCorner = -1;
+
+    /// <summary>
+    /// Where to drive to catch a fleeing car. Close by: where it will be in a moment. Further off: a corner
+    /// ahead on its route, kept until the suspect has passed it, where the police car waits to meet it;
+    /// trailing it round the block at its own speed would never close the gap.
+    /// </summary>
+    private Vector3 Intercept(Vector3 from, HPManager target, out bool wait)
+    {
+        wait = false;
+        var pos = target.Transform.Position;
+        var velocity = target.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+        if (Vector3.Distance(from, pos) < 28f) return pos + velocity * 0.4f;
+        var driver = target.GetComponent<AiDriver>();
+        if (driver is null || driver.Waypoints.Count < 3) return pos + velocity;
+        int n = driver.Waypoints.Count;
+        if (_chased != target || _ambushCorner < 0 || driver.CurrentWaypoint == (_ambushCorner + 1) % n)
+        {
+            _chased = target;
+            _ambushCorner = (driver.CurrentWaypoint + 1) % n;
+        }
+        wait = true;
+        return driver.Waypoints[_ambushCorner];
+    }
+
+    private void SetTarget(ZAV_GameController gc, Vector3? target, bool stop = false, bool chase = false)
     {
         if (gc.PlayerMain is not { } car) return;
         var pilot = car.GetComponent<Autopilot>();
@@ -136,6 +168,7 @@ public sealed partial class Autoplayer : Component
         }
         pilot.Target = target;
         pilot.StopAtTarget = stop;
+        pilot.SpeedLimitKmh = chase ? 120f : 90f;
     }
 
     /// <summary>

@@ -26,7 +26,8 @@ public sealed class AdManager : AdManagerBase
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false })
+        // One engine holds one process's worth of objects; a manager left by an earlier engine (each test makes its own) is gone.
+        if (instance is { IsDestroyed: false } live && live.Engine == Engine)
         {
             Engine.Destroy(Owner);
             return;

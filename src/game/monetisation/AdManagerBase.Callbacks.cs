@@ -156,23 +156,23 @@ public abstract partial class AdManagerBase
     private protected virtual void OnRewardedVideoFinished(double amount, string name) =>
         Line("[Callback] OnRewardedVideoFinished(double amount:" + amount.ToString(CultureInfo.InvariantCulture) + ", string name:" + name + ")");
 
-    private protected virtual void OnMrecFailedToLoad() => Line("[Callback] OnMrecFailedToLoad()");
-    private protected virtual void OnMrecShown() => Line("[Callback] OnMrecShown()");
-    private protected virtual void OnMrecShowFailed() => Line("[Callback] OnMrecShowFailed()");
-    private protected virtual void OnMrecClicked() => Line("[Callback] OnMrecClicked()");
-    private protected virtual void OnMrecExpired() => Line("[Callback] OnMrecExpired()");
-    private protected virtual void OnBannerShown() => Line("[Callback] OnBannerShown()");
-    private protected virtual void OnBannerShowFailed() => Line("[Callback] OnBannerShowFailed()");
-    private protected virtual void OnBannerClicked() => Line("[Callback] OnBannerClicked()");
-    private protected virtual void OnBannerExpired() => Line("[Callback] OnBannerExpired()");
-    private protected virtual void OnInterstitialFailedToLoad() => Line("[Callback] OnInterstitialFailedToLoad()");
-    private protected virtual void OnInterstitialShown() => Line("[Callback] OnInterstitialShown()");
-    private protected virtual void OnInterstitialShowFailed() => Line("[Callback] OnInterstitialShowFailed()");
-    private protected virtual void OnInterstitialClicked() => Line("[Callback] OnInterstitialClicked()");
-    private protected virtual void OnInterstitialExpired() => Line("[Callback] OnInterstitialExpired()");
-    private protected virtual void OnRewardedVideoFailedToLoad() => Line("[Callback] OnRewardedVideoFailedToLoad()");
-    private protected virtual void OnRewardedVideoShown() => Line("[Callback] OnRewardedVideoShown()");
-    private protected virtual void OnRewardedVideoShowFailed() => Line("[Callback] OnRewardedVideoShowFailed()");
-    private protected virtual void OnRewardedVideoClicked() => Line("[Callback] OnRewardedVideoClicked()");
-    private protected virtual void OnRewardedVideoExpired() => Line("[Callback] OnRewardedVideoExpired()");
+    private void OnMrecFailedToLoad() => Line("[Callback] OnMrecFailedToLoad()");
+    private void OnMrecShown() => Line("[Callback] OnMrecShown()");
+    private void OnMrecShowFailed() => Line("[Callback] OnMrecShowFailed()");
+    private void OnMrecClicked() => Line("[Callback] OnMrecClicked()");
+    private void OnMrecExpired() => Line("[Callback] OnMrecExpired()");
+    private void OnBannerShown() => Line("[Callback] OnBannerShown()");
+    private void OnBannerShowFailed() => Line("[Callback] OnBannerShowFailed()");
+    private void OnBannerClicked() => Line("[Callback] OnBannerClicked()");
+    private void OnBannerExpired() => Line("[Callback] OnBannerExpired()");
+    private void OnInterstitialFailedToLoad() => Line("[Callback] OnInterstitialFailedToLoad()");
+    private void OnInterstitialShown() => Line("[Callback] OnInterstitialShown()");
+    private void OnInterstitialShowFailed() => Line("[Callback] OnInterstitialShowFailed()");
+    private void OnInterstitialClicked() => Line("[Callback] OnInterstitialClicked()");
+    private void OnInterstitialExpired() => Line("[Callback] OnInterstitialExpired()");
+    private void OnRewardedVideoFailedToLoad() => Line("[Callback] OnRewardedVideoFailedToLoad()");
+    private void OnRewardedVideoShown() => Line("[Callback] OnRewardedVideoShown()");
+    private void OnRewardedVideoShowFailed() => Line("[Callback] OnRewardedVideoShowFailed()");
+    private void OnRewardedVideoClicked() => Line("[Callback] OnRewardedVideoClicked()");
+    private void OnRewardedVideoExpired() => Line("[Callback] OnRewardedVideoExpired()");
 }

@@ -29,7 +29,8 @@ public sealed partial class AdsController : AdManagerBase
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false })
+        // One engine holds one process's worth of objects; a manager left by an earlier engine (each test makes its own) is gone.
+        if (Instance is { IsDestroyed: false } live && live.Engine == Engine)
         {
             // A scene holding a second manager was loaded: the first one carries on alone.
             Engine.Destroy(Owner);

@@ -11,7 +11,7 @@ public sealed class AnalyticsInitializer : Component
 
     protected override void Start() => InitializeAnalytics();
 
-    /// <summary>Returns at once; the handler runs wherever the check completes, usually a worker thread.</summary>
+    /// <summary>Returns at once; the handler runs wherever the check completes, usually the SDK's worker thread.</summary>
     public void InitializeAnalytics()
     {
         var services = MonetisationServices.For(Engine);
@@ -32,6 +32,6 @@ public sealed class AnalyticsInitializer : Component
             {
                 log.Error("Could not resolve all " + name + " dependencies: " + status);
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -21,6 +21,10 @@ public sealed record MonetisationSettings
     public DependencyStatus AnalyticsDependencyStatus { get; init; } = DependencyStatus.Available;
     public AdSdkConfig Sdk { get; init; } = new();
 
+    // A record prints every property; this one holds the app key, which must never reach a log.
+    public override string ToString() =>
+        $"MonetisationSettings {{ AdSdkName = {AdSdkName}, AnalyticsSdkName = {AnalyticsSdkName}, DefaultAppKey = <hidden> }}";
+
 
     public static MonetisationSettings From(GameSettings s, Log log, int seed, string? dataFolder, bool unattended)
     {

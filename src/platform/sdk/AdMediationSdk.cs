@@ -76,6 +76,8 @@ public sealed partial class AdMediationSdk : IEngineSystem
     /// <summary>When on, every call the game makes is written to <see cref="Calls"/> (tests read it).</summary>
     public bool RecordCalls { get; set; }
     public List<string> Calls { get; } = new();
+    /// <summary>Told of each recorded call as it is made, for checks of what else had happened by then.</summary>
+    public event Action<string>? CallRecorded;
 
     public int StartCount { get; private set; }
     public bool UseSafeArea { get; private set; }
@@ -227,7 +229,9 @@ public sealed partial class AdMediationSdk : IEngineSystem
 
     internal void Record(string call)
     {
-        if (RecordCalls) Calls.Add(call);
+        if (!RecordCalls) return;
+        Calls.Add(call);
+        CallRecorded?.Invoke(call);
     }
 
     /// <summary>Hands an event to the main thread; it runs at the start of the next frame.</summary>

@@ -64,15 +64,21 @@ public sealed class AnalyticsSdk
     /// <summary>Null when nothing is kept on disk.</summary>
     public string? FilePath { get; }
     public bool CollectionEnabled => _collecting;
-    /// <summary>Lines written so far, also kept in memory for engines without a data folder.</summary>
     public int EventCount { get; private set; }
+    /// <summary>The lines of an SDK without a data folder, kept in memory instead.</summary>
     public List<string> Lines { get; } = new();
 
-    /// <summary>Completes on a worker thread with the dependency status.</summary>
+    /// <summary>
+    /// Completes on a worker thread of its own with the dependency status. The worker is a foreground
+    /// thread, so a run that ends right after start-up still finishes the check and whatever runs
+    /// synchronously on its completion (the start-up event) before the process goes.
+    /// </summary>
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
+        var done = new TaskCompletionSource<DependencyStatus>();
         var status = _status;
-        return Task.Run(() => status);
+        new Thread(() => done.SetResult(status)) { IsBackground = false, Name = "Analytics dependency check" }.Start();
+        return done.Task;
     }
 
     public void SetAnalyticsCollectionEnabled(bool on) => _collecting = on;
@@ -85,15 +91,14 @@ public sealed class AnalyticsSdk
         var line = Render(_clock(), name, parameters);
         lock (_gate)
         {
-            Lines.Add(line);
             EventCount++;
-            if (FilePath is null) return;
+            if (FilePath is null) { Lines.Add(line); return; }
             try
             {
                 if (!_folderMade) { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); _folderMade = true; }
                 File.AppendAllText(FilePath, line + "\n", NoBom);
             }
-            // Analytics must never stop the game; the line stays in memory.
+            // Analytics must never stop the game: a line that cannot be written is dropped.
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
