@@ -93,7 +93,7 @@ public static class MainMenuScene
             flags[i] = FrontendUi.Picture(scene, card, "Flag" + i, new Vector2(0, 0.5f), new Vector2(48, 32), FrontendSprites.Flags[i], new Vector2(125, 22)).Owner;
             flags[i]!.SetActive(false);
         }
-        var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 26, new Vector2(0, 0.5f), new Vector2(200, 40), new Vector2(205, -18), TextAlign.Left);
+        var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 22, new Vector2(0, 0.5f), new Vector2(210, 40), new Vector2(215, -18), TextAlign.Left);
         return new ProfileCard(button, avatars, flags, name);
     }
 
