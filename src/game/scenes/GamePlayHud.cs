@@ -84,9 +84,9 @@ public static class GamePlayHud
         settings.AddListener(() => ShowPause(controller));
 
         var lightSwitch = hud.AddComponent<CheckCarLight>();
-        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -125), ButtonGrey);
+        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -185), ButtonGrey);
         on.AddListener(lightSwitch.LightOn);
-        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -185), ButtonGrey);
+        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -125), ButtonGrey);
         off.AddListener(lightSwitch.LightOff);
     }
 
