@@ -13,6 +13,7 @@ public static class BenchRunner
         }
 
         Maybe("frameloop", FrameLoopBench.Run);
+        Maybe("scene", SceneAndSaveBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

@@ -16,18 +16,28 @@ public static class CommandLine
         var vehicle = new Option<int?>("--vehicle") { Description = "Vehicle index, from 0." };
         var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play unattended: the autopilot drives, messages and dialogs are answered." };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file." };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Draw as fast as the machine goes instead of waiting for the display (for measuring)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds)." };
         var demo = new Option<bool>("--demo") { Description = "Open the renderer's demo street instead of the game's scenes.", Hidden = true };
+        var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true };
+
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file)." };
+        var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop };
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
-            headless, dataDir, scene, level, vehicle, seconds, seed, log, noVsync, screenshot, demo,
+            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, demo, spriteSheet, probeUrl, platform,
         };
         int exit = 0;
         root.SetAction(parse =>
         {
+            if (parse.GetValue(spriteSheet) is { } sheet)
+            {
+                exit = Demo.SpriteSheet.Write(sheet) ? 0 : 1;
+                return;
+            }
             var opts = new RunOptions
             {
                 Game = new GameOptions
@@ -38,6 +48,9 @@ public static class CommandLine
                     Level = parse.GetValue(level),
                     Vehicle = parse.GetValue(vehicle),
                     Seed = parse.GetValue(seed),
+                    Autoplay = parse.GetValue(autoplay),
+                    Platform = parse.GetValue(platform),
+                    SettingOverrides = Overrides(parse.GetValue(probeUrl)),
                 },
                 Seconds = parse.GetValue(seconds),
                 LogFile = parse.GetValue(log),
@@ -49,6 +62,13 @@ public static class CommandLine
         });
         int parseExit = root.Parse(args).Invoke();
         return parseExit != 0 ? parseExit : exit;
+    }
+
+    private static Dictionary<string, string> Overrides(string? probeUrl)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (probeUrl is not null) d["ProbeUrl"] = probeUrl;
+        return d;
     }
 }
 

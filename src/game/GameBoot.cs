@@ -15,6 +15,8 @@ public sealed record GameOptions
     public string? ContentDir { get; init; }
     public Log? Log { get; init; }
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } = new Dictionary<string, string>();
+    /// <summary>The platform the game reports; the mobile one makes the back key and Wi-Fi paths reachable on the desktop.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 }
 
 /// <summary>Builds an engine holding the game's scenes, ready to step.</summary>
@@ -30,6 +32,7 @@ public static class GameBoot
     {
         var dataDir = DataFolder.Resolve(options.DataDir);
         var engine = new Engine(new EngineOptions { DataFolder = dataDir, Seed = options.Seed, Log = options.Log });
+        engine.Platform.Platform = options.Platform;
         SceneCatalog.RegisterAll(engine, options);
         return engine;
     }
@@ -48,6 +51,7 @@ public static class GameBoot
     /// <summary>Queues the first scene; it is built at the start of the first frame.</summary>
     public static void Start(Engine engine, GameOptions options)
     {
+        if (options.Autoplay) Autoplayer.Install(engine);
         engine.Scenes.LoadScene(options.FirstScene ?? SplashSceneName);
     }
 }

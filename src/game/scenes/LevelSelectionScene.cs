@@ -1,11 +1,54 @@
+using System.Numerics;
 using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
+/// <summary>The level selection: one button per level of the content, locked ones greyed with a lock, and the loading panel.</summary>
 public static class LevelSelectionScene
 {
+    private const int Columns = 4;
+
     public static void Build(Scene scene, SceneContext ctx)
     {
-        _ = scene; _ = ctx;
+        var cam = scene.CreateObject("MenuCamera");
+        cam.AddComponent<Camera>().ClearColor = new Color(0.05f, 0.08f, 0.16f);
+
+        var canvas = FrontendUi.Canvas(scene, "Canvas");
+        FrontendUi.Cover(scene, canvas, "Background", new Color(0.05f, 0.08f, 0.16f, 1f));
+        var title = FrontendUi.Label(scene, canvas, "Title", "SELECT LEVEL", 50, new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 90));
+        title.Color = FrontendUi.Accent;
+
+        var screenObj = scene.CreateObject("LevelSelection");
+        var screen = screenObj.AddComponent<ZAV_LevelSelection>();
+        screen.PreviousScene = Scenes.MainMenu;
+        screen.NextScene = Scenes.PlayerSelection;
+        screen.Locked = true;
+
+        var levels = ctx.Content.Levels;
+        int count = Math.Max(1, levels.Count);
+        int rows = (count + Columns - 1) / Columns;
+        var grid = FrontendUi.Box(scene, canvas, "Grid", new Vector2(0.5f, 0.5f), new Vector2(Columns * 220, rows * 170), new Vector2(0, 10));
+        for (int i = 0; i < count; i++)
+        {
+            int number = i + 1;
+            var at = new Vector2(-(Columns - 1) * 110 + (i % Columns) * 220, -(rows - 1) * 85 + (i / Columns) * 170);
+            var button = FrontendUi.Button(scene, grid, "Level" + number, number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(0.5f, 0.5f), new Vector2(180, 140), at, () => screen.PlayLevel(number));
+            var caption = i < levels.Count ? levels[i].Title : "";
+            FrontendUi.Label(scene, button.Owner, "Caption", caption, 18, new Vector2(0.5f, 1), new Vector2(176, 30), new Vector2(0, -20));
+            var lockIcon = FrontendUi.Picture(scene, button.Owner, "Lock", new Vector2(1, 0), new Vector2(44, 44), FrontendSprites.Lock, new Vector2(-18, 18)).Owner;
+            lockIcon.SetActive(false);
+            var look = button.Owner.AddComponent<LockedLook>();
+            look.Target = button;
+            look.Icon = lockIcon;
+            screen.LevelButtons.Add(button);
+        }
+
+        FrontendUi.Button(scene, canvas, "BackBtn", "BACK", new Vector2(0, 1), new Vector2(180, 56), new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
+
+        var (loading, bar) = FrontendUi.LoadingPanel(scene, canvas, "LOADING…");
+        loading.GetComponent<UiRect>()!.Order = 10;
+        screen.LoadingScreen = loading;
+        screen.FillBar = bar;
     }
 }

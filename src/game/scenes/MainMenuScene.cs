@@ -1,11 +1,147 @@
+using System.Numerics;
 using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
+/// <summary>
+/// The main menu: the menu controller and its panels (help, exit dialogue, reset confirmation, control
+/// settings), the player's avatar, flag and name, the promotion tile, and the profile wizard over it all.
+/// </summary>
 public static class MainMenuScene
 {
     public static void Build(Scene scene, SceneContext ctx)
     {
-        _ = scene; _ = ctx;
+        var settings = ctx.Content.Settings;
+        var cam = scene.CreateObject("MenuCamera");
+        cam.AddComponent<Camera>().ClearColor = new Color(0.05f, 0.08f, 0.16f);
+
+        var canvas = FrontendUi.Canvas(scene, "Canvas");
+        FrontendUi.Cover(scene, canvas, "Background", new Color(0.05f, 0.08f, 0.16f, 1f));
+        var menuObj = scene.CreateObject("MainMenu");
+        var menu = menuObj.AddComponent<ZAV_MainMenu>();
+        menu.NextScene = Scenes.LevelSelection;
+        menu.StoreBaseUrl = settings.Get("StoreBaseUrl");
+        menu.StorePackageId = settings.Get("StorePackageId");
+        menu.StoreDeveloperId = settings.Get("StoreDeveloperId");
+        menu.PrivacyPolicyUrl = settings.Get("PrivacyPolicyUrl");
+
+        FrontendUi.Picture(scene, canvas, "Logo", new Vector2(0.5f, 0.17f), new Vector2(150, 150), FrontendSprites.Logo);
+        var title = FrontendUi.Label(scene, canvas, "Title", "SIREN CITY", 56, new Vector2(0.5f, 0.32f), new Vector2(700, 70));
+        title.Color = FrontendUi.Accent;
+
+        var profileCard = BuildProfileCard(scene, canvas);
+
+        var center = new Vector2(0.5f, 0.5f);
+        FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", center, new Vector2(320, 80), new Vector2(0, 30), menu.PlayBtn, new Color(0.1f, 0.65f, 0.3f));
+        var settingsPanel = SettingsPanel.Build(scene, canvas).Owner;
+        FrontendUi.Button(scene, canvas, "SettingsBtn", "CONTROLS", center, new Vector2(320, 56), new Vector2(0, 110), () => settingsPanel.SetActive(true));
+
+        var reset = BuildResetPanel(scene, canvas, menu);
+        FrontendUi.Button(scene, canvas, "ResetBtn", "RESET PROGRESS", center, new Vector2(320, 56), new Vector2(0, 176), () => reset.SetActive(true), FrontendUi.Danger);
+
+        var exit = BuildExitDialogue(scene, canvas, menu);
+        menu.ExitDialogue = exit;
+        // On the desktop there is no back key: a button asks the same question.
+        FrontendUi.Button(scene, canvas, "QuitBtn", "QUIT", center, new Vector2(320, 56), new Vector2(0, 242), () => exit.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
+
+        var bottom = new Vector2(0.5f, 1f);
+        FrontendUi.Button(scene, canvas, "RateUsBtn", "RATE US", bottom, new Vector2(190, 50), new Vector2(-210, -40), menu.ShowRateUs);
+        FrontendUi.Button(scene, canvas, "MoreGamesBtn", "MORE GAMES", bottom, new Vector2(190, 50), new Vector2(0, -40), menu.MoreFunBtn);
+        FrontendUi.Button(scene, canvas, "PrivacyBtn", "PRIVACY", bottom, new Vector2(190, 50), new Vector2(210, -40), menu.Privacy);
+
+        BuildPromoTile(scene, canvas, settings.Get("StoreBaseUrl"));
+
+        var help = FrontendUi.Cover(scene, canvas, "HelpScreen");
+        FrontendUi.Label(scene, help, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
+            center, new Vector2(900, 200));
+        FrontendUi.Button(scene, help, "CloseBtn", "OK", bottom, new Vector2(200, 56), new Vector2(0, -80), () => help.SetActive(false));
+        menu.HelpScreen = help;
+
+        // Drawn after the exit and reset panels are built, so they cover the card too.
+        settingsPanel.GetComponent<UiRect>()!.Order = 5;
+        reset.GetComponent<UiRect>()!.Order = 6;
+        exit.GetComponent<UiRect>()!.Order = 7;
+        help.GetComponent<UiRect>()!.Order = 8;
+
+        var wizard = ProfileWizardBuilder.Build(scene, profileCard);
+        profileCard.Button.AddListener(() =>
+        {
+            menu.profileopen();
+            wizard.Owner.SetActive(true);
+        });
+    }
+
+    /// <summary>The player's avatar, flag and name, top left; tapping it reopens the wizard.</summary>
+    private static ProfileCard BuildProfileCard(Scene scene, SceneObject canvas)
+    {
+        var card = FrontendUi.Box(scene, canvas, "ProfileBtn", Vector2.Zero, new Vector2(330, 100), new Vector2(185, 70));
+        var face = card.AddComponent<Image>();
+        face.Color = FrontendUi.Card;
+        face.CornerRadius = 16;
+        var button = card.AddComponent<Button>();
+
+        var avatars = new SceneObject?[FrontendSprites.AvatarPictures.Count];
+        for (int i = 0; i < avatars.Length; i++)
+        {
+            avatars[i] = FrontendUi.Picture(scene, card, "Avatar" + i, new Vector2(0, 0.5f), new Vector2(80, 80), FrontendSprites.AvatarPictures[i], new Vector2(50, 0)).Owner;
+            avatars[i]!.SetActive(false);
+        }
+        var flags = new SceneObject?[FrontendSprites.Flags.Count];
+        for (int i = 0; i < flags.Length; i++)
+        {
+            flags[i] = FrontendUi.Picture(scene, card, "Flag" + i, new Vector2(0, 0.5f), new Vector2(48, 32), FrontendSprites.Flags[i], new Vector2(125, 22)).Owner;
+            flags[i]!.SetActive(false);
+        }
+        var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 26, new Vector2(0, 0.5f), new Vector2(200, 40), new Vector2(205, -18), TextAlign.Left);
+        return new ProfileCard(button, avatars, flags, name);
+    }
+
+    internal sealed record ProfileCard(Button Button, SceneObject?[] Avatars, SceneObject?[] Flags, Text Name);
+
+    private static SceneObject BuildResetPanel(Scene scene, SceneObject canvas, ZAV_MainMenu menu)
+    {
+        var panel = FrontendUi.Cover(scene, canvas, "ResetPanel");
+        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(640, 300)).Owner;
+        FrontendUi.Label(scene, card, "Question", "Reset all progress?", 38, new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 60));
+        FrontendUi.Label(scene, card, "Detail", "Every level but the first is locked again. Your profile stays.", 24,
+            new Vector2(0.5f, 0.5f), new Vector2(560, 60), new Vector2(0, -5));
+        FrontendUi.Button(scene, card, "ConfirmBtn", "RESET", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(-120, -55), () =>
+        {
+            menu.ResetSaveData();
+            panel.SetActive(false);
+        }, FrontendUi.Danger);
+        FrontendUi.Button(scene, card, "CancelBtn", "CANCEL", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(120, -55), () => panel.SetActive(false));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject BuildExitDialogue(Scene scene, SceneObject canvas, ZAV_MainMenu menu)
+    {
+        var panel = FrontendUi.Cover(scene, canvas, "ExitDialogue");
+        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(600, 260)).Owner;
+        FrontendUi.Label(scene, card, "Question", "Leave Siren City?", 40, new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 70));
+        FrontendUi.Button(scene, card, "YesBtn", "YES", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(-120, -60), menu.Exit, FrontendUi.Danger);
+        FrontendUi.Button(scene, card, "NoBtn", "NO", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(120, -60), () => panel.SetActive(false));
+        return panel;
+    }
+
+    /// <summary>Fictional titles of the same maker; the game's own entry is the one the tile skips.</summary>
+    private static void BuildPromoTile(Scene scene, SceneObject canvas, string storeBaseUrl)
+    {
+        var own = FrontendSprites.PromoIcon("promo-siren-city", new Color(0.07f, 0.12f, 0.28f), FrontendUi.Accent, 3);
+        var tile = FrontendUi.PictureButton(scene, canvas, "PromoTile", null, new Vector2(1, 1), new Vector2(120, 120), new Vector2(-90, -110));
+        FrontendUi.Label(scene, canvas, "PromoCaption", "MORE FUN", 18, new Vector2(1, 1), new Vector2(140, 24), new Vector2(-90, -35));
+        var promo = tile.Owner.AddComponent<PromoFeature>();
+        promo.promoIcon = tile.GetComponent<Image>();
+        promo.StoreBaseUrl = storeBaseUrl;
+        promo.skippedGame = own;
+        promo.promoGames =
+        [
+            new PromoGame { Icon = own, Name = "Siren City", Package = "com.sirencity.police.driving" },
+            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-harbor-tow", new Color(0.95f, 0.55f, 0.1f), Color.White, 0), Name = "Harbor Tow Trucker", Package = "com.sirencity.harbortow" },
+            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-ladder-nine", new Color(0.8f, 0.12f, 0.12f), Color.White, 1), Name = "Ladder Nine Rescue", Package = "com.sirencity.laddernine" },
+            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-night-cab", new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.85f, 0.1f), 2), Name = "Night Cab Rush", Package = "com.sirencity.nightcab" },
+        ];
+        tile.AddListener(promo.PromoClick);
     }
 }

@@ -1,11 +1,131 @@
+using System.Numerics;
 using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
+/// <summary>
+/// The vehicle selection: the police cars of the content on a turntable, their stat bars, the lock and the
+/// rank needed, Previous/Next/Play/Back and the loading panel.
+/// </summary>
 public static class PlayerSelectionScene
 {
     public static void Build(Scene scene, SceneContext ctx)
     {
-        _ = scene; _ = ctx;
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Intensity = 1.1f;
+
+        var cam = scene.CreateObject("ShowroomCamera");
+        cam.Transform.LocalPosition = new Vector3(0, 2.4f, -9.5f);
+        cam.Transform.LocalEulerAngles = new Vector3(9, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.09f, 0.11f, 0.2f);
+        camera.FieldOfView = 45;
+
+        var floor = scene.CreateObject("Floor");
+        floor.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
+        floor.AddComponent<MeshRenderer>().Mesh = Primitives.Box("showroom floor", new Vector3(40, 0.2f, 40), new Color(0.16f, 0.17f, 0.22f));
+
+        var table = scene.CreateObject("Turntable");
+        table.Transform.LocalPosition = new Vector3(1.2f, 0, 0);
+        table.Transform.LocalEulerAngles = new Vector3(0, 35, 0);
+        table.AddComponent<Turntable>();
+        table.AddComponent<MeshRenderer>().Mesh = Primitives.Box("turntable", new Vector3(7, 0.3f, 7), new Color(0.3f, 0.32f, 0.38f));
+
+        var screenObj = scene.CreateObject("PlayerSelection");
+        var screen = screenObj.AddComponent<ZAV_PlayerSelection>();
+        screen.PreviousScene = Scenes.LevelSelection;
+        screen.NextScene = Scenes.GamePlay;
+
+        var players = new List<PlayerAttributes>();
+        foreach (var v in ctx.Content.Vehicles)
+        {
+            players.Add(new PlayerAttributes
+            {
+                Name = v.Name,
+                Info = v.Info,
+                PlayerObject = ShowroomCar(scene, table, v),
+                Speed = v.Speed,
+                Handling = v.Handling,
+                Acceleration = v.Acceleration,
+                LevelRequired = v.LevelRequired,
+            });
+        }
+        screen.Players = players.ToArray();
+
+        BuildUi(scene, screen);
+    }
+
+    private static void BuildUi(Scene scene, ZAV_PlayerSelection screen)
+    {
+        var ui = screen.Selection_UI;
+        var canvas = FrontendUi.Canvas(scene, "Canvas");
+        var title = FrontendUi.Label(scene, canvas, "Title", "CHOOSE YOUR CAR", 46, new Vector2(0.5f, 0), new Vector2(800, 60), new Vector2(0, 60));
+        title.Color = FrontendUi.Accent;
+        var name = FrontendUi.Label(scene, canvas, "VehicleName", "", 34, new Vector2(0.5f, 0), new Vector2(800, 50), new Vector2(0, 115));
+        var namer = name.Owner.AddComponent<ShownVehicleName>();
+        namer.Screen = screen;
+        namer.Label = name;
+
+        var stats = FrontendUi.CardPanel(scene, canvas, "Stats", new Vector2(360, 250), new Vector2(-420, -20)).Owner;
+        (string Label, Color Fill)[] rows = [("SPEED", new Color(0.95f, 0.3f, 0.25f)), ("HANDLING", new Color(0.25f, 0.7f, 0.95f)), ("ACCELERATION", new Color(0.3f, 0.85f, 0.4f))];
+        var bars = new Image[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            FrontendUi.Label(scene, stats, rows[i].Label + "Label", rows[i].Label, 20, new Vector2(0, 0), new Vector2(300, 26), new Vector2(180, 45 + i * 70), TextAlign.Left);
+            bars[i] = FrontendUi.Bar(scene, stats, rows[i].Label + "Bar", new Vector2(0, 0), new Vector2(300, 18), new Vector2(180, 75 + i * 70), rows[i].Fill);
+        }
+        ui.Speed_Bar = bars[0];
+        ui.Handling_Bar = bars[1];
+        ui.Acceleration_Bar = bars[2];
+
+        ui.LockImg = FrontendUi.Picture(scene, canvas, "LockImg", new Vector2(0.5f, 0.5f), new Vector2(110, 110), FrontendSprites.Lock, new Vector2(90, -40)).Owner;
+
+        var info = FrontendUi.CardPanel(scene, canvas, "InfoObj", new Vector2(760, 120), new Vector2(90, 205)).Owner;
+        ui.Officer = FrontendUi.Picture(scene, info, "Officer", new Vector2(0, 0.5f), new Vector2(90, 90), null, new Vector2(65, 0));
+        ui.InfoText = FrontendUi.Label(scene, info, "InfoText", " ", 22, new Vector2(0, 0.5f), new Vector2(620, 100), new Vector2(430, 0), TextAlign.Left);
+        ui.InfoObj = info;
+        ui.OfficerLevels = [.. FrontendSprites.Badges];
+
+        var side = new Vector2(0.5f, 0.5f);
+        ui.PrevBtn = FrontendUi.Button(scene, canvas, "PrevBtn", "<", side, new Vector2(80, 110), new Vector2(-190, -40), screen.Previous).Owner;
+        ui.NextBtn = FrontendUi.Button(scene, canvas, "NextBtn", ">", side, new Vector2(80, 110), new Vector2(560, -40), screen.Next).Owner;
+        ui.PlayBtn = FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", new Vector2(1, 1), new Vector2(240, 70), new Vector2(-150, -55), screen.PlayLevel, new Color(0.1f, 0.65f, 0.3f));
+        FrontendUi.Button(scene, canvas, "BackBtn", "BACK", new Vector2(0, 1), new Vector2(180, 56), new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
+
+        var (loading, bar) = FrontendUi.LoadingPanel(scene, canvas, "GETTING READY…");
+        loading.GetComponent<UiRect>()!.Order = 10;
+        ui.LoadingScreen = loading;
+        ui.FillBar = bar;
+    }
+
+    /// <summary>A police car in the showroom: body and cabin in the livery, the light bar, four wheels.</summary>
+    private static SceneObject ShowroomCar(Scene scene, SceneObject table, VehicleDef v)
+    {
+        var size = ContentMath.ToVector(v.BodySize);
+        var car = scene.CreateObject("Showroom " + v.Name, table);
+        car.Transform.LocalPosition = new Vector3(0, 0.15f + size.Y * 0.3f, 0);
+        Part(scene, car, "Body", new Vector3(size.X, size.Y * 0.45f, size.Z), Vector3.Zero, new Color(0.08f, 0.1f, 0.2f));
+        Part(scene, car, "Doors", new Vector3(size.X + 0.02f, size.Y * 0.2f, size.Z * 0.45f), new Vector3(0, 0, 0), new Color(0.92f, 0.93f, 0.95f));
+        Part(scene, car, "Cabin", new Vector3(size.X * 0.85f, size.Y * 0.4f, size.Z * 0.5f), new Vector3(0, size.Y * 0.42f, -size.Z * 0.05f), new Color(0.12f, 0.16f, 0.26f));
+        float roof = size.Y * 0.65f;
+        Part(scene, car, "LightRed", new Vector3(size.X * 0.35f, 0.14f, 0.3f), new Vector3(-size.X * 0.2f, roof, -size.Z * 0.05f), new Color(0.95f, 0.1f, 0.12f), emissive: true);
+        Part(scene, car, "LightBlue", new Vector3(size.X * 0.35f, 0.14f, 0.3f), new Vector3(size.X * 0.2f, roof, -size.Z * 0.05f), new Color(0.1f, 0.3f, 1f), emissive: true);
+        float wy = -size.Y * 0.25f, wx = size.X * 0.5f, wz = size.Z * 0.32f;
+        foreach (var (x, z) in new[] { (-wx, wz), (wx, wz), (-wx, -wz), (wx, -wz) })
+            Part(scene, car, "Wheel", new Vector3(0.3f, 0.7f, 0.7f), new Vector3(x, wy, z), new Color(0.05f, 0.05f, 0.05f));
+        car.SetActive(false);
+        return car;
+    }
+
+    private static void Part(Scene scene, SceneObject car, string name, Vector3 size, Vector3 at, Color colour, bool emissive = false)
+    {
+        var o = scene.CreateObject(name, car);
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box(name, size, colour);
+        if (emissive) r.Material.Emission = colour;
     }
 }

@@ -1,12 +1,57 @@
+using System.Numerics;
 using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
+/// <summary>
+/// The first scene: the title card, the splash controller, and the components that live for the whole
+/// run (the connectivity watchdog with its offline dialog).
+/// </summary>
 public static class SplashScene
 {
+    public const float WaitSeconds = 3f;
+
     public static void Build(Scene scene, SceneContext ctx)
     {
         // The ad manager and the analytics start-up must exist before the main menu's first banner.
         MonetisationObjects.Build(scene, ctx);
+
+        var cam = scene.CreateObject("SplashCamera");
+        cam.AddComponent<Camera>().ClearColor = new Color(0.04f, 0.06f, 0.13f);
+
+        var card = FrontendUi.Canvas(scene, "TitleCard");
+        FrontendUi.Cover(scene, card, "Background", new Color(0.04f, 0.06f, 0.13f, 1f));
+        FrontendUi.Picture(scene, card, "Logo", new Vector2(0.5f, 0.4f), new Vector2(260, 260), FrontendSprites.Logo);
+        var title = FrontendUi.Label(scene, card, "Title", "SIREN CITY", 72, new Vector2(0.5f, 0.7f), new Vector2(900, 90));
+        title.Color = FrontendUi.Accent;
+        FrontendUi.Label(scene, card, "Tagline", "POLICE PURSUIT", 30, new Vector2(0.5f, 0.79f), new Vector2(900, 40));
+        var bar = FrontendUi.Bar(scene, card, "Stripe", new Vector2(0.5f, 0.86f), new Vector2(360, 8), Vector2.Zero, FrontendUi.Danger);
+        bar.FillAmount = 1;
+
+        var splash = scene.CreateObject("SplashScreen");
+        var controller = splash.AddComponent<ZAV_SplashScreen>();
+        controller.NextScene = Scenes.MainMenu;
+        controller.WaitTime = WaitSeconds;
+
+        BuildWatchdog(scene, ctx);
+    }
+
+    /// <summary>The watchdog and its dialog, one object tree so that both survive every scene load.</summary>
+    public static InternetCheck BuildWatchdog(Scene scene, SceneContext ctx)
+    {
+        var root = FrontendUi.Canvas(scene, "InternetCheck", sortOrder: 900);
+        var check = root.AddComponent<InternetCheck>();
+        check.ProbeUrl = ctx.Content.Settings.Get("ProbeUrl");
+
+        var panel = FrontendUi.Cover(scene, root, "InternetPanel", new Color(0.02f, 0.03f, 0.06f, 0.94f));
+        var box = FrontendUi.CardPanel(scene, panel, "Dialog", new Vector2(620, 320)).Owner;
+        var head = FrontendUi.Label(scene, box, "Title", "NO CONNECTION", 40, new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 60));
+        head.Color = FrontendUi.Accent;
+        FrontendUi.Label(scene, box, "Message", "Siren City needs the internet. Check your connection; the game carries on once it is back.",
+            24, new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(0, -5));
+        FrontendUi.Button(scene, box, "OkBtn", "OK", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -55), check.OnOkButton);
+        panel.SetActive(false);
+        check.InternetPanel = panel;
+        return check;
     }
 }

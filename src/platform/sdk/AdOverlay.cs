@@ -13,6 +13,7 @@ internal sealed class AdOverlay : Component
     public const int CanvasOrder = 1000;
     private static readonly Color AdBlue = Color.FromBytes(26, 54, 93);
     private static readonly Color Shade = new(0, 0, 0, 0.85f);
+    private static readonly Color ButtonBlue = Color.FromBytes(40, 120, 220);
 
     private AdMediationSdk _sdk = null!;
     private SceneObject _banner = null!, _bannerView = null!, _mrec = null!, _card = null!, _consent = null!, _debugger = null!;
@@ -76,11 +77,13 @@ internal sealed class AdOverlay : Component
         _close = ButtonAt(_card, "Close", "X", new Vector2(1, 0), new Vector2(60, 60), new Vector2(-50, 50));
         _close.AddListener(() => _sdk.CloseFullScreen());
 
-        _consent = Box(root, "ConsentDialog", Shade, out var consentText, 26);
-        Stretch(_consent.GetComponent<UiRect>()!);
-        consentText.Value = "TEST · We and our partners use your data to show you ads.\nDo you consent to personalised ads?";
-        _accept = ButtonAt(_consent, "Accept", "Accept", new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(-120, 120));
-        _decline = ButtonAt(_consent, "Decline", "Decline", new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(120, 120));
+        _consent = Rect(root, "ConsentDialog", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        _consent.AddComponent<Image>().Color = Shade;
+        var dialog = Box(_consent, "Dialog", AdBlue, out var consentText, 26);
+        dialog.GetComponent<UiRect>()!.Size = new Vector2(760, 320);
+        consentText.Value = "TEST · We and our partners use your data to show you ads.\nDo you consent to personalised ads?\n\n\n";
+        _accept = ButtonAt(dialog, "Accept", "Accept", new Vector2(0.5f, 1), new Vector2(220, 60), new Vector2(-130, -60));
+        _decline = ButtonAt(dialog, "Decline", "Decline", new Vector2(0.5f, 1), new Vector2(220, 60), new Vector2(130, -60));
 
         _debugger = Box(root, "MediationDebugger", Shade, out _debuggerText, 20);
         Stretch(_debugger.GetComponent<UiRect>()!);
@@ -224,7 +227,7 @@ internal sealed class AdOverlay : Component
     private static Button ButtonAt(SceneObject parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset)
     {
         var o = Rect(parent, name, anchor, anchor, size, offset);
-        o.AddComponent<Image>().Color = Color.FromBytes(230, 230, 230);
+        o.AddComponent<Image>().Color = ButtonBlue;
         var b = o.AddComponent<Button>();
         b.Label = label;
         return b;

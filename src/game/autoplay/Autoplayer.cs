@@ -1,0 +1,192 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>
+/// Plays the game unattended (--autoplay): lets the autopilot drive the player's car to the current
+/// objective, dismisses tutorial messages, and on a result panel goes on to the next level. It lives across
+/// scenes and acts on whichever screen is up, writing a log line at each step so a run reads as a story.
+/// </summary>
+public sealed partial class Autoplayer : Component
+{
+    /// <summary>Seconds (real time) the autoplayer lets a screen or message stand before it acts.</summary>
+    public float ReactionSeconds { get; set; } = 1.5f;
+
+    /// <summary>Stand still in levels instead of driving: lets a test show that the clock can run out.</summary>
+    public bool StandStill { get; set; }
+
+    /// <summary>On a result panel: go on to the next level (true) or stay on the panel.</summary>
+    public bool ContinueAfterResult { get; set; } = true;
+
+    private readonly List<HPManager> _targets = new();
+    private string _lastStep = "";
+    private double _stepSince;
+    private object? _stepKey;
+
+    public static Autoplayer Install(Engine engine)
+    {
+        var obj = engine.CreateObject("Autoplayer");
+        engine.Scenes.DontDestroyOnLoad(obj);
+        return obj.AddComponent<Autoplayer>();
+    }
+
+    protected override void Update()
+    {
+        var controller = Engine.FindWithTag("GameController")?.GetComponent<ZAV_GameController>();
+        if (controller is not null) PlayLevel(controller);
+        else PlayFrontEnd();
+    }
+
+    private void PlayLevel(ZAV_GameController gc)
+    {
+        var ui = gc.Game_Elements;
+        if (ui.LevelComplete?.ActiveInHierarchy == true || ui.FinalComplete?.ActiveInHierarchy == true || ui.LevelFailed?.ActiveInHierarchy == true)
+        {
+            SetTarget(gc, null);
+            OnResultPanel(gc);
+            return;
+        }
+        if (gc.PlayerMain is null || gc.Current < 1 || gc.Current > gc.Levels.Count) return;
+
+        var level = gc.Levels[gc.Current - 1];
+        int index = gc.FinishCount - 1;
+        if (StandStill || index < 0 || index >= level.Objectives.Count || GameManager.Instance.Objectives < 1)
+        {
+            SetTarget(gc, null);
+            return;
+        }
+
+        var objective = level.Objectives[index];
+        if (objective.FinishPoint is { } point && point.ActiveInHierarchy)
+        {
+            Step($"Autoplay: level {gc.Current}, objective {index + 1}: driving to {point.Name}", point);
+            SetTarget(gc, point.Transform.Position, stop: false);
+            return;
+        }
+
+        var tutorial = Engine.FindComponent<GameTutorial>();
+        if (tutorial is not null && tutorial.nextMsg)
+        {
+            SetTarget(gc, null);
+            if (Step($"Autoplay: level {gc.Current}: reading tutorial message {tutorial.x}", tutorial.x))
+                tutorial.ShowInstruction(tutorial.x);
+            return;
+        }
+
+        var target = NearestTarget(gc.PlayerMain.Transform.Position);
+        if (target is not null)
+        {
+            Step($"Autoplay: level {gc.Current}, objective {index + 1}: chasing {target.Owner.Name}", target);
+            var aim = Intercept(gc.PlayerMain.Transform.Position, target, out bool wait);
+            SetTarget(gc, aim, stop: wait, chase: true);
+            return;
+        }
+        SetTarget(gc, null);
+    }
+
+    private void OnResultPanel(ZAV_GameController gc)
+    {
+        if (_actedOn == gc) return;
+        var ui = gc.Game_Elements;
+        string which = ui.LevelFailed?.ActiveInHierarchy == true ? "failed" : ui.FinalComplete?.ActiveInHierarchy == true ? "final" : "complete";
+        if (!Step($"Autoplay: level {gc.Current} {which}", which) || !ContinueAfterResult) return;
+        if (ui.LoadingScreen?.ActiveInHierarchy == true) return;
+        switch (which)
+        {
+            case "complete":
+                Log.Info($"Autoplay: going on to level {gc.Current + 1}");
+                gc.NextLevel();
+                break;
+            case "final":
+                Log.Info("Autoplay: every level played; back to the main menu");
+                gc.MainMenu();
+                break;
+            default:
+                Log.Info($"Autoplay: retrying level {gc.Current}");
+                gc.RetryLevel();
+                break;
+        }
+        _actedOn = gc;
+    }
+
+    private ZAV_GameController? _actedOn;
+
+    private HPManager? NearestTarget(Vector3 from)
+    {
+        _targets.Clear();
+        Engine.FindComponents(_targets);
+        HPManager? best = null;
+        float bestDist = float.MaxValue;
+        foreach (var t in _targets)
+        {
+            if (t.Enemy is not { } health || health.Health <= 0) continue;
+            float d = Vector3.DistanceSquared(from, t.Transform.Position);
+            if (d < bestDist) { bestDist = d; best = t; }
+        }
+        return best;
+    }
+
+    private HPManager? _chased;
+    private int _ambushCorner = -1;
+
+    /// <summary>
+    /// Where to drive to catch a fleeing car. Close by: where it will be in a moment. Further off: a corner
+    /// ahead on its route, kept until the suspect has passed it, where the police car waits to meet it;
+    /// trailing it round the block at its own speed would never close the gap.
+    /// </summary>
+    private Vector3 Intercept(Vector3 from, HPManager target, out bool wait)
+    {
+        wait = false;
+        var pos = target.Transform.Position;
+        var velocity = target.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+        if (Vector3.Distance(from, pos) < 28f) return pos + velocity * 0.4f;
+        var driver = target.GetComponent<AiDriver>();
+        if (driver is null || driver.Waypoints.Count < 3) return pos + velocity;
+        int n = driver.Waypoints.Count;
+        if (_chased != target || _ambushCorner < 0 || driver.CurrentWaypoint == (_ambushCorner + 1) % n)
+        {
+            _chased = target;
+            _ambushCorner = (driver.CurrentWaypoint + 1) % n;
+        }
+        wait = true;
+        return driver.Waypoints[_ambushCorner];
+    }
+
+    private void SetTarget(ZAV_GameController gc, Vector3? target, bool stop = false, bool chase = false)
+    {
+        if (gc.PlayerMain is not { } car) return;
+        var pilot = car.GetComponent<Autopilot>();
+        if (pilot is null)
+        {
+            if (target is null) return;
+            pilot = car.AddComponent<Autopilot>();
+            pilot.Planner = GamePlayWorld.Current(Engine)?.Roads;
+            pilot.SpeedLimitKmh = 90f;
+        }
+        pilot.Target = target;
+        pilot.StopAtTarget = stop;
+        pilot.SpeedLimitKmh = chase ? 120f : 90f;
+    }
+
+    /// <summary>
+    /// Notes the step the game is at, logging it once when it changes; true once the step has stood for
+    /// <see cref="ReactionSeconds"/> of real time, so the autoplayer acts like a player who reads first.
+    /// </summary>
+    private bool Step(string description, object key)
+    {
+        if (!Equals(key, _stepKey) || description != _lastStep)
+        {
+            _stepKey = key;
+            _lastStep = description;
+            _stepSince = Engine.Time.UnscaledTime;
+            Log.Info(description);
+            return false;
+        }
+        return Engine.Time.UnscaledTime - _stepSince >= ReactionSeconds;
+    }
+
+    partial void PlayFrontEndScreens();
+
+    private void PlayFrontEnd() => PlayFrontEndScreens();
+}

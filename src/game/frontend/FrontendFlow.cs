@@ -1,0 +1,39 @@
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>What every front-end screen does the same way.</summary>
+internal static class FrontendFlow
+{
+    /// <summary>Leaving a paused level must not leave the next screen frozen or silent.</summary>
+    public static void Resume(Engine engine)
+    {
+        engine.Time.TimeScale = 1f;
+        engine.Audio.Paused = false;
+    }
+
+    public static void InitializeIfNeeded()
+    {
+        if (!GameManager.Instance.Initialized) ZAV_SaveLoad.InitializeGame();
+    }
+
+    public static void Load(Engine engine, Scenes scene) => engine.Scenes.LoadScene(scene.ToString());
+
+    /// <summary>The back key is Escape; only the mobile build listens for it.</summary>
+    public static bool BackKeyHeld(Engine engine) =>
+        engine.Platform.Platform == RuntimePlatform.Android && engine.Input.IsHeld(Key.Escape);
+
+    /// <summary>
+    /// The ad manager lives in the splash scene; a screen started on its own (tests, --scene) has none,
+    /// and then simply shows no ads.
+    /// </summary>
+    public static AdsController? Ads => AdsController.Instance;
+
+    /// <summary>The bar of a loading panel: the load's progress, shown full from 0.9 on.</summary>
+    public static void FollowLoad(Slider? bar, SceneLoadOperation? load)
+    {
+        if (load is null || bar is null) return;
+        bar.Value = load.Progress;
+        if (load.Progress >= 0.9f) bar.Value = 1f;
+    }
+}

@@ -1,0 +1,15 @@
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>Shows a lock over a button for as long as the button can't be pressed.</summary>
+public sealed class LockedLook : Component
+{
+    public Button? Target;
+    public SceneObject? Icon;
+
+    protected override void LateUpdate()
+    {
+        if (Target is not null) Icon?.SetActive(!Target.Interactable);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>
+/// The profile wizard of the main menu: the name step, avatar step, country step and difficulty step,
+/// the loading overlay, all under one object that carries <see cref="ProfileSelection"/>.
+/// </summary>
+public static class ProfileWizardBuilder
+{
+    public const int NameLimit = 16;
+    public const int AgeLimit = 3;
+
+    private static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    internal static ProfileSelection Build(Scene scene, MainMenuScene.ProfileCard menuCard)
+    {
+        var root = FrontendUi.Canvas(scene, "ProfileSelection", sortOrder: 10);
+        FrontendUi.Cover(scene, root, "Background", new Color(0.04f, 0.06f, 0.12f, 0.97f));
+        var w = new ProfileSelection
+        {
+            SelectedAvMainMenu = menuCard.Avatars,
+            SelectedCountryMainMenu = menuCard.Flags,
+            nameMainMenu = menuCard.Name,
+        };
+
+        BuildNameStep(scene, root, w);
+        BuildAvatarStep(scene, root, w);
+        BuildCountryStep(scene, root, w);
+        BuildDifficultyStep(scene, root, w);
+
+        var loading = FrontendUi.Cover(scene, root, "Loading", new Color(0.02f, 0.03f, 0.07f, 1f));
+        FrontendUi.Picture(scene, loading, "Logo", new Vector2(0.5f, 0.42f), new Vector2(180, 180), FrontendSprites.Logo);
+        FrontendUi.Label(scene, loading, "Text", "LOADING…", 34, new Vector2(0.5f, 0.65f), new Vector2(500, 50));
+        loading.SetActive(false);
+        w.Loading = loading;
+
+        root.AddComponent(w);
+        return w;
+    }
+
+    private static SceneObject Step(Scene scene, SceneObject root, string name, string title)
+    {
+        var panel = scene.CreateObject(name, root);
+        FrontendUi.Stretch(panel.AddComponent<UiRect>());
+        var head = FrontendUi.Label(scene, panel, "Title", title, 44, new Vector2(0.5f, 0), new Vector2(900, 60), new Vector2(0, 70));
+        head.Color = FrontendUi.Accent;
+        return panel;
+    }
+
+    private static void BuildNameStep(Scene scene, SceneObject root, ProfileSelection w)
+    {
+        var panel = Step(scene, root, "Nameselection", "WHO'S ON DUTY?");
+        FrontendUi.Label(scene, panel, "NameLabel", "NAME", 24, Mid, new Vector2(420, 30), new Vector2(0, -190), TextAlign.Left);
+        w.nameInput = FrontendUi.Field(scene, panel, "NameInput", "Your name", NameLimit, Mid, new Vector2(420, 56), new Vector2(0, -145));
+        w.nameError = FrontendUi.Label(scene, panel, "NameHint", "Type the name your badge will carry.", 20, Mid, new Vector2(420, 28), new Vector2(0, -102), TextAlign.Left);
+
+        FrontendUi.Label(scene, panel, "AgeLabel", "AGE", 24, Mid, new Vector2(420, 30), new Vector2(0, -55), TextAlign.Left);
+        w.ageInput = FrontendUi.Field(scene, panel, "AgeInput", "Age", AgeLimit, Mid, new Vector2(420, 56), new Vector2(0, -10));
+        w.ageError = FrontendUi.Label(scene, panel, "AgeHint", "Your age in whole years, above 0.", 20, Mid, new Vector2(420, 28), new Vector2(0, 33), TextAlign.Left);
+
+        var marks = new SceneObject?[2];
+        (string Label, float X)[] genders = [("MALE", -110), ("FEMALE", 110)];
+        for (int g = 0; g < 2; g++)
+        {
+            int gender = g;
+            marks[g] = FrontendUi.Mark(scene, panel, "GenderSelected" + g, Mid, new Vector2(200, 56), new Vector2(genders[g].X, 100));
+            FrontendUi.Button(scene, panel, "Gender" + g, genders[g].Label, Mid, new Vector2(200, 56), new Vector2(genders[g].X, 100), () => w.GenderSelect(gender));
+        }
+        w.GenderSelected = marks;
+        w.nextButton = FrontendUi.Button(scene, panel, "NextBtn", "NEXT", new Vector2(0.5f, 1), new Vector2(240, 64), new Vector2(0, -80), w.OnNextNameSelect, new Color(0.1f, 0.65f, 0.3f));
+        w.Nameselection = panel;
+    }
+
+    private static void BuildAvatarStep(Scene scene, SceneObject root, ProfileSelection w)
+    {
+        var panel = Step(scene, root, "avSelectionPanel", "PICK YOUR OFFICER");
+        var pictures = FrontendSprites.AvatarPictures;
+        int n = pictures.Count;
+        w.av = new SceneObject?[n];
+        w.selected = new SceneObject?[n];
+        w.selectedav = new SceneObject?[n];
+        for (int i = 0; i < n; i++)
+        {
+            var at = new Vector2(120 + (i % 3) * 160, -90 + (i / 3) * 160);
+            w.selected[i] = FrontendUi.Mark(scene, panel, "Selected" + i, Mid, new Vector2(128, 128), at);
+            // The wizard binds these buttons to its avatar choice itself when it opens.
+            w.av[i] = FrontendUi.PictureButton(scene, panel, "Avatar" + i, pictures[i], Mid, new Vector2(128, 128), at).Owner;
+            w.selectedav[i] = FrontendUi.Picture(scene, panel, "Preview" + i, Mid, new Vector2(240, 240), pictures[i], new Vector2(-300, -10)).Owner;
+            w.selectedav[i]!.SetActive(false);
+        }
+        FrontendUi.Button(scene, panel, "NextBtn", "NEXT", new Vector2(0.5f, 1), new Vector2(240, 64), new Vector2(0, -80), w.OnNextButtonPressed, new Color(0.1f, 0.65f, 0.3f));
+        panel.SetActive(false);
+        w.avSelectionPanel = panel;
+    }
+
+    private static void BuildCountryStep(Scene scene, SceneObject root, ProfileSelection w)
+    {
+        var panel = Step(scene, root, "countrySelectionPanel", "WHERE DO YOU SERVE?");
+        var flags = FrontendSprites.Flags;
+        var countries = FrontendSprites.Countries;
+        var avatars = FrontendSprites.AvatarPictures;
+        int n = flags.Count;
+        w.selectedCountry = new SceneObject?[n];
+        w.showCountry = new SceneObject?[n];
+        w.selectedCountrySmall = new SceneObject?[n];
+        w.countryButtons = new Button?[n];
+
+        // The summary on the left: who is signing up.
+        var summary = FrontendUi.CardPanel(scene, panel, "Summary", new Vector2(300, 400), new Vector2(-430, 20)).Owner;
+        w.selectedAvCountryScreen = new SceneObject?[avatars.Count];
+        for (int i = 0; i < avatars.Count; i++)
+        {
+            w.selectedAvCountryScreen[i] = FrontendUi.Picture(scene, summary, "Avatar" + i, new Vector2(0.5f, 0), new Vector2(140, 140), avatars[i], new Vector2(0, 95)).Owner;
+            w.selectedAvCountryScreen[i]!.SetActive(false);
+        }
+        w.nameSelected = FrontendUi.Label(scene, summary, "Name", "", 28, new Vector2(0.5f, 0), new Vector2(280, 40), new Vector2(0, 200));
+        w.ageSelected = FrontendUi.Label(scene, summary, "Age", "", 24, new Vector2(0.5f, 0), new Vector2(280, 34), new Vector2(0, 240));
+        FrontendUi.Label(scene, summary, "AgeCaption", "AGE", 16, new Vector2(0.5f, 0), new Vector2(280, 20), new Vector2(0, 262));
+
+        for (int i = 0; i < n; i++)
+        {
+            int index = i;
+            var at = new Vector2(-110 + (i % 4) * 140, -110 + (i / 4) * 140);
+            w.selectedCountry[i] = FrontendUi.Mark(scene, panel, "Selected" + i, Mid, new Vector2(120, 80), at);
+            w.countryButtons[i] = FrontendUi.PictureButton(scene, panel, "Country" + i, flags[i], Mid, new Vector2(120, 80), at, () => w.SelectCountry(index));
+            FrontendUi.Label(scene, panel, "CountryName" + i, countries[i].Name, 18, Mid, new Vector2(140, 24), at + new Vector2(0, 56));
+
+            var shown = FrontendUi.Box(scene, panel, "Show" + i, Mid, new Vector2(240, 200), new Vector2(470, -20));
+            FrontendUi.Picture(scene, shown, "Flag", new Vector2(0.5f, 0.4f), new Vector2(210, 140), flags[i]);
+            FrontendUi.Label(scene, shown, "Name", countries[i].Name.ToUpperInvariant(), 28, new Vector2(0.5f, 1), new Vector2(240, 36));
+            shown.SetActive(false);
+            w.showCountry[i] = shown;
+
+            w.selectedCountrySmall[i] = FrontendUi.Picture(scene, summary, "Flag" + i, new Vector2(0.5f, 1), new Vector2(72, 48), flags[i], new Vector2(0, -50)).Owner;
+            w.selectedCountrySmall[i]!.SetActive(false);
+        }
+        FrontendUi.Button(scene, panel, "NextBtn", "NEXT", new Vector2(0.5f, 1), new Vector2(240, 64), new Vector2(0, -80), () =>
+        {
+            w.AfterCountry();
+            panel.SetActive(false);
+            w.DifficultyySelection?.SetActive(true);
+        }, new Color(0.1f, 0.65f, 0.3f));
+        panel.SetActive(false);
+        w.countrySelectionPanel = panel;
+    }
+
+    /// <summary>The choice only sets the tone of the welcome: no difficulty is stored.</summary>
+    private static void BuildDifficultyStep(Scene scene, SceneObject root, ProfileSelection w)
+    {
+        var panel = Step(scene, root, "DifficultyySelection", "CHOOSE YOUR BEAT");
+        (string Label, string Blurb, float X)[] options =
+        [
+            ("ROOKIE", "Quiet streets", -300), ("OFFICER", "A busy shift", 0), ("VETERAN", "The whole city", 300),
+        ];
+        var marks = new SceneObject[options.Length];
+        for (int i = 0; i < options.Length; i++)
+        {
+            int chosen = i;
+            marks[i] = FrontendUi.Mark(scene, panel, "Chosen" + i, Mid, new Vector2(240, 120), new Vector2(options[i].X, -20));
+            FrontendUi.Button(scene, panel, options[i].Label, options[i].Label, Mid, new Vector2(240, 120), new Vector2(options[i].X, -20), () =>
+            {
+                for (int k = 0; k < marks.Length; k++) marks[k].SetActive(k == chosen);
+            });
+            FrontendUi.Label(scene, panel, "Blurb" + i, options[i].Blurb, 20, Mid, new Vector2(240, 30), new Vector2(options[i].X, 65));
+        }
+        marks[1].SetActive(true);
+        FrontendUi.Button(scene, panel, "NextBtn", "START PATROL", new Vector2(0.5f, 1), new Vector2(300, 64), new Vector2(0, -80), w.NextFromDifficulty, new Color(0.1f, 0.65f, 0.3f));
+        panel.SetActive(false);
+        w.DifficultyySelection = panel;
+    }
+}
