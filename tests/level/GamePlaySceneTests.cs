@@ -16,12 +16,12 @@ public sealed class GamePlaySceneTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private ZAV_GameController Play(int level, bool autoplay = false)
+    private ZAV_GameController Play(int level)
     {
         TestStatics.ResetGame();
         var log = new Log();
         log.AddSink(_lines);
-        var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true, Autoplay = autoplay, Log = log };
+        var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true, Log = log };
         _engine = GameBoot.CreateEngine(options);
         GameBoot.Start(_engine, options);
         _engine.Step(1f / 60);
@@ -260,23 +260,5 @@ public sealed class GamePlaySceneTests : IDisposable
             foreach (var prop in level.Props) Check(level, "prop " + prop.Kind, prop.Position, 3f); // kerb or pavement
         }
         Assert.Empty(off);
-    }
-
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_autopilot_wins_each_shipped_level_within_its_clock(int level)
-    {
-        // The level played is the highest unlocked one, so winning it unlocks the next.
-        File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = level }));
-        var c = Play(level, autoplay: true);
-        var limit = c.Levels[level - 1].LimitSeconds;
-        for (int s = 0; s < limit + 5 && !c.IsCompleted && GameManager.Instance.GameStatus is null; s++) Seconds(1);
-        Assert.True(c.IsCompleted, $"level {level}: objectives left {GameManager.Instance.Objectives}, status {GameManager.Instance.GameStatus}, car at {c.PlayerMain!.Transform.Position}, clock {c.LevelTime}");
-        Seconds(c.DelayTime + 0.1);
-        bool last = level == c.PlayableLevels;
-        Assert.True((last ? c.Game_Elements.FinalComplete : c.Game_Elements.LevelComplete)!.ActiveSelf);
-        Assert.Equal(last ? level : level + 1, SaveData.Instance!.Level);
     }
 }

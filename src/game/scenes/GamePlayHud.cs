@@ -16,6 +16,7 @@ public static class GamePlayHud
 
     public static void Build(Scene scene, SceneContext ctx, ZAV_GameController controller)
     {
+        _ = ctx;
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         var ui = controller.Game_Elements;
@@ -52,11 +53,6 @@ public static class GamePlayHud
         ui.LoadingScreen.GetComponent<UiRect>()!.Order = 10;
 
         canvas.AddComponent<PauseKeys>().Controller = controller;
-        if (ctx.Options.Autoplay)
-        {
-            var auto = scene.CreateObject("Autoplay").AddComponent<LevelAutoplay>();
-            auto.Controller = controller;
-        }
         HideTutorialSettings(controller, hud.FindChild("Settings")!);
     }
 
