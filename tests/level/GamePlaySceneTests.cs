@@ -261,4 +261,19 @@ public sealed class GamePlaySceneTests : IDisposable
         }
         Assert.Empty(off);
     }
+
+    [Fact]
+    public void The_pause_panel_carries_the_control_settings()
+    {
+        var c = Play(1);
+        var pause = c.Game_Elements.PauseMenu!;
+        ButtonIn(c.Game_Elements.HUD!, "Pause").Click();
+        _engine.Step(1f / 60);
+        var tilt = ButtonIn(pause, "Tilt");
+        Assert.NotSame(tilt.GetComponent<Image>()!.Sprite, ButtonIn(pause, "Buttons").GetComponent<Image>()!.Sprite); // the saved scheme is lit
+        tilt.Click();
+        Assert.Equal(ControlSchemes.Tilt, SaveData.Instance!.Controls);
+        Assert.True(SteeringSettings.UseTilt);
+        Assert.Same(tilt.GetComponent<Image>()!.Sprite, pause.GetComponent<SettingsManager>()!.Tilt[1]);
+    }
 }
