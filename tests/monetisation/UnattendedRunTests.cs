@@ -34,6 +34,8 @@ public class UnattendedRunTests
             await analyticsDone.WaitAsync(TimeSpan.FromSeconds(30));
 
             var sdk = engine.Services.Get<MonetisationServices>()!.Ads;
+            // The autoplayer keeps playing the front end, which asks for more interstitials: let the last close.
+            for (int i = 0; i < 60 * 30 && sdk.FullScreenOnScreen > 0; i++) engine.Step(1f / 60);
             Assert.Equal(ConsentStatus.Accepted, sdk.Consent.Status);
             Assert.Equal(0, sdk.FullScreenOnScreen);
             Assert.Contains("[AdsController] [Callback] OnInterstitialClosed()", lines.Messages());

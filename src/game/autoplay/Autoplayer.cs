@@ -114,6 +114,8 @@ public sealed partial class Autoplayer : Component
 
     private HPManager? NearestTarget(Vector3 from)
     {
+        // Stay on one suspect until it is stopped; switching between two never catches either.
+        if (_chased is { IsDestroyed: false, Enemy.Health: > 0 } current && current.IsActiveAndEnabled) return current;
         _targets.Clear();
         Engine.FindComponents(_targets);
         HPManager? best = null;

@@ -1,0 +1,70 @@
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+// The front end, played like a player would: through the wizard with its Next buttons, Play on the menu,
+// the chosen (or next unlocked) level, the chosen (or first) vehicle.
+public sealed partial class Autoplayer
+{
+    private object? _screenDone;
+
+    partial void PlayFrontEndScreens()
+    {
+        var menu = Engine.FindComponent<ZAV_MainMenu>();
+        if (menu is not null) { PlayMainMenu(menu); return; }
+
+        var levels = Engine.FindComponent<ZAV_LevelSelection>();
+        if (levels is not null)
+        {
+            if (_screenDone == levels || !Step("Autoplay: choosing a level", levels)) return;
+            int unlocked = SaveData.Instance?.Level ?? 1;
+            int level = Math.Clamp(Engine.Services.Get<SceneContext>()?.Options.Level ?? unlocked, 1, Math.Max(1, unlocked));
+            if (_firstLevelChosen) level = Math.Max(1, unlocked);
+            _firstLevelChosen = true;
+            Log.Info($"Autoplay: playing level {level}");
+            levels.PlayLevel(level);
+            _screenDone = levels;
+            return;
+        }
+
+        var vehicles = Engine.FindComponent<ZAV_PlayerSelection>();
+        if (vehicles is not null)
+        {
+            if (_screenDone == vehicles || !Step("Autoplay: choosing a vehicle", vehicles)) return;
+            int wanted = Engine.Services.Get<SceneContext>()?.Options.Vehicle ?? 0;
+            wanted = Math.Clamp(wanted, 0, Math.Max(0, vehicles.Players.Length - 1));
+            if (vehicles.Players.Length > 0 && vehicles.Players[wanted].LevelRequired > (SaveData.Instance?.Level ?? 1)) wanted = 0;
+            vehicles.current = wanted;
+            vehicles.GetPlayerInfo();
+            Log.Info($"Autoplay: driving the {(vehicles.Players.Length > 0 ? vehicles.Players[wanted].Name : "first vehicle")}");
+            vehicles.PlayLevel();
+            _screenDone = vehicles;
+        }
+    }
+
+    private bool _firstLevelChosen;
+
+    private void PlayMainMenu(ZAV_MainMenu menu)
+    {
+        var wizard = Engine.FindComponent<ProfileSelection>();
+        if (wizard is not null)
+        {
+            if (wizard.Loading?.ActiveInHierarchy == true) return;
+            SceneObject?[] steps = [wizard.Nameselection, wizard.avSelectionPanel, wizard.countrySelectionPanel, wizard.DifficultyySelection];
+            foreach (var step in steps)
+            {
+                if (step is null || !step.ActiveInHierarchy) continue;
+                if (!Step($"Autoplay: profile step {step.Name}", step)) return;
+                var next = step.FindDescendant("NextBtn")?.GetComponent<Button>();
+                if (next is not null && next.Click()) Log.Info($"Autoplay: pressed Next on {step.Name}");
+                _stepKey = null; // the same step may need another press once its loading is over
+                return;
+            }
+            return;
+        }
+        if (_screenDone == menu || !Step("Autoplay: at the main menu", menu)) return;
+        Log.Info("Autoplay: pressing Play");
+        menu.PlayBtn();
+        _screenDone = menu;
+    }
+}
