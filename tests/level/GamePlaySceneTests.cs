@@ -119,8 +119,12 @@ public sealed class GamePlaySceneTests : IDisposable
         var c = Play(3);
         var racer = _engine.FindWithTag("AICar")!;
         var line = c.Levels[2].Objectives[0].FinishPoint!;
+        Assert.NotNull(_engine.FindComponent<Minimap>());
         _engine.RaiseTriggerEnter(line, racer);
         Assert.True(racer.GetComponentInChildren<Camera>()!.Enabled);
+        // The map and the floating markers go with the driving widgets.
+        Assert.Null(_engine.FindComponent<Minimap>());
+        Assert.Null(_engine.FindComponent<MarkerManager>());
         Assert.Same(racer.GetComponentInChildren<Camera>(), Camera.Main(_engine));
         Seconds(c.DelayTime + 0.1);
         Assert.True(c.Game_Elements.LevelFailed!.ActiveSelf);
