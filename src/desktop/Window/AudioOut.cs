@@ -71,13 +71,13 @@ internal sealed unsafe class AudioOut : IDisposable
         int voices = 0;
         foreach (var s in _sources)
         {
-            TakeOneShots(s);
+            TakeOneShots(s, audio);
             if (!s.IsAudible || s.Clip is null) continue;
             if (voices >= MaxVoices && s.Priority > 128) continue; // the least important give way first
             if (!_voices.TryGetValue(s, out var v)) { v = new Voice(); _voices.Add(s, v); }
             v.Seen = true;
             if (v.PlayCount != s.PlayCount) { v.PlayCount = s.PlayCount; v.Cursor = s.Position; }
-            v.Cursor = Render(s.Clip, v.Cursor, s.Pitch, s.Volume * master, s.Loop, out bool _);
+            v.Cursor = Render(s.Clip, v.Cursor, s.Pitch, s.Volume * audio.BusVolume(s.Bus), s.Loop, out bool _);
             voices++;
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
@@ -92,7 +92,7 @@ internal sealed unsafe class AudioOut : IDisposable
         for (int i = 0; i < _mix.Length; i++) _mix[i] = Math.Clamp(_mix[i], -1f, 1f);
     }
 
-    private void TakeOneShots(AudioSource s)
+    private void TakeOneShots(AudioSource s, AudioSystem audio)
     {
         var shots = s.OneShots;
         if (shots.Count == 0) return;
@@ -102,7 +102,7 @@ internal sealed unsafe class AudioOut : IDisposable
         {
             var (clip, started) = shots[i];
             if (started <= last) continue;
-            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = clip, Cursor = 0, Volume = s.Volume });
+            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = clip, Cursor = 0, Volume = s.Volume * (s.Bus == AudioBus.Music ? audio.MusicVolume : audio.EffectsVolume) });
             newest = Math.Max(newest, started);
         }
         _lastOneShot[s] = newest;

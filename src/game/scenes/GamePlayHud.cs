@@ -163,7 +163,7 @@ public static class GamePlayHud
         settings.Buttons = [off, on];
         settings.Tilt = [off, on];
 
-        var keys = Ui.Panel(scene, panel, "Bindings", mid, mid, new Vector2(360, 170), new Vector2(300, 215));
+        var keys = Ui.Panel(scene, panel, "Bindings", mid, mid, new Vector2(340, 170), new Vector2(330, 215));
         var text = keys.AddComponent<Text>();
         text.FontSize = 17;
         text.Align = TextAlign.Left;
