@@ -123,12 +123,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         long t0 = Stopwatch.GetTimestamp();
         if (_dirty.Count > 0) ApplyChanges();
         PullMovedTransforms();
-        long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = Stopwatch.GetTimestamp();
         World.Step(dt, false);
+        long t2 = Stopwatch.GetTimestamp();
         LastSolverAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         _stepCount++;
-        long t2 = Stopwatch.GetTimestamp();
         PushDynamicPoses();
         _triggers.AfterStep(_engine);
         RaiseCollisions();
