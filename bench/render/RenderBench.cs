@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SirenCity.Desktop.Demo;
+using SirenCity.Game;
 using SirenCity.Desktop.Testing;
 using SirenCity.Desktop.Window;
 using SirenCity.Platform;
@@ -12,7 +12,8 @@ namespace SirenCity.Bench.Render;
 /// <summary>
 /// Frame times of the window at 1280×720 with vsync off, over 600 frames after a warm-up, against
 /// Raylib-cs drawing the same meshes with the same shader in a bare loop in the same process; and the
-/// managed bytes the game's frame allocates. Run under a display (a private Xvfb is started when DISPLAY is unset).
+/// managed bytes the game's frame allocates, on the gameplay scene. Run under a display (a private Xvfb is
+/// started when DISPLAY is unset).
 /// </summary>
 public static partial class RenderBench
 {
@@ -41,6 +42,8 @@ public static partial class RenderBench
         report.Figure("render_frame_median", gMed, "ms", $"{bMed * 1.5:0.00}", gMed <= bMed * 1.5);
         report.Figure("render_frame_p99", gP99, "ms", $"{p99Target:0.00}", gP99 <= p99Target);
         report.Figure("render_managed_bytes_per_frame", bytes, "B", "0", bytes <= 0);
+        // The window's own share (drawing, UI, audio), apart from the game's step.
+        report.Figure("render_window_bytes_per_frame", WindowOnlyBytesPerFrame, "B", "0", WindowOnlyBytesPerFrame <= 0);
         report.Figure("render_draws_per_frame", draws, "draws", "info", true);
         report.Figure("render_static_batches", batches, "batches", "info", true);
         string[] phases = ["step", "minimap", "world", "hud_ui", "present"];
@@ -50,12 +53,17 @@ public static partial class RenderBench
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
+    private static string? _dataDir;
+    private static double WindowOnlyBytesPerFrame;
+
+    /// <summary>The gameplay scene of level 1, as the game starts it; its save file goes to a folder of its own.</summary>
     private static Engine DemoEngine()
     {
-        var engine = new Engine(new EngineOptions { Seed = 1 });
-        DemoCity.Register(engine);
-        engine.Scenes.LoadScene(DemoCity.SceneName);
-        engine.Step(GameTime.FixedDeltaTime);
+        _dataDir ??= Directory.CreateTempSubdirectory("sirencity-render-bench-").FullName;
+        var options = new GameOptions { DataDir = _dataDir, FirstScene = "GamePlay", Level = 1, Vehicle = 0 };
+        var engine = GameBoot.CreateEngine(options);
+        GameBoot.Start(engine, options);
+        engine.Run(2);
         return engine;
     }
 
@@ -64,11 +72,12 @@ public static partial class RenderBench
         var engine = DemoEngine();
         var times = new double[Measured];
         int frame = 0;
-        long bytesAtStart = 0, bytesAtEnd = 0;
+        long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0;
         WindowHost.FrameDone = seconds =>
         {
             int i = frame++ - Warmup;
-            if (i == 0) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (i == 0) { bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); WindowHost.WindowBytes = 0; }
+            if (i == Measured - 1) windowBytes = WindowHost.WindowBytes;
             if (i >= 0 && i < Measured) times[i] = seconds * 1000;
             if (i == Measured - 1) bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
         };
@@ -80,6 +89,7 @@ public static partial class RenderBench
         {
             WindowHost.FrameDone = null;
         }
+        WindowOnlyBytesPerFrame = windowBytes / (double)Measured;
         return (times, (bytesAtEnd - bytesAtStart) / (double)(Measured - 1));
     }
 

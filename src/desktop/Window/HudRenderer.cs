@@ -39,7 +39,8 @@ internal sealed class HudRenderer : IDisposable
 
     private const int CityPixels = 1024;
     private RenderTexture2D _cityTexture;
-    private int _cityVersion = -1;
+    private (int Loads, int Statics) _cityVersion = (-1, -1);
+    private int _sinceChange;
     private Vector3 _cityCentre;
     private float _cityMetres = 1;
 
@@ -60,10 +61,18 @@ internal sealed class HudRenderer : IDisposable
             _haveTexture = true;
         }
         _scene.UpdateStatic(engine);
-        if (_scene.StaticVersion != _cityVersion)
+        var version = (engine.Scenes.LoadCount, _scene.StaticVersion);
+        if (version != _cityVersion)
         {
-            _cityVersion = _scene.StaticVersion;
-            (_cityCentre, _cityMetres) = _scene.StaticExtent();
+            // Drawn at once and again a little later, for what the level's set-up switches on in its first frames.
+            _cityVersion = version;
+            _sinceChange = 0;
+        }
+        bool redraw = _sinceChange is 0 or 30;
+        if (_sinceChange <= 30) _sinceChange++;
+        if (redraw)
+        {
+            (_cityCentre, _cityMetres) = _scene.StaticExtent(engine);
             // North (+Z) up and east (+X) right.
             var top = new View(_cityCentre with { Y = 300 }, -Vector3.UnitY, Vector3.UnitZ, 60, 1, 600, 1, _cityMetres, Platform.Color.Black);
             Raylib.BeginTextureMode(_cityTexture);

@@ -31,6 +31,9 @@ public static class WindowHost
     /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present.</summary>
     internal static long[] PhaseTicks { get; } = new long[5];
 
+    /// <summary>Managed bytes allocated in the window's own parts of the frame (minimap, world, HUD and UI, present), apart from the game's step.</summary>
+    internal static long WindowBytes { get; set; }
+
     public static int Run(Engine engine, WindowOptions options)
     {
         var flags = ConfigFlags.ResizableWindow;
@@ -83,11 +86,14 @@ public static class WindowHost
             last = now;
             first = false;
 
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             InputPump.Pump(engine.Input);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (!closing)
             {
+                long beforeStep = GC.GetAllocatedBytesForCurrentThread();
                 engine.Step(dt);
+                bytesBefore += GC.GetAllocatedBytesForCurrentThread() - beforeStep; // the game's own share is not the window's
                 elapsed += dt;
             }
             audio?.Update(engine);
@@ -114,6 +120,7 @@ public static class WindowHost
             }
             Raylib.EndDrawing();
             long t4 = clock.ElapsedTicks;
+            WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
             LastStats = (scene.DrawnLastFrame, scene.StaticBatches);
             FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
