@@ -161,18 +161,7 @@ internal sealed class HudRenderer : IDisposable
             if (m.Hidden) continue;
             var world = m.Transform.Position + new Vector3(0, 3f, 0);
             var (p, inFront) = Project(world, view, width, height);
-            bool onScreen = inFront && p.X >= margin && p.X <= width - margin && p.Y >= margin && p.Y <= height - margin;
-            if (!onScreen)
-            {
-                // Off screen or behind: slide it along the line from the centre to the screen's edge.
-                var c = new Vector2(width / 2f, height / 2f);
-                var dir = p - c;
-                if (!inFront) dir = -dir;
-                if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
-                float kx = (width / 2f - margin) / MathF.Max(MathF.Abs(dir.X), 1e-3f);
-                float ky = (height / 2f - margin) / MathF.Max(MathF.Abs(dir.Y), 1e-3f);
-                p = c + dir * MathF.Min(kx, ky);
-            }
+            p = MarkerPlacement.OnScreen(p, inFront, width, height, margin);
             var colour = SceneRenderer.ToRl(m.Color);
             float r = 14 * scale;
             Raylib.DrawPoly(p, 4, r, 45, new RlColor(10, 14, 24, 200));
@@ -233,5 +222,27 @@ internal sealed class HudRenderer : IDisposable
             Raylib.UnloadRenderTexture(_cityTexture);
         }
         _haveTexture = false;
+    }
+}
+
+/// <summary>Where a floating marker is drawn: over its object when that is on screen, else held at the screen's edge.</summary>
+internal static class MarkerPlacement
+{
+    /// <summary>
+    /// <paramref name="projected"/> is the object's projected point (mirrored through the eye when behind it).
+    /// Off screen, or behind, the marker slides along the line from the screen's centre to the edge, inset by
+    /// <paramref name="margin"/>, so it points the way to turn.
+    /// </summary>
+    public static Vector2 OnScreen(Vector2 projected, bool inFront, int width, int height, float margin)
+    {
+        bool inside = inFront && projected.X >= margin && projected.X <= width - margin && projected.Y >= margin && projected.Y <= height - margin;
+        if (inside) return projected;
+        var c = new Vector2(width / 2f, height / 2f);
+        var dir = projected - c;
+        if (!inFront) dir = -dir;
+        if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
+        float kx = (width / 2f - margin) / MathF.Max(MathF.Abs(dir.X), 1e-3f);
+        float ky = (height / 2f - margin) / MathF.Max(MathF.Abs(dir.Y), 1e-3f);
+        return c + dir * MathF.Min(kx, ky);
     }
 }
