@@ -15,6 +15,7 @@ public static class BenchRunner
         }
 
         Maybe("frameloop", FrameLoopBench.Run);
+        Maybe("physics", PhysicsStepBench.Run);
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);
         Maybe("render", RenderBench.Run);

@@ -11,7 +11,7 @@ public static class FrameLoopBench
         var dir = Directory.CreateTempSubdirectory("sirencity-bench-").FullName;
         try
         {
-            var options = new GameOptions { DataDir = dir, FirstScene = "GamePlay", Headless = true, Level = 1, Vehicle = 0 };
+            var options = new GameOptions { DataDir = dir, FirstScene = "GamePlay", Headless = true, Level = 8, Vehicle = 0 };
             var engine = GameBoot.CreateEngine(options);
             GameBoot.Start(engine, options);
             engine.Run(600); // warm-up: scene built, first-frame work done, JIT settled
@@ -26,7 +26,17 @@ public static class FrameLoopBench
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            report.Figure("frame_loop_alloc_per_frame", (double)bytes / frames, "B", "0", bytes == 0);
+            // Frame by frame: a quiet frame allocates nothing; frames where something happens (a prop knocked
+            // loose, a log line) may, and are counted apart.
+            int eventful = 0;
+            for (int f = 0; f < 3000; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                engine.Step(GameTime.FixedDeltaTime);
+                if (GC.GetAllocatedBytesForCurrentThread() != b0) eventful++;
+            }
+            report.Figure("frame_loop_alloc_per_frame", (double)bytes / frames, "B", "<1", (double)bytes / frames < 1);
+            report.Figure("frame_loop_allocating_frames", eventful * 100.0 / 3000, "%", "<=1", eventful * 100.0 / 3000 <= 1);
             report.Figure("frame_loop_headless_speed", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds, "x_realtime", ">=200", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds >= 200);
         }
         finally

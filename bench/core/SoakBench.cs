@@ -15,8 +15,10 @@ public static class SoakBench
             soak.Play(seconds: 3600, every: 60);
             sw.Stop();
             var settled = soak.Samples.Where(s => s.SimulatedSeconds >= 900).ToList(); // after a first pass through every scene
-            long growth = settled[^1].ManagedBytes - settled.Min(s => s.ManagedBytes);
+            
+            // Compare like with like: samples taken while a level is being played.
             var inLevels = settled.Where(s => s.Scene == "GamePlay").ToList();
+            long growth = inLevels[^1].ManagedBytes - inLevels.Min(s => s.ManagedBytes);
             int componentSpread = inLevels.Max(s => s.Components) - inLevels.Min(s => s.Components);
             int errors = soak.UnexpectedErrors().Count();
             report.Figure("soak_hour_memory_growth", growth / 1024.0, "KiB", "<=4096", growth <= 4 * 1024 * 1024);

@@ -19,6 +19,8 @@ public static class GameRunner
             if (options.LogFile is not null) { file = TextLogSink.ForFile(options.LogFile); log.AddSink(file); }
             var game = options.Game with { Log = log };
             var engine = GameBoot.CreateEngine(game);
+            // Headless runs (tests, CI) never start a browser; the window hands links to the system.
+            if (!game.Headless) engine.Platform.UrlOpener = SystemLinks.Open;
             if (options.Demo)
             {
                 DemoCity.Register(engine);

@@ -167,3 +167,28 @@ public sealed class ComponentMomentTests
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public sealed class AudioSourceTests
+{
+    [Fact]
+    public void A_play_on_awake_source_plays_again_each_time_it_comes_on_and_a_disabled_one_is_silent()
+    {
+        using var t = new TestEngine();
+        AudioSource source = null!;
+        t.Load("S", s =>
+        {
+            source = s.CreateObject("countdown").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("beep", new float[44100]);
+            source.PlayOnAwake = true;
+        });
+        Assert.True(source.IsPlaying);
+        source.Owner.SetActive(false);
+        Assert.False(source.IsPlaying);
+        source.Owner.SetActive(true);
+        Assert.Equal(2, source.PlayCount);
+
+        source.Enabled = false;
+        source.Play();
+        Assert.False(source.IsPlaying);
+    }
+}

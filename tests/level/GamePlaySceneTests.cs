@@ -119,8 +119,12 @@ public sealed class GamePlaySceneTests : IDisposable
         var c = Play(3);
         var racer = _engine.FindWithTag("AICar")!;
         var line = c.Levels[2].Objectives[0].FinishPoint!;
+        Assert.NotNull(_engine.FindComponent<Minimap>());
         _engine.RaiseTriggerEnter(line, racer);
         Assert.True(racer.GetComponentInChildren<Camera>()!.Enabled);
+        // The map and the floating markers go with the driving widgets.
+        Assert.Null(_engine.FindComponent<Minimap>());
+        Assert.Null(_engine.FindComponent<MarkerManager>());
         Assert.Same(racer.GetComponentInChildren<Camera>(), Camera.Main(_engine));
         Seconds(c.DelayTime + 0.1);
         Assert.True(c.Game_Elements.LevelFailed!.ActiveSelf);
@@ -233,5 +237,47 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(health.Health <= 0, $"health {health.Health}");
         Seconds(2.1);
         Assert.Equal(0, GameManager.Instance.Objectives);
+    }
+
+    [Fact]
+    public void The_shipped_levels_put_their_cars_points_and_zones_on_the_streets_and_their_props_beside_them()
+    {
+        Play(1);
+        var roads = GamePlayWorld.Current(_engine)!.Roads;
+        var content = GameContent.Load(GameContent.FindFolder(null));
+        var off = new List<string>();
+        void Check(LevelDef level, string what, float[] at, float margin)
+        {
+            var p = new Vector3(at[0], 0, at[2]);
+            if (!roads.IsOnRoad(p, margin)) off.Add($"level {level.Number}: {what} at {p}");
+        }
+        foreach (var level in content.Levels)
+        {
+            if (level.Spawn is { } spawn) Check(level, "spawn", spawn.Position, 0);
+            foreach (var o in level.Objectives ?? [])
+            {
+                if (o.Finish is { } f) Check(level, "finish point", f.Position, 0);
+                if (o.Target is { } t) { Check(level, "suspect", t.Spawn.Position, 0); foreach (var w in t.Route) Check(level, "suspect route", w, 0); }
+            }
+            foreach (var r in level.Racers) { Check(level, "racer", r.Spawn.Position, 0); foreach (var w in r.Route) Check(level, "racer route", w, 0); }
+            foreach (var z in level.PenaltyZones) Check(level, "penalty zone", z.Position, 0);
+            foreach (var prop in level.Props) Check(level, "prop " + prop.Kind, prop.Position, 3f); // kerb or pavement
+        }
+        Assert.Empty(off);
+    }
+
+    [Fact]
+    public void The_pause_panel_carries_the_control_settings()
+    {
+        var c = Play(1);
+        var pause = c.Game_Elements.PauseMenu!;
+        ButtonIn(c.Game_Elements.HUD!, "Pause").Click();
+        _engine.Step(1f / 60);
+        var tilt = ButtonIn(pause, "Tilt");
+        Assert.NotSame(tilt.GetComponent<Image>()!.Sprite, ButtonIn(pause, "Buttons").GetComponent<Image>()!.Sprite); // the saved scheme is lit
+        tilt.Click();
+        Assert.Equal(ControlSchemes.Tilt, SaveData.Instance!.Controls);
+        Assert.True(SteeringSettings.UseTilt);
+        Assert.Same(tilt.GetComponent<Image>()!.Sprite, pause.GetComponent<SettingsManager>()!.Tilt[1]);
     }
 }

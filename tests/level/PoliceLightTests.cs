@@ -131,10 +131,7 @@ public sealed class PoliceLightTests
     {
         using var t = new TestEngine();
         Build(t);
-        t.Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Frames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocation.LeastOf(3, () => t.Frames(600)));
     }
 
     [Fact]

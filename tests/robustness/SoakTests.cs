@@ -24,7 +24,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.InRange(inLevels.Max(s => s.Components) - inLevels.Min(s => s.Components), 0, 400);
         Assert.InRange(settled.Max(s => s.Timers), 0, 20);
         Assert.InRange(settled.Max(s => s.Sequences), 0, 20);
-        long growth = settled[^1].ManagedBytes - settled.Take(3).Min(s => s.ManagedBytes);
+        long growth = inLevels[^1].ManagedBytes - inLevels.Take(3).Min(s => s.ManagedBytes);
         Assert.True(growth < 24 * 1024 * 1024, $"managed memory grew by {growth / 1024} KiB");
         Assert.Empty(soak.UnexpectedErrors());
     }

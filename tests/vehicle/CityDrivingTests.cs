@@ -77,6 +77,9 @@ public class CityDrivingTests
         Assert.Equal(a.Buildings, b.Buildings);
         Assert.Equal(36, a.Roads.Nodes.Count);
         Assert.Equal(60, a.Roads.Segments.Count);
+        // The levels' content is laid out on these streets.
+        Assert.True(a.Roads.IsOnRoad(new Vector3(-24, 0, -60)) && a.Roads.IsOnRoad(new Vector3(8, 0, 24)) && a.Roads.IsOnRoad(new Vector3(120, 0, 120)));
+        Assert.False(a.Roads.IsOnRoad(Vector3.Zero));
         Assert.Contains(a.Buildings, x => x.District == District.Downtown && x.Size.Y > 30);
         Assert.Contains(a.Buildings, x => x.District == District.Docks);
         Assert.Contains(a.Buildings, x => x.District == District.Suburbs);
@@ -96,6 +99,7 @@ public class CityDrivingTests
         float length = 0;
         prev = from;
         foreach (var p in route) { length += Vector3.Distance(prev, p); prev = p; }
-        Assert.InRange(length, 439f, 441f); // the Manhattan distance: no detours
+        float manhattan = MathF.Abs(to.X - from.X) + MathF.Abs(to.Z - from.Z);
+        Assert.InRange(length, manhattan - 1f, manhattan + 1f); // no detours
     }
 }

@@ -155,3 +155,37 @@ public class SteeringSchemeTests
         Assert.True(sideways > 2f, $"sliding sideways at only {sideways:F1} m/s");
     }
 }
+
+public class SteeringControlsViewTests
+{
+    [Theory]
+    [InlineData(false, false, "Steer right")]
+    [InlineData(false, true, "Wheel")]
+    [InlineData(true, false, "Tilt gauge")]
+    public void The_view_shows_the_chosen_schemes_controls_where_they_take_the_pointer(bool tilt, bool wheel, string shown)
+    {
+        var f = new DrivingFixture();
+        SteeringSettings.UseTilt = tilt;
+        SteeringSettings.UseWheel = wheel;
+        f.Input.ScreenSize = new Vector2(1920, 1080);
+        var view = f.Engine.CreateObject("Controls").AddComponent<SteeringControlsView>();
+        f.Run(2);
+        var controls = SteeringControls.For(f.Engine);
+        string[] steering = ["Steer left", "Steer right", "Wheel", "Tilt gauge"];
+        foreach (var name in steering)
+            Assert.Equal(name == shown || (shown == "Steer right" && name == "Steer left"), view.Owner.FindChild(name)!.ActiveSelf);
+
+        // Reference pixels times the window's scale land on the control's screen rectangle.
+        var gas = view.Owner.FindChild("Gas")!.GetComponent<UiRect>()!.Resolve();
+        float scale = UiLayout.For(f.Input.ScreenSize).Scale;
+        Assert.Equal(controls.GasPedal.X, gas.X * scale, 2);
+        Assert.Equal(controls.GasPedal.Height, gas.H * scale, 2);
+
+        view.Owner.SetActive(false);
+        f.Input.MousePosition = controls.GasPedal.Center;
+        f.Input.SetMouseButton(MouseButton.Left, true);
+        f.Run(1);
+        Assert.False(controls.GasPressed, "hidden controls must not take the pointer");
+        SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
+    }
+}

@@ -168,3 +168,35 @@ public class VehicleControllerTests
         Assert.Equal(4, car.GetComponent<VehicleController>()!.GroundedWheels);
     }
 }
+
+public class VehicleContentTests
+{
+    [Fact]
+    public void The_selection_stats_of_the_content_vehicles_match_how_they_drive()
+    {
+        var content = SirenCity.Game.GameContent.Load(SirenCity.Game.GameContent.FindFolder(null));
+        Assert.True(content.Vehicles.Count >= 2);
+        var results = new List<(SirenCity.Game.VehicleDef Def, float Top, float To80)>();
+        foreach (var def in content.Vehicles)
+        {
+            var p = def.ToParameters();
+            Assert.Null(p.Problem());
+            var f = new DrivingFixture();
+            var car = f.Car(p, new Vector3(0, 0, -900));
+            var vc = car.GetComponent<VehicleController>()!;
+            f.Run(30);
+            Assert.InRange(car.Transform.Position.Y, VehicleController.RestHeight(p.BodySize) - 0.03f, VehicleController.RestHeight(p.BodySize) + 0.03f);
+            f.Hold(Key.Up);
+            float to80 = f.RunUntil(() => vc.SpeedKmh >= 80, 30) ?? 99;
+            f.RunUntil(() => vc.SpeedKmh >= def.TopSpeedKmh * 0.98f, 40);
+            results.Add((def, vc.SpeedKmh, to80));
+        }
+        // A higher speed bar is a faster car; a higher acceleration bar gets to 80 km/h sooner.
+        foreach (var a in results)
+            foreach (var b in results)
+            {
+                if (a.Def.Speed > b.Def.Speed) Assert.True(a.Top > b.Top, $"{a.Def.Name} shows more speed than {b.Def.Name} but tops out at {a.Top:F0} against {b.Top:F0} km/h");
+                if (a.Def.Acceleration > b.Def.Acceleration) Assert.True(a.To80 < b.To80, $"{a.Def.Name} shows more acceleration than {b.Def.Name} but takes {a.To80:F1} s against {b.To80:F1} s");
+            }
+    }
+}

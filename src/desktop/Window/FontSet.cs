@@ -67,7 +67,12 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> screen pixels from.</summary>
-    public Font For(float pixelSize) => pixelSize <= _small.BaseSize * 1.1f ? _small : _large;
+    public Font For(float pixelSize)
+    {
+        // Whoever draws text first (the HUD's markers can come before the UI) gets loaded atlases, never empty ones.
+        if (_loadedScale < 0) Ensure(1f);
+        return pixelSize <= _small.BaseSize * 1.1f ? _small : _large;
+    }
 
     public static float Advance(Font font, int codepoint, float size)
     {

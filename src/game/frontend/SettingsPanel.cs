@@ -30,9 +30,9 @@ public static class SettingsPanel
         foreach (var (type, caption, x) in schemes)
         {
             var looks = type switch { "Steer" => manager.Steering, "Buttons" => manager.Buttons, _ => manager.Tilt };
-            var b = FrontendUi.PictureButton(scene, card, type + "Btn", looks[0], new Vector2(0.5f, 0.5f), new Vector2(160, 160), new Vector2(x, 10),
+            var b = FrontendUi.PictureButton(scene, card, type + "Btn", looks[0], new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(x, -15),
                 () => manager.ChangeControls(type));
-            FrontendUi.Label(scene, card, type + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(220, 30), new Vector2(x, 115));
+            FrontendUi.Label(scene, card, type + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(220, 30), new Vector2(x, 80));
             switch (type)
             {
                 case "Steer": manager.SteeringBtn = b; break;
@@ -42,7 +42,7 @@ public static class SettingsPanel
         }
 
         if (closable)
-            FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -50), () => panel.SetActive(false));
+            FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -45), () => panel.SetActive(false));
         if (startHidden) panel.SetActive(false);
         return manager;
     }

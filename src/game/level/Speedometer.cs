@@ -25,7 +25,15 @@ public sealed class Speedometer : Component
             _vehicleOf = car;
             _vehicle = car?.GetComponent<VehicleController>();
         }
-        int kmh = _vehicle is null ? 0 : Math.Clamp((int)MathF.Round(MathF.Abs(_vehicle.SpeedKmh)), 0, MaxShown);
+        Show(_vehicle?.SpeedKmh ?? 0f);
+    }
+
+    /// <summary>Shows a speed; reversing shows the speed, not a sign.</summary>
+    public void Show(float speedKmh)
+    {
+        if (Readout is null) return;
+        float abs = float.IsNaN(speedKmh) ? 0f : MathF.Abs(speedKmh);
+        int kmh = (int)MathF.Round(MathF.Min(abs, MaxShown));
         if (kmh == _shown) return;
         _shown = kmh;
         Readout.Value = Readouts[kmh];

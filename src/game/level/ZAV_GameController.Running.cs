@@ -13,12 +13,18 @@ public sealed partial class ZAV_GameController
     // "complete" and the unlock still happens.
     private bool _completed;
     private int _shownClockSeconds = int.MinValue;
+    private string[] _clockTexts = [];
 
     /// <summary>True once the level has been won; later losses are ignored.</summary>
     public bool IsCompleted => _completed;
 
     private void StartClock()
     {
+        // The texts of every second the clock can show while it counts down, made once here, so the tick
+        // itself allocates nothing; only a clock pushed below zero by a penalty formats its text.
+        int limit = Math.Max(0, CurrentLevelData.LimitSeconds);
+        _clockTexts = new string[limit + 1];
+        for (int s = 0; s <= limit; s++) _clockTexts[s] = ClockText(s);
         GameTimer();
         InvokeRepeating(nameof(GameTimer), GameTimer, 1f, 1f);
     }
@@ -55,8 +61,10 @@ public sealed partial class ZAV_GameController
         // The text is only rebuilt when the second shown changes.
         if (s == _shownClockSeconds) return;
         _shownClockSeconds = s;
-        text.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
+        text.Value = s >= 0 && s < _clockTexts.Length ? _clockTexts[s] : ClockText(s);
     }
+
+    private static string ClockText(int s) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
 
     /// <summary>The re-check after every objective done or loss raised.</summary>
     public void OnLevelCheck()

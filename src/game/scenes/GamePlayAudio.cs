@@ -5,6 +5,16 @@ namespace SirenCity.Game;
 /// <summary>The gameplay scene's music loop, result sounds and the countdown of the last seconds.</summary>
 public static class GamePlayAudio
 {
+    /// <summary>The countdown's beep once a second: the beep, then silence to the second, looped while the clock is low.</summary>
+    private static readonly Lazy<AudioClip> CountdownLoop = new(() =>
+    {
+        var beep = SoundFactory.CountdownBeep;
+        int second = beep.SampleRate * beep.Channels;
+        var samples = new float[Math.Max(second, beep.Samples.Length)];
+        Array.Copy(beep.Samples, samples, beep.Samples.Length);
+        return new AudioClip("CountdownLoop", samples, beep.SampleRate, beep.Channels);
+    });
+
     public static void Build(Scene scene, SceneContext ctx, ZAV_GameController controller)
     {
         _ = ctx;
@@ -12,7 +22,7 @@ public static class GamePlayAudio
 
         var countdown = scene.CreateObject("CountDown");
         var beeps = countdown.AddComponent<AudioSource>();
-        beeps.Clip = LevelSounds.CountdownBeep;
+        beeps.Clip = CountdownLoop.Value;
         beeps.Loop = true;
         beeps.PlayOnAwake = true;
         countdown.SetActive(false);
@@ -20,14 +30,14 @@ public static class GamePlayAudio
 
         var music = scene.CreateObject("BGMusic");
         var loop = music.AddComponent<AudioSource>();
-        loop.Clip = LevelSounds.ChaseMusic;
+        loop.Clip = SoundFactory.ChaseMusic;
         loop.Loop = true;
         loop.PlayOnAwake = true;
         loop.Bus = AudioBus.Music;
         loop.Volume = 0.5f;
         sfx.BGMusicLoops.Add(music);
 
-        sfx.LevelCompleteSFX = LevelSounds.LevelComplete;
-        sfx.LevelFailedSFX = LevelSounds.LevelFailed;
+        sfx.LevelCompleteSFX = SoundFactory.LevelComplete;
+        sfx.LevelFailedSFX = SoundFactory.LevelFailed;
     }
 }

@@ -70,7 +70,7 @@ public static class GamePlayHud
         controller.Officer = badge.AddComponent<Image>();
         controller.Rank = Ui.Label(scene, rank, "Rank", "", 20);
         controller.Rank.Owner.GetComponent<UiRect>()!.Offset = new Vector2(28, 0);
-        for (int i = 0; i < 5; i++) controller.Badges.Add(BadgeSprite(i));
+        for (int i = 0; i < 5; i++) controller.Badges.Add(SpriteFactory.RankBadge(i));
 
         var speed = Box(scene, hud, "Speedometer", new Vector2(1, 1), new Vector2(200, 60), new Vector2(-120, -50));
         var speedometer = speed.AddComponent<Speedometer>();
@@ -84,9 +84,9 @@ public static class GamePlayHud
         settings.AddListener(() => ShowPause(controller));
 
         var lightSwitch = hud.AddComponent<CheckCarLight>();
-        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -125), ButtonGrey);
+        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -185), ButtonGrey);
         on.AddListener(lightSwitch.LightOn);
-        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -185), ButtonGrey);
+        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -125), ButtonGrey);
         off.AddListener(lightSwitch.LightOff);
     }
 
@@ -138,7 +138,30 @@ public static class GamePlayHud
         ButtonAt(scene, panel, "Resume", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, -10), ButtonBlue).AddListener(c.ResumeGame);
         ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, 70), ButtonBlue).AddListener(c.RetryLevel);
         ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, 150), ButtonGrey).AddListener(c.MainMenu);
+
+        // The control settings: the chosen scheme's button is lit.
+        var settings = panel.AddComponent<SettingsManager>();
+        Sprite off = Flat("SchemeOff", ButtonGrey), on = Flat("SchemeOn", ButtonBlue);
+        Button Scheme(string name, string label, string type, float x)
+        {
+            var b = ButtonAt(scene, panel, name, label, new Vector2(0.5f, 0.5f), new Vector2(180, 56), new Vector2(x, 240), Color.White);
+            b.AddListener(() => settings.ChangeControls(type));
+            return b;
+        }
+        settings.SteeringBtn = Scheme("Steer", "WHEEL", "Steer", -200);
+        settings.ButtonBtn = Scheme("Buttons", "BUTTONS", "Buttons", 0);
+        settings.TiltBtn = Scheme("Tilt", "TILT", "Tilt", 200);
+        settings.Steering = [off, on];
+        settings.Buttons = [off, on];
+        settings.Tilt = [off, on];
         return panel;
+    }
+
+    private static Sprite Flat(string name, Color colour)
+    {
+        var tex = new Texture(name, 4, 4);
+        tex.Fill(colour);
+        return new Sprite(name, tex);
     }
 
     /// <summary>A screen-filling panel with a dark backdrop that stops clicks reaching the HUD behind it.</summary>
@@ -176,26 +199,5 @@ public static class GamePlayHud
         var b = o.AddComponent<Button>();
         b.Label = label;
         return b;
-    }
-
-    /// <summary>A plain badge per rank: a shield whose colour and stripes grow with the rank.</summary>
-    private static Sprite BadgeSprite(int rank)
-    {
-        const int n = 48;
-        var tex = new Texture("Badge" + rank, n, n);
-        Color[] metals = [new(0.7f, 0.45f, 0.25f), new(0.75f, 0.75f, 0.78f), new(0.85f, 0.7f, 0.2f), new(0.9f, 0.8f, 0.3f), new(1f, 0.88f, 0.35f)];
-        var metal = metals[rank];
-        for (int y = 0; y < n; y++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                // A shield: straight sides above, narrowing to a point below.
-                float half = y < n * 0.55f ? n * 0.42f : n * 0.42f * (n - y) / (n * 0.45f);
-                if (MathF.Abs(x - n / 2f + 0.5f) > half || y < 2) continue;
-                bool stripe = y > n * 0.2f && y < n * 0.2f + (rank + 1) * 5 && (y - (int)(n * 0.2f)) % 5 < 3;
-                tex.SetPixel(x, y, stripe ? new Color(0.1f, 0.15f, 0.4f) : metal);
-            }
-        }
-        return new Sprite("Badge" + rank, tex);
     }
 }

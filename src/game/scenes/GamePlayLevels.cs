@@ -132,7 +132,8 @@ public static class GamePlayLevels
     {
         var tutorial = scene.CreateObject("Tutorial", levelRoot).AddComponent<GameTutorial>();
         var canvas = scene.CreateObject("TutorialCanvas", levelRoot);
-        canvas.AddComponent<Canvas>().SortOrder = 5;
+        // Under the screen's own canvas: the pause and result panels cover a message rather than sit under it.
+        canvas.AddComponent<Canvas>().SortOrder = -1;
         var panel = Ui.Panel(scene, canvas, "MsgPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 260));
         var bg = panel.AddComponent<Image>();
         bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.86f);

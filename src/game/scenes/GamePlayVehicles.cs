@@ -35,7 +35,7 @@ public static class GamePlayVehicles
         siren.Volume = 0.5f;
         var lights = bar.AddComponent<PoliceLights>();
         lights.policeAudioSource = siren;
-        lights.policeAudioClips.AddRange(LevelSounds.Sirens);
+        lights.policeAudioClips.AddRange([SoundFactory.SirenWail, SoundFactory.SirenYelp, SoundFactory.SirenHiLo]);
         lights.RedLights.Add(Lens(scene, bar, lens, new Vector3(-0.36f, 0.07f, 0), LensRed));
         lights.BlueLights.Add(Lens(scene, bar, lens, new Vector3(0.36f, 0.07f, 0), LensBlue));
     }

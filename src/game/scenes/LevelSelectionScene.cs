@@ -15,7 +15,7 @@ public static class LevelSelectionScene
 
         var canvas = FrontendUi.Canvas(scene, "Canvas");
         FrontendUi.Cover(scene, canvas, "Background", new Color(0.05f, 0.08f, 0.16f, 1f));
-        var title = FrontendUi.Label(scene, canvas, "Title", "SELECT LEVEL", 50, new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 90));
+        var title = FrontendUi.Label(scene, canvas, "Title", "SELECT LEVEL", 50, new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 115));
         title.Color = FrontendUi.Accent;
 
         var screenObj = scene.CreateObject("LevelSelection");
@@ -31,12 +31,15 @@ public static class LevelSelectionScene
         for (int i = 0; i < count; i++)
         {
             int number = i + 1;
-            var at = new Vector2(-(Columns - 1) * 110 + (i % Columns) * 220, -(rows - 1) * 85 + (i / Columns) * 170);
+            int inRow = Math.Min(Columns, count - i / Columns * Columns);
+            var at = new Vector2(-(inRow - 1) * 110 + (i % Columns) * 220, -(rows - 1) * 85 + (i / Columns) * 170);
             var button = FrontendUi.Button(scene, grid, "Level" + number, number.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 new Vector2(0.5f, 0.5f), new Vector2(180, 140), at, () => screen.PlayLevel(number));
             var caption = i < levels.Count ? levels[i].Title : "";
             FrontendUi.Label(scene, button.Owner, "Caption", caption, 18, new Vector2(0.5f, 1), new Vector2(176, 30), new Vector2(0, -20));
-            var lockIcon = FrontendUi.Picture(scene, button.Owner, "Lock", new Vector2(1, 0), new Vector2(44, 44), FrontendSprites.Lock, new Vector2(-18, 18)).Owner;
+            var lockPicture = FrontendUi.Picture(scene, button.Owner, "Lock", new Vector2(1, 0), new Vector2(44, 44), FrontendSprites.Lock, new Vector2(-18, 18));
+            lockPicture.Color = FrontendUi.Accent;
+            var lockIcon = lockPicture.Owner;
             lockIcon.SetActive(false);
             var look = button.Owner.AddComponent<LockedLook>();
             look.Target = button;

@@ -25,8 +25,8 @@ public static class MainMenuScene
         menu.StoreDeveloperId = settings.Get("StoreDeveloperId");
         menu.PrivacyPolicyUrl = settings.Get("PrivacyPolicyUrl");
 
-        FrontendUi.Picture(scene, canvas, "Logo", new Vector2(0.5f, 0.17f), new Vector2(150, 150), FrontendSprites.Logo);
-        var title = FrontendUi.Label(scene, canvas, "Title", "SIREN CITY", 56, new Vector2(0.5f, 0.32f), new Vector2(700, 70));
+        FrontendUi.Picture(scene, canvas, "Logo", new Vector2(0.5f, 0.2f), new Vector2(130, 130), FrontendSprites.Logo);
+        var title = FrontendUi.Label(scene, canvas, "Title", "SIREN CITY", 56, new Vector2(0.5f, 0.34f), new Vector2(700, 70));
         title.Color = FrontendUi.Accent;
 
         var profileCard = BuildProfileCard(scene, canvas);
@@ -56,6 +56,7 @@ public static class MainMenuScene
             center, new Vector2(900, 200));
         FrontendUi.Button(scene, help, "CloseBtn", "OK", bottom, new Vector2(200, 56), new Vector2(0, -80), () => help.SetActive(false));
         menu.HelpScreen = help;
+        FrontendUi.Button(scene, canvas, "HelpBtn", "?", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
 
         // Drawn after the exit and reset panels are built, so they cover the card too.
         settingsPanel.GetComponent<UiRect>()!.Order = 5;
@@ -74,7 +75,7 @@ public static class MainMenuScene
     /// <summary>The player's avatar, flag and name, top left; tapping it reopens the wizard.</summary>
     private static ProfileCard BuildProfileCard(Scene scene, SceneObject canvas)
     {
-        var card = FrontendUi.Box(scene, canvas, "ProfileBtn", Vector2.Zero, new Vector2(330, 100), new Vector2(185, 70));
+        var card = FrontendUi.Box(scene, canvas, "ProfileBtn", Vector2.Zero, new Vector2(330, 100), new Vector2(185, 135));
         var face = card.AddComponent<Image>();
         face.Color = FrontendUi.Card;
         face.CornerRadius = 16;
@@ -92,7 +93,7 @@ public static class MainMenuScene
             flags[i] = FrontendUi.Picture(scene, card, "Flag" + i, new Vector2(0, 0.5f), new Vector2(48, 32), FrontendSprites.Flags[i], new Vector2(125, 22)).Owner;
             flags[i]!.SetActive(false);
         }
-        var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 26, new Vector2(0, 0.5f), new Vector2(200, 40), new Vector2(205, -18), TextAlign.Left);
+        var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 22, new Vector2(0, 0.5f), new Vector2(210, 40), new Vector2(215, -18), TextAlign.Left);
         return new ProfileCard(button, avatars, flags, name);
     }
 
@@ -128,7 +129,7 @@ public static class MainMenuScene
     /// <summary>Fictional titles of the same maker; the game's own entry is the one the tile skips.</summary>
     private static void BuildPromoTile(Scene scene, SceneObject canvas, string storeBaseUrl)
     {
-        var own = FrontendSprites.PromoIcon("promo-siren-city", new Color(0.07f, 0.12f, 0.28f), FrontendUi.Accent, 3);
+        var own = FrontendSprites.PromoIcon("promo-siren-city", new Color(0.07f, 0.12f, 0.28f), FrontendUi.Accent, FrontendSprites.PromoEmblem.Star);
         var tile = FrontendUi.PictureButton(scene, canvas, "PromoTile", null, new Vector2(1, 1), new Vector2(120, 120), new Vector2(-90, -110));
         FrontendUi.Label(scene, canvas, "PromoCaption", "MORE FUN", 18, new Vector2(1, 1), new Vector2(140, 24), new Vector2(-90, -35));
         var promo = tile.Owner.AddComponent<PromoFeature>();
@@ -138,9 +139,9 @@ public static class MainMenuScene
         promo.promoGames =
         [
             new PromoGame { Icon = own, Name = "Siren City", Package = "com.sirencity.police.driving" },
-            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-harbor-tow", new Color(0.95f, 0.55f, 0.1f), Color.White, 0), Name = "Harbor Tow Trucker", Package = "com.sirencity.harbortow" },
-            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-ladder-nine", new Color(0.8f, 0.12f, 0.12f), Color.White, 1), Name = "Ladder Nine Rescue", Package = "com.sirencity.laddernine" },
-            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-night-cab", new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.85f, 0.1f), 2), Name = "Night Cab Rush", Package = "com.sirencity.nightcab" },
+            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-harbor-tow", new Color(0.95f, 0.55f, 0.1f), Color.White, FrontendSprites.PromoEmblem.TowTruck), Name = "Harbor Tow Trucker", Package = "com.sirencity.harbortow" },
+            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-ladder-nine", new Color(0.8f, 0.12f, 0.12f), Color.White, FrontendSprites.PromoEmblem.Ladder), Name = "Ladder Nine Rescue", Package = "com.sirencity.laddernine" },
+            new PromoGame { Icon = FrontendSprites.PromoIcon("promo-night-cab", new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.85f, 0.1f), FrontendSprites.PromoEmblem.Taxi), Name = "Night Cab Rush", Package = "com.sirencity.nightcab" },
         ];
         tile.AddListener(promo.PromoClick);
     }

@@ -18,7 +18,7 @@ public static class PlayerSelectionScene
         light.Intensity = 1.1f;
 
         var cam = scene.CreateObject("ShowroomCamera");
-        cam.Transform.LocalPosition = new Vector3(0, 2.4f, -9.5f);
+        cam.Transform.LocalPosition = new Vector3(0, 2.3f, -9.5f);
         cam.Transform.LocalEulerAngles = new Vector3(9, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.ClearColor = new Color(0.09f, 0.11f, 0.2f);
@@ -62,9 +62,9 @@ public static class PlayerSelectionScene
     {
         var ui = screen.Selection_UI;
         var canvas = FrontendUi.Canvas(scene, "Canvas");
-        var title = FrontendUi.Label(scene, canvas, "Title", "CHOOSE YOUR CAR", 46, new Vector2(0.5f, 0), new Vector2(800, 60), new Vector2(0, 60));
+        var title = FrontendUi.Label(scene, canvas, "Title", "CHOOSE YOUR CAR", 46, new Vector2(0.5f, 0), new Vector2(800, 60), new Vector2(0, 100));
         title.Color = FrontendUi.Accent;
-        var name = FrontendUi.Label(scene, canvas, "VehicleName", "", 34, new Vector2(0.5f, 0), new Vector2(800, 50), new Vector2(0, 115));
+        var name = FrontendUi.Label(scene, canvas, "VehicleName", "", 34, new Vector2(0.5f, 0), new Vector2(800, 50), new Vector2(0, 150));
         var namer = name.Owner.AddComponent<ShownVehicleName>();
         namer.Screen = screen;
         namer.Label = name;
@@ -81,7 +81,9 @@ public static class PlayerSelectionScene
         ui.Handling_Bar = bars[1];
         ui.Acceleration_Bar = bars[2];
 
-        ui.LockImg = FrontendUi.Picture(scene, canvas, "LockImg", new Vector2(0.5f, 0.5f), new Vector2(110, 110), FrontendSprites.Lock, new Vector2(90, -40)).Owner;
+        var lockPicture = FrontendUi.Picture(scene, canvas, "LockImg", new Vector2(0.5f, 0.5f), new Vector2(110, 110), FrontendSprites.Lock, new Vector2(90, -40));
+        lockPicture.Color = FrontendUi.Accent;
+        ui.LockImg = lockPicture.Owner;
 
         var info = FrontendUi.CardPanel(scene, canvas, "InfoObj", new Vector2(760, 120), new Vector2(90, 205)).Owner;
         ui.Officer = FrontendUi.Picture(scene, info, "Officer", new Vector2(0, 0.5f), new Vector2(90, 90), null, new Vector2(65, 0));
@@ -101,31 +103,30 @@ public static class PlayerSelectionScene
         ui.FillBar = bar;
     }
 
-    /// <summary>A police car in the showroom: body and cabin in the livery, the light bar, four wheels.</summary>
+    /// <summary>
+    /// A police car in the showroom: the city's police model with its light bar lit, stretched to the
+    /// vehicle's own body size so the SUV and the truck look bigger than the sedan.
+    /// </summary>
     private static SceneObject ShowroomCar(Scene scene, SceneObject table, VehicleDef v)
     {
         var size = ContentMath.ToVector(v.BodySize);
+        var meshes = MeshFactory.PoliceCar();
         var car = scene.CreateObject("Showroom " + v.Name, table);
-        car.Transform.LocalPosition = new Vector3(0, 0.15f + size.Y * 0.3f, 0);
-        Part(scene, car, "Body", new Vector3(size.X, size.Y * 0.45f, size.Z), Vector3.Zero, new Color(0.08f, 0.1f, 0.2f));
-        Part(scene, car, "Doors", new Vector3(size.X + 0.02f, size.Y * 0.2f, size.Z * 0.45f), new Vector3(0, 0, 0), new Color(0.92f, 0.93f, 0.95f));
-        Part(scene, car, "Cabin", new Vector3(size.X * 0.85f, size.Y * 0.4f, size.Z * 0.5f), new Vector3(0, size.Y * 0.42f, -size.Z * 0.05f), new Color(0.12f, 0.16f, 0.26f));
-        float roof = size.Y * 0.65f;
-        Part(scene, car, "LightRed", new Vector3(size.X * 0.35f, 0.14f, 0.3f), new Vector3(-size.X * 0.2f, roof, -size.Z * 0.05f), new Color(0.95f, 0.1f, 0.12f), emissive: true);
-        Part(scene, car, "LightBlue", new Vector3(size.X * 0.35f, 0.14f, 0.3f), new Vector3(size.X * 0.2f, roof, -size.Z * 0.05f), new Color(0.1f, 0.3f, 1f), emissive: true);
-        float wy = -size.Y * 0.25f, wx = size.X * 0.5f, wz = size.Z * 0.32f;
-        foreach (var (x, z) in new[] { (-wx, wz), (wx, wz), (-wx, -wz), (wx, -wz) })
-            Part(scene, car, "Wheel", new Vector3(0.3f, 0.7f, 0.7f), new Vector3(x, wy, z), new Color(0.05f, 0.05f, 0.05f));
+        car.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        car.Transform.LocalScale = new Vector3(size.X / MeshFactory.CarWidth, size.Y / 1.4f, size.Z / MeshFactory.CarLength);
+        car.AddComponent<MeshRenderer>().Mesh = meshes.Body;
+        Lens(scene, car, meshes.LensLeft, meshes.LensLeftAt, new Color(0.95f, 0.1f, 0.12f));
+        Lens(scene, car, meshes.LensRight, meshes.LensRightAt, new Color(0.1f, 0.3f, 1f));
         car.SetActive(false);
         return car;
     }
 
-    private static void Part(Scene scene, SceneObject car, string name, Vector3 size, Vector3 at, Color colour, bool emissive = false)
+    private static void Lens(Scene scene, SceneObject car, Mesh? mesh, Vector3 at, Color colour)
     {
-        var o = scene.CreateObject(name, car);
+        if (mesh is null) return;
+        var o = scene.CreateObject("Lens", car);
         o.Transform.LocalPosition = at;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Box(name, size, colour);
-        if (emissive) r.Material.Emission = colour;
+        o.AddComponent<MeshRenderer>().Material = new Material { BaseColor = colour, Emission = colour, Lit = false };
+        o.GetComponent<MeshRenderer>()!.Mesh = mesh;
     }
 }

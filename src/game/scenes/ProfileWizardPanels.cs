@@ -17,7 +17,7 @@ public static class ProfileWizardBuilder
     internal static ProfileSelection Build(Scene scene, MainMenuScene.ProfileCard menuCard)
     {
         var root = FrontendUi.Canvas(scene, "ProfileSelection", sortOrder: 10);
-        FrontendUi.Cover(scene, root, "Background", new Color(0.04f, 0.06f, 0.12f, 0.97f));
+        FrontendUi.Cover(scene, root, "Background", new Color(0.04f, 0.06f, 0.12f, 1f));
         var w = new ProfileSelection
         {
             SelectedAvMainMenu = menuCard.Avatars,
@@ -44,7 +44,7 @@ public static class ProfileWizardBuilder
     {
         var panel = scene.CreateObject(name, root);
         FrontendUi.Stretch(panel.AddComponent<UiRect>());
-        var head = FrontendUi.Label(scene, panel, "Title", title, 44, new Vector2(0.5f, 0), new Vector2(900, 60), new Vector2(0, 70));
+        var head = FrontendUi.Label(scene, panel, "Title", title, 44, new Vector2(0.5f, 0), new Vector2(900, 60), new Vector2(0, 100));
         head.Color = FrontendUi.Accent;
         return panel;
     }
@@ -83,11 +83,11 @@ public static class ProfileWizardBuilder
         w.selectedav = new SceneObject?[n];
         for (int i = 0; i < n; i++)
         {
-            var at = new Vector2(120 + (i % 3) * 160, -90 + (i / 3) * 160);
+            var at = new Vector2(-90 + (i % 4) * 150, -80 + (i / 4) * 150);
             w.selected[i] = FrontendUi.Mark(scene, panel, "Selected" + i, Mid, new Vector2(128, 128), at);
             // The wizard binds these buttons to its avatar choice itself when it opens.
             w.av[i] = FrontendUi.PictureButton(scene, panel, "Avatar" + i, pictures[i], Mid, new Vector2(128, 128), at).Owner;
-            w.selectedav[i] = FrontendUi.Picture(scene, panel, "Preview" + i, Mid, new Vector2(240, 240), pictures[i], new Vector2(-300, -10)).Owner;
+            w.selectedav[i] = FrontendUi.Picture(scene, panel, "Preview" + i, Mid, new Vector2(240, 240), pictures[i], new Vector2(-380, -10)).Owner;
             w.selectedav[i]!.SetActive(false);
         }
         FrontendUi.Button(scene, panel, "NextBtn", "NEXT", new Vector2(0.5f, 1), new Vector2(240, 64), new Vector2(0, -80), w.OnNextButtonPressed, new Color(0.1f, 0.65f, 0.3f));
@@ -122,12 +122,12 @@ public static class ProfileWizardBuilder
         for (int i = 0; i < n; i++)
         {
             int index = i;
-            var at = new Vector2(-110 + (i % 4) * 140, -110 + (i / 4) * 140);
+            var at = new Vector2(-170 + (i % 4) * 140, -110 + (i / 4) * 140);
             w.selectedCountry[i] = FrontendUi.Mark(scene, panel, "Selected" + i, Mid, new Vector2(120, 80), at);
             w.countryButtons[i] = FrontendUi.PictureButton(scene, panel, "Country" + i, flags[i], Mid, new Vector2(120, 80), at, () => w.SelectCountry(index));
             FrontendUi.Label(scene, panel, "CountryName" + i, countries[i].Name, 18, Mid, new Vector2(140, 24), at + new Vector2(0, 56));
 
-            var shown = FrontendUi.Box(scene, panel, "Show" + i, Mid, new Vector2(240, 200), new Vector2(470, -20));
+            var shown = FrontendUi.Box(scene, panel, "Show" + i, Mid, new Vector2(240, 200), new Vector2(480, -20));
             FrontendUi.Picture(scene, shown, "Flag", new Vector2(0.5f, 0.4f), new Vector2(210, 140), flags[i]);
             FrontendUi.Label(scene, shown, "Name", countries[i].Name.ToUpperInvariant(), 28, new Vector2(0.5f, 1), new Vector2(240, 36));
             shown.SetActive(false);

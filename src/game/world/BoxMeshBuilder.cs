@@ -53,6 +53,23 @@ public sealed class BoxMeshBuilder
         return this;
     }
 
+    /// <summary>Copies a whole mesh in, turned <paramref name="yawDegrees"/> about the up axis and moved by <paramref name="offset"/>.</summary>
+    public BoxMeshBuilder AddMesh(Mesh mesh, Vector3 offset, float yawDegrees = 0f)
+    {
+        if (_pos.Count + mesh.Positions.Length > ushort.MaxValue + 1) throw new InvalidOperationException("The mesh is full: start another one.");
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        int b = _pos.Count;
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            _pos.Add(offset + Vector3.Transform(mesh.Positions[i], rot));
+            _nrm.Add(Vector3.Transform(mesh.Normals[i], rot));
+            _col.Add(mesh.Colors[i]);
+            _uv.Add(mesh.Uvs[i]);
+        }
+        foreach (var i in mesh.Indices) _idx.Add((ushort)(b + i));
+        return this;
+    }
+
     public Mesh Build(string name) => new(name, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _uv.ToArray(), _idx.ToArray());
 
     public void Clear()

@@ -12,7 +12,10 @@ public readonly record struct Footprint(Vector3 Center, Vector3 Size, District D
 public sealed record CityOptions
 {
     public int Seed { get; init; } = 7;
-    /// <summary>City blocks along x and along z; the roads run between and around them.</summary>
+    /// <summary>
+    /// City blocks along x and along z; the roads run between and around them, centred on the origin. The
+    /// levels are laid out on the default grid: streets along x and z = -120, -72, -24, 24, 72 and 120.
+    /// </summary>
     public int BlocksX { get; init; } = 5;
     public int BlocksZ { get; init; } = 5;
     /// <summary>Distance between neighbouring roads' centre lines, metres.</summary>
@@ -55,12 +58,16 @@ public sealed class City
         return j * (Options.BlocksX + 1) + i;
     }
 
+    /// <summary>The docks are the east column of blocks, downtown the blocks round the centre, the suburbs the rest.</summary>
     public District DistrictOf(int blockX, int blockZ)
     {
         if (blockX == Options.BlocksX - 1) return District.Docks;
-        int cx = Options.BlocksX / 2, cz = Options.BlocksZ / 2;
-        return Math.Abs(blockX - cx) <= 1 && Math.Abs(blockZ - cz) <= 1 ? District.Downtown : District.Suburbs;
+        var c = BlockCenter(blockX, blockZ);
+        float reach = 1.6f * Options.BlockPitch;
+        return MathF.Abs(c.X) < reach && MathF.Abs(c.Z) < reach ? District.Downtown : District.Suburbs;
     }
+
+    public Vector3 BlockCenter(int blockX, int blockZ) => (Junction(blockX, blockZ) + Junction(blockX + 1, blockZ + 1)) / 2;
 
     public bool Contains(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Z >= Min.Z && p.Z <= Max.Z;
 

@@ -147,6 +147,7 @@ public static class CityBuilder
     {
         var o = city.Options;
         var mb = new BoxMeshBuilder();
+        var lampMesh = MeshFactory.StreetLamp();
         float c = o.RoadWidth / 2 + 0.6f;
         foreach (var n in city.Roads.Nodes)
         {
@@ -155,14 +156,15 @@ public static class CityBuilder
             {
                 var p = n + new Vector3(sx * c, 0, sz * c);
                 if (!city.Contains(p with { X = p.X - sx * 1.5f, Z = p.Z - sz * 1.5f })) { corner++; continue; }
-                Solid(scene, "Lamp post", p + new Vector3(0, 2.6f, 0), new Vector3(0.3f, 5.2f, 0.3f));
-                mb.Add(p + new Vector3(0, 2.6f, 0), new Vector3(0.18f, 5.2f, 0.18f), new Color(0.25f, 0.27f, 0.3f));
-                var arm = new Vector3(-sx, 0, -sz) * 0.7f;
-                mb.Add(p + arm + new Vector3(0, 5.2f, 0), new Vector3(0.5f, 0.15f, 0.5f), new Color(1f, 0.95f, 0.75f));
+                Solid(scene, "Lamp post", p + new Vector3(0, 2.75f, 0), new Vector3(0.3f, 5.5f, 0.3f));
+                // The lamp's arm reaches out over the junction.
+                var toward = Vector3.Normalize(new Vector3(-sx, 0, -sz));
+                mb.AddMesh(lampMesh, p, MathF.Atan2(toward.X, toward.Z) * 180f / MathF.PI);
+                var arm = toward * 1.3f;
                 if (o.Lights && corner == 0)
                 {
                     var lamp = scene.CreateObject("Street light", root);
-                    lamp.Transform.LocalPosition = p + arm + new Vector3(0, 5f, 0);
+                    lamp.Transform.LocalPosition = p + arm + new Vector3(0, 5.1f, 0);
                     var light = lamp.AddComponent<Light>();
                     light.Color = new Color(1f, 0.85f, 0.6f);
                     light.Range = 18f;
@@ -209,13 +211,10 @@ public static class CityBuilder
             for (int k = 0; k < 2; k++)
             {
                 var p = c + new Vector3((i - 0.5f) * cell, 0, (k - 0.5f) * cell);
-                float w = cell - 2f - (float)rng.NextDouble() * 3f, d = cell - 2f - (float)rng.NextDouble() * 3f;
+                float w = cell - 1.5f - (float)rng.NextDouble() * 2.5f, d = cell - 1.5f - (float)rng.NextDouble() * 2.5f;
                 float h = 18f + (float)rng.NextDouble() * 45f;
                 var col = TowerColors[rng.Next(TowerColors.Length)];
-                Building(scene, city, mb, p, new Vector3(w, h, d), y, col, District.Downtown);
-                // Floors as darker bands of glass, a little proud of the wall.
-                for (float f = 3.5f; f < h - 1; f += 3.5f)
-                    mb.Add(p + new Vector3(0, y + f, 0), new Vector3(w + 0.1f, 1.2f, d + 0.1f), col.Scale(0.55f));
+                Building(scene, city, mb, p, new Vector3(w, h, d), y, col, District.Downtown, SeedAt(p));
                 mb.Add(p + new Vector3(0, y + h + 0.4f, 0), new Vector3(w * 0.4f, 0.8f, d * 0.4f), new Color(0.35f, 0.35f, 0.37f));
             }
     }
@@ -232,11 +231,14 @@ public static class CityBuilder
                     // The middle of the block is a garden with trees.
                     if (props)
                         for (int t = 0; t < 3; t++)
-                            Tree(scene, mb, p + new Vector3(((float)rng.NextDouble() - 0.5f) * cell * 0.7f, y, ((float)rng.NextDouble() - 0.5f) * cell * 0.7f));
+                        {
+                            var at = p + new Vector3(((float)rng.NextDouble() - 0.5f) * cell * 0.7f, y, ((float)rng.NextDouble() - 0.5f) * cell * 0.7f);
+                            Tree(scene, mb, at, SeedAt(at));
+                        }
                     continue;
                 }
-                float w = 6.5f + (float)rng.NextDouble() * 2f, d = 6f + (float)rng.NextDouble() * 2f, h = 3.5f + (float)rng.NextDouble() * 3f;
-                Building(scene, city, mb, p, new Vector3(w, h, d), y, HouseColors[rng.Next(HouseColors.Length)], District.Suburbs);
+                float w = cell * (0.6f + 0.15f * (float)rng.NextDouble()), d = cell * (0.55f + 0.15f * (float)rng.NextDouble()), h = 3.5f + (float)rng.NextDouble() * 3f;
+                Building(scene, city, mb, p, new Vector3(w, h, d), y, HouseColors[rng.Next(HouseColors.Length)], District.Suburbs, SeedAt(p));
                 mb.Add(p + new Vector3(0, y + h + 0.3f, 0), new Vector3(w + 0.8f, 0.6f, d + 0.8f), RoofColors[rng.Next(RoofColors.Length)]);
             }
     }
@@ -246,7 +248,7 @@ public static class CityBuilder
         // A long warehouse on the west half, stacks of containers and a car park on the east.
         float wh = 7f + (float)rng.NextDouble() * 3f;
         var shed = c + new Vector3(-lot / 4, 0, 0);
-        Building(scene, city, mb, shed, new Vector3(lot / 2 - 3f, wh, lot - 6f), y, new Color(0.55f, 0.45f, 0.35f), District.Docks);
+        Building(scene, city, mb, shed, new Vector3(lot / 2 - 3f, wh, lot - 6f), y, new Color(0.55f, 0.45f, 0.35f), District.Docks, SeedAt(shed));
         mb.Add(shed + new Vector3(0, y + wh + 0.3f, 0), new Vector3(lot / 2 - 2.5f, 0.6f, lot - 5.5f), new Color(0.35f, 0.38f, 0.4f));
         if (!props) return;
         for (int row = 0; row < 3; row++)
@@ -294,19 +296,18 @@ public static class CityBuilder
 
     // --- pieces ------------------------------------------------------------------------
 
-    private static void Building(Scene scene, City city, BoxMeshBuilder mb, Vector3 groundCenter, Vector3 size, float baseY, Color color, District district)
+    private static void Building(Scene scene, City city, BoxMeshBuilder mb, Vector3 groundCenter, Vector3 size, float baseY, Color color, District district, int seed)
     {
         var c = groundCenter with { Y = baseY + size.Y / 2 };
         Solid(scene, "Building", c, size);
-        mb.Add(c, size, color);
+        mb.AddMesh(MeshFactory.Building(size.X, size.Z, size.Y, color, seed), groundCenter with { Y = baseY });
         city.Buildings.Add(new Footprint(groundCenter with { Y = 0 }, size, district));
     }
 
-    private static void Tree(Scene scene, BoxMeshBuilder mb, Vector3 at)
+    private static void Tree(Scene scene, BoxMeshBuilder mb, Vector3 at, int seed)
     {
-        Solid(scene, "Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3f, 0.5f));
-        mb.Add(at + new Vector3(0, 1.5f, 0), new Vector3(0.35f, 3f, 0.35f), new Color(0.4f, 0.28f, 0.18f));
-        mb.Add(at + new Vector3(0, 3.8f, 0), new Vector3(2.6f, 2.4f, 2.6f), new Color(0.2f, 0.42f, 0.2f));
+        Solid(scene, "Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f));
+        mb.AddMesh(MeshFactory.Tree(seed), at);
     }
 
     private static void ParkedCar(Scene scene, BoxMeshBuilder mb, Vector3 at, float yaw, Random rng)
@@ -324,6 +325,12 @@ public static class CityBuilder
         Solid(scene, "Sidewalk", c, size);
         mb.Add(c, size, Pavement);
     }
+
+    /// <summary>
+    /// A seed for a piece's own look (windows, leaves) from where it stands, so decoration never draws from the
+    /// layout's random sequence and the streets stay where the levels expect them.
+    /// </summary>
+    private static int SeedAt(Vector3 p) => unchecked((int)MathF.Round(p.X * 10) * 73856093 ^ (int)MathF.Round(p.Z * 10) * 19349663);
 
     /// <summary>A static collider as a scene root: no parent to walk up when physics checks whether it moved.</summary>
     private static SceneObject Solid(Scene scene, string name, Vector3 center, Vector3 size)

@@ -23,7 +23,7 @@ public static class VehicleBuilder
         // The body's origin is the box's centre; it rides about this high once the springs have taken its weight.
         car.Transform.LocalPosition = position + new Vector3(0, RideHeight(size), 0);
         car.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        car.AddComponent(new Rigidbody { Mass = parameters.Mass, LinearDamping = 0.001f, AngularDamping = 0.01f });
+        car.AddComponent(new Rigidbody { Mass = parameters.Mass, LinearDamping = 0f, AngularDamping = 0.01f });
         car.AddComponent<BoxCollider>().Size = size;
         var controller = car.AddComponent(new VehicleController { Parameters = parameters });
 
@@ -45,8 +45,26 @@ public static class VehicleBuilder
         return car;
     }
 
+    /// <summary>
+    /// Puts a car down on its wheels at a point on the ground, facing <paramref name="yawDegrees"/>, at rest:
+    /// what a spawn point needs (placing the body's centre at ground height would sink it into the road).
+    /// </summary>
+    public static void PlaceAt(SceneObject car, Vector3 groundPoint, float yawDegrees)
+    {
+        var size = car.GetComponent<VehicleController>()?.Parameters.BodySize ?? new VehicleParameters().BodySize;
+        foreach (var c in car.Components)
+            if (c is BoxCollider { IsTrigger: false } box) { size = box.Size; break; }
+        car.Transform.Position = groundPoint with { Y = groundPoint.Y + RideHeight(size) };
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        if (car.GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+    }
+
     /// <summary>Height of the body's centre above the ground when the car stands still.</summary>
-    public static float RideHeight(Vector3 bodySize) => bodySize.Y / 2 - 0.25f + 0.75f - 0.082f;
+    public static float RideHeight(Vector3 bodySize) => VehicleController.RestHeight(bodySize);
 
     private static Mesh BodyMesh(string name, Vector3 s, CarStyle style, Color paint)
     {

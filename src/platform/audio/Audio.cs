@@ -81,7 +81,8 @@ public sealed class AudioSource : Component
         OneShotsStarted++;
     }
 
-    protected override void Start()
+    // Plays each time the source comes on, not only the first: a countdown switched off and on again sounds again.
+    protected override void OnEnable()
     {
         if (PlayOnAwake && Clip is not null) Play();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -18,4 +19,21 @@ internal sealed class ColliderShape : TransformedShape
     public PhysicsBody Owner { get; }
     /// <summary>Copied at build time: a change rebuilds the shape, and the filters must not see a half-made switch.</summary>
     public bool IsTrigger { get; }
+    /// <summary>On a static body that is not turned: the world bounding box is the box itself.</summary>
+    public bool AxisAligned { get; set; }
+
+    // A transformed shape falls back to a general iterative ray test and bounding box; a box offset by a
+    // translation has exact answers, and wheel rays hit these shapes many times a step.
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        JVector local = origin - Translation;
+        return OriginalShape.LocalRayCast(local, direction, out normal, out lambda);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        JVector center = position + (JVector)Vector3.Transform(Translation, (Quaternion)orientation);
+        // The base constructor asks for the box before this object is set up: the inner shape is all it needs.
+        OriginalShape.CalculateBoundingBox(orientation, center, out box);
+    }
 }

@@ -23,6 +23,9 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     private readonly Dictionary<SceneObject, PhysicsBody> _byObject = new();
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _dynamic = new();
+    private readonly List<PhysicsBody> _moving = new();   // dynamic and kinematic: their transforms are read every step
+    private readonly List<PhysicsBody> _static = new();
+    private int _staticCursor;
     private readonly List<PhysicsBody> _dirty = new();
     private readonly List<BoxCollider> _colliderScratch = new();
     private readonly List<(PhysicsBody Self, PhysicsBody Other, float Speed)> _collisions = new();
@@ -78,6 +81,19 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public long LastStepTicks { get; private set; }
     public long LastSolverTicks { get; private set; }
 
+    /// <summary>
+    /// Stopwatch ticks of the kit's own work in the last step: the vehicles' wheels, drivers and autopilots
+    /// (they report in through <see cref="AddKitTicks"/>) and this world's bookkeeping, Jitter2's solve excluded.
+    /// </summary>
+    public long LastKitTicks { get; private set; }
+
+    /// <summary>Managed bytes Jitter2 allocated inside its last step (new contact pairs grow its pools).</summary>
+    public long LastSolverAllocatedBytes { get; private set; }
+    private long _kitTicks;
+
+    /// <summary>Physics-side components report the ticks they spent in their fixed update here.</summary>
+    public void AddKitTicks(long ticks) => _kitTicks += ticks;
+
     /// <summary>Closing speed (m/s) of the collision being reported through collision enter.</summary>
     public float ReportedImpactSpeed { get; private set; }
 
@@ -122,8 +138,101 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape s && !s.IsTrigger && s.Owner != _rayIgnore && !(_rayStaticOnly && (s.Owner.IsDynamic || s.Owner.IsKinematic)) && (_rayMask & (1u << s.Owner.Owner.Layer)) != 0;
+        proxy is ColliderShape s && !s.IsTrigger && s.Owner != _rayIgnore && !(_rayStaticOnly && (s.Owner.IsDynamic || s.Owner.IsKinematic))
+        && (_rayMask == uint.MaxValue || (_rayMask & (1u << s.Owner.Owner.Layer)) != 0);
 
+    /// <summary>
+    /// Several parallel rays from one object at once (a car's four wheels): the solids near all of them are
+    /// looked up in the tree, then each ray is tested exactly against those few. With a <paramref name="cache"/>
+    /// the look-up is reused for a few steps while the rays stay inside the region it covered. Fills each hit's
+    /// distance, or -1 for none, and its point.
+    /// </summary>
+    public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null)
+    {
+        if (_dirty.Count > 0) ApplyChanges();
+        var dir = Vector3.Normalize(direction);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var o in origins)
+        {
+            min = Vector3.Min(min, Vector3.Min(o, o + dir * maxDistance));
+            max = Vector3.Max(max, Vector3.Max(o, o + dir * maxDistance));
+        }
+        cache ??= _scratchCache;
+        if (!cache.Covers(min, max, _stepCount))
+        {
+            var own = _byObject.TryGetValue(self, out var pb) ? pb : null;
+            cache.Refill(this, own, min - new Vector3(RayCache.Margin), max + new Vector3(RayCache.Margin), _stepCount);
+        }
+        var shapes = cache.Shapes;
+        for (int r = 0; r < origins.Length; r++)
+        {
+            float best = maxDistance;
+            bool found = false;
+            JVector origin = origins[r], jdir = dir;
+            Vector3 end = origins[r] + dir * maxDistance;
+            Vector3 lo = Vector3.Min(origins[r], end), hi = Vector3.Max(origins[r], end);
+            for (int i = 0; i < cache.Count; i++)
+            {
+                var s = shapes[i];
+                if (s.RigidBody is null) continue; // removed since the look-up
+                // Most shapes near a car are beside this wheel, not under it: their boxes say so cheaply.
+                var wb = s.WorldBoundingBox;
+                if (wb.Max.X < lo.X || wb.Min.X > hi.X || wb.Max.Y < lo.Y || wb.Min.Y > hi.Y || wb.Max.Z < lo.Z || wb.Min.Z > hi.Z) continue;
+                float lambda;
+                // An unturned static box is its own bounding box: the slab test is exact and much cheaper.
+                bool hit = s.AxisAligned ? RaySlab(origins[r], dir, wb, out lambda) : s.RayCast(origin, jdir, out _, out lambda);
+                if (hit && lambda >= 0 && lambda < best)
+                {
+                    best = lambda;
+                    found = true;
+                }
+            }
+            distances[r] = found ? best : -1f;
+            points[r] = found ? origins[r] + dir * best : default;
+        }
+    }
+
+    private static bool RaySlab(Vector3 o, Vector3 d, in JBoundingBox box, out float lambda)
+    {
+        float tMin = 0f, tMax = float.MaxValue;
+        lambda = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float mn = a == 0 ? box.Min.X : a == 1 ? box.Min.Y : box.Min.Z;
+            float mx = a == 0 ? box.Max.X : a == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < mn || oa > mx) return false;
+                continue;
+            }
+            float t1 = (mn - oa) / da, t2 = (mx - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        lambda = tMin;
+        return true;
+    }
+
+    private readonly RayCache _scratchCache = new() { MaxAge = 0 };
+    private int _stepCount;
+
+    internal void Gather(in JBoundingBox box, RayCache into)
+    {
+        var sink = new NearSink(into);
+        World.DynamicTree.Query(ref sink, in box);
+    }
+
+    private readonly struct NearSink(RayCache cache) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape s) cache.Offer(s);
+        }
+    }
     // --- the step ----------------------------------------------------------------------
 
     void IEngineSystem.FixedStep(Engine engine, float dt) => Step(dt);
@@ -134,13 +243,18 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (_dirty.Count > 0) ApplyChanges();
         PullMovedTransforms();
         long t1 = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt, false);
+        LastSolverAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        _stepCount++;
         long t2 = Stopwatch.GetTimestamp();
         PushDynamicPoses();
         _triggers.AfterStep(_engine);
         RaiseCollisions();
         LastSolverTicks = t2 - t1;
         LastStepTicks = Stopwatch.GetTimestamp() - t0;
+        LastKitTicks = _kitTicks + LastStepTicks - LastSolverTicks;
+        _kitTicks = 0;
     }
 
     void IEngineSystem.PostUpdate(Engine engine)
@@ -173,19 +287,44 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
     }
 
+    /// <summary>
+    /// How many static bodies are checked for a moved transform each step. A city has hundreds and they almost
+    /// never move, so they are looked at in turn (a moved one is noticed within a fraction of a second; call
+    /// <see cref="SyncTransforms"/> to make it count at once). Moving bodies are checked every step.
+    /// </summary>
+    public int StaticChecksPerStep { get; set; } = 32;
+
+    /// <summary>Carries every moved transform into its body now, statics included.</summary>
+    public void SyncTransforms()
+    {
+        if (_dirty.Count > 0) ApplyChanges();
+        for (int i = 0; i < _bodies.Count; i++) Pull(_bodies[i]);
+    }
+
     /// <summary>Game code moved an object (a spawn, a teleport, a kinematic body): carry the pose into its body.</summary>
     private void PullMovedTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _moving.Count; i++) Pull(_moving[i]);
+        int n = Math.Min(StaticChecksPerStep, _static.Count);
+        for (int i = 0; i < n; i++)
         {
-            var pb = _bodies[i];
+            if (_staticCursor >= _static.Count) _staticCursor = 0;
+            Pull(_static[_staticCursor++]);
+        }
+    }
+
+    private static void Pull(PhysicsBody pb)
+    {
+        {
             var body = pb.Body!;
             var t = pb.Owner.Transform;
             var pos = t.Position;
             var rot = t.Rotation;
-            if (pos == pb.WrittenPosition && rot == pb.WrittenRotation) continue;
+            if (pos == pb.WrittenPosition && rot == pb.WrittenRotation) return;
             body.Position = pos;
             body.Orientation = rot;
+            bool aligned = !pb.IsDynamic && !pb.IsKinematic && rot == Quaternion.Identity;
+            foreach (var shape in pb.Shapes) shape.AxisAligned = aligned;
             pb.WrittenPosition = pos;
             pb.WrittenRotation = rot;
             pb.PreviousPosition = pb.CurrentPosition = pos;
@@ -308,6 +447,8 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         var t = owner.Transform;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
+        bool aligned = rb is null && t.Rotation == Quaternion.Identity;
+        foreach (var shape in pb.Shapes) shape.AxisAligned = aligned;
         pb.WrittenPosition = pb.PreviousPosition = pb.CurrentPosition = t.Position;
         pb.WrittenRotation = pb.PreviousRotation = pb.CurrentRotation = t.Rotation;
 
@@ -334,6 +475,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
         if (rb is not null) rb.Body = body;
         if (!_bodies.Contains(pb)) _bodies.Add(pb);
+        (pb.IsDynamic || pb.IsKinematic ? _moving : _static).Add(pb);
     }
 
     private void DropBody(PhysicsBody pb)
@@ -346,6 +488,8 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (pb.Rigidbody is { } rb && rb.Body == body) rb.Body = null;
         pb.Rigidbody = null;
         if (pb.IsDynamic) _dynamic.Remove(pb);
+        if (pb.IsDynamic || pb.IsKinematic) _moving.Remove(pb);
+        else _static.Remove(pb);
         pb.IsDynamic = pb.IsKinematic = false;
     }
 

@@ -36,12 +36,15 @@ public sealed class VehicleController : Component
     private const float GripPerKg = 5f;         // N per m/s of sideways slip, per wheel
     private const float RayLength = 0.75f;      // mount to the lowest reach of the tyre's bottom
     private const float WheelRadius = 0.36f;
+    private const float MountInset = 0.25f;     // mounts sit this far up inside the body box
     // Tyre forces act this far above the contact: lower points gave a growing roll when shoving a braked car.
     private const float TyreForceLift = 0.5f;
     private const float SteerRate = 2.5f;       // rad/s the front wheels turn at
     private const float FlippedSeconds = 2.5f;
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
+    private readonly RayCache _rayCache = new();
+    private BoxCollider? _collider;
     private Rigidbody? _rb;
     private PhysicsWorld? _world;
     private AiDriver? _ai;
@@ -82,6 +85,14 @@ public sealed class VehicleController : Component
     /// <summary>Who is driving this step, for the HUD and tests.</summary>
     public DriverKind Driver { get; private set; }
 
+    /// <summary>Height of the body's centre above flat ground once the springs carry the car at rest.</summary>
+    public static float RestHeight(Vector3 bodySize)
+    {
+        float mountBelowCentre = bodySize.Y / 2 - MountInset;
+        float sag = 9.81f / (WheelCount * SpringPerKg);
+        return mountBelowCentre + RayLength - sag;
+    }
+
     /// <summary>Largest front-wheel angle at a forward speed (m/s): steering softens as the car goes faster.</summary>
     public float MaxSteerAngle(float speed)
     {
@@ -108,6 +119,13 @@ public sealed class VehicleController : Component
     }
 
     protected override void FixedUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Drive();
+        _world?.AddKitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+    }
+
+    private void Drive()
     {
         if (_rb is null || _rb.IsDestroyed) _rb = GetComponent<Rigidbody>();
         var body = _rb?.Body;
@@ -163,20 +181,28 @@ public sealed class VehicleController : Component
 
     private void PlaceMounts()
     {
-        var size = Parameters.BodySize;
-        var col = GetComponent<BoxCollider>();
-        if (col is { IsTrigger: false }) size = col.Size;
+        var size = SolidCollider()?.Size ?? Parameters.BodySize;
         _builtFor = size;
-        float x = size.X / 2 - 0.25f, y = -size.Y / 2 + 0.25f, zf = size.Z / 2 - 0.85f, zr = -(size.Z / 2 - 0.8f);
+        float x = size.X / 2 - 0.25f, y = -size.Y / 2 + MountInset, zf = size.Z / 2 - 0.85f, zr = -(size.Z / 2 - 0.8f);
         _wheels[0].Mount = new Vector3(-x, y, zf);
         _wheels[1].Mount = new Vector3(x, y, zf);
         _wheels[2].Mount = new Vector3(-x, y, zr);
         _wheels[3].Mount = new Vector3(x, y, zr);
     }
 
+    /// <summary>The car's body box: a pursuit target also carries a larger trigger box around it, often first.</summary>
+    private BoxCollider? SolidCollider()
+    {
+        var comps = Owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider { IsTrigger: false, IsDestroyed: false } b) return b;
+        return null;
+    }
+
     private void Simulate(RigidBody body, float dt, bool wake)
     {
-        var size = GetComponent<BoxCollider>() is { IsTrigger: false } c ? c.Size : Parameters.BodySize;
+        if (_collider is null || _collider.IsDestroyed || _collider.IsTrigger) _collider = SolidCollider();
+        var size = _collider?.Size ?? Parameters.BodySize;
         if (size != _builtFor) PlaceMounts();
 
         var p = Parameters;
@@ -195,18 +221,22 @@ public sealed class VehicleController : Component
         // Springs: each wheel looks down from its mount for the ground.
         float k = SpringPerKg * m, damper = DamperPerKg * m;
         int grounded = 0;
+        Span<Vector3> mounts = stackalloc Vector3[WheelCount];
+        Span<Vector3> contacts = stackalloc Vector3[WheelCount];
+        Span<float> distances = stackalloc float[WheelCount];
+        for (int i = 0; i < WheelCount; i++) mounts[i] = pos + Vector3.Transform(_wheels[i].Mount, rot);
+        _world!.RayCastMany(Owner, mounts, -up, RayLength, distances, contacts, _rayCache);
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
-            var mount = pos + Vector3.Transform(wh.Mount, rot);
-            if (_world!.RayCast(mount, -up, RayLength, out var hit, Owner))
+            if (distances[i] >= 0)
             {
-                float comp = RayLength - hit.Distance;
+                float comp = RayLength - distances[i];
                 // The first touch after a jump has no previous compression to compare with: cap the damper's kick.
                 float compVel = Math.Clamp((comp - wh.PreviousCompression) / dt, -4f, 4f);
                 wh.Grounded = true;
                 wh.Compression = comp;
-                wh.Contact = hit.Point;
+                wh.Contact = contacts[i];
                 wh.Load = MathF.Max(0f, k * comp + damper * compVel);
                 grounded++;
             }
@@ -249,18 +279,26 @@ public sealed class VehicleController : Component
         }
         bool coasting = drive == 0f && brake == 0f;
 
+        var (sin, cos) = MathF.SinCos(_steerAngle);
+        Vector3 steerFwd = fwd * cos + right * sin, steerRight = right * cos - fwd * sin;
+        // Forces are summed here and handed to the body once: the same push as one call per force, for less.
+        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         float share = m / grounded;
         float mu = p.TyreGrip;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
-            var mount = pos + Vector3.Transform(wh.Mount, rot);
-            if (wh.Load > 0f) body.AddForce(up * wh.Load, mount, wake);
+            if (wh.Load > 0f)
+            {
+                var f = up * wh.Load;
+                force += f;
+                torque += Vector3.Cross(mounts[i] - pos, f);
+            }
             if (!wh.Grounded) continue;
 
-            float s = wh.SteerAngle;
-            Vector3 wf = s == 0f ? fwd : fwd * MathF.Cos(s) + right * MathF.Sin(s);
-            Vector3 wr = s == 0f ? right : right * MathF.Cos(s) - fwd * MathF.Sin(s);
+            bool steered = i < 2 && _steerAngle != 0f;
+            Vector3 wf = steered ? steerFwd : fwd;
+            Vector3 wr = steered ? steerRight : right;
             Vector3 rArm = wh.Contact - pos;
             Vector3 pv = v + Vector3.Cross(w, rArm);
             float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
@@ -285,9 +323,14 @@ public sealed class VehicleController : Component
                 fLong *= scale;
                 fLat *= scale;
             }
-            body.AddForce(wf * fLong + wr * fLat, wh.Contact + up * TyreForceLift, wake);
+            var tyre = wf * fLong + wr * fLat;
+            force += tyre;
+            torque += Vector3.Cross(wh.Contact + up * TyreForceLift - pos, tyre);
             wh.Spin += vLong / WheelRadius * dt;
         }
+        Jitter2.LinearMath.JVector jf = force;
+        body.AddForce(jf, wake);
+        body.Torque += torque;
     }
 
     /// <summary>Full push until close to the top speed, then fading to none at it.</summary>

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Numerics;
+using SirenCity.Game.World;
+using SirenCity.Platform;
+
+namespace SirenCity.Bench;
+
+/// <summary>
+/// One physics step of the city with the player's car and 20 AI cars on their routes: the whole frame (vehicle
+/// rays and forces, AI, triggers, pose sync, Jitter2) beside Jitter2's own step of the same bodies in the same
+/// run, and the managed bytes allocated per step once running.
+/// </summary>
+public static class PhysicsStepBench
+{
+    private const int AiCars = 20;
+    private const int WarmUpSteps = 6000;
+    private const int Steps = 3000;
+
+    public static void Run(BenchReport report)
+    {
+        SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
+        var engine = new Engine();
+        var scene = engine.Scenes.Active;
+        var city = CityBuilder.Build(scene);
+        var world = PhysicsWorld.For(engine);
+
+        var player = VehicleBuilder.Build(scene, "Police", new VehicleParameters(), city.Junction(0, 0) + new Vector3(0, 0, 12));
+        player.Tag = "Player";
+        player.Layer = 20;
+        var pilot = player.AddComponent(new Autopilot { Planner = city.Roads, Target = city.Junction(4, 4) });
+
+        var finish = engine.CreateObject("Finish");
+        finish.Transform.Position = city.Junction(4, 4) + new Vector3(0, 2, 0);
+        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(8, 4, 8) });
+
+        var rng = new Random(3);
+        for (int i = 0; i < AiCars; i++)
+        {
+            int bx = i % city.Options.BlocksX, bz = i / city.Options.BlocksX % city.Options.BlocksZ;
+            var route = city.BlockLoop(bx, bz, clockwise: i % 2 == 0, startCorner: i % 4);
+            var from = route[^1];
+            var car = VehicleBuilder.Build(scene, "Traffic " + i, new VehicleParameters(), from, 0, CarStyle.Civilian);
+            car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(route[0].X - from.X, route[0].Z - from.Z));
+            car.Tag = "AICar";
+            car.Layer = 20;
+            car.GetComponent<VehicleController>()!.IsAiDriven = true;
+            var ai = car.AddComponent(new AiDriver { SpeedLimitKmh = 40 + rng.Next(30) });
+            ai.Waypoints.AddRange(route);
+        }
+
+        var targets = new[] { city.Junction(4, 4), city.Junction(0, 5), city.Junction(5, 0), city.Junction(1, 1) };
+        int next = 0;
+        void Frame()
+        {
+            // The game moves the objective on from time to time; here, every 15 seconds.
+            if (engine.Time.FrameCount % 900 == 0) pilot.Target = targets[next++ % targets.Length];
+            engine.Step(GameTime.FixedDeltaTime);
+        }
+
+        for (int i = 0; i < WarmUpSteps; i++) Frame();
+
+        var frame = new double[Steps];
+        var step = new double[Steps];
+        var solver = new double[Steps];
+        double tick = 1000.0 / Stopwatch.Frequency;
+        GC.Collect();
+        long solverBytes = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Frame();
+            frame[i] = (Stopwatch.GetTimestamp() - t0) * tick;
+            solver[i] = world.LastSolverTicks * tick;
+            step[i] = (world.LastSolverTicks + world.LastKitTicks) * tick;
+            solverBytes += world.LastSolverAllocatedBytes;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Array.Sort(frame);
+        Array.Sort(step);
+        Array.Sort(solver);
+        double median = step[Steps / 2], p99 = step[Steps * 99 / 100];
+        double jitterMedian = solver[Steps / 2], jitterP99 = solver[Steps * 99 / 100];
+        double ratio = median / jitterMedian;
+        report.Figure("physics_step_median", median, "ms", "<=1.5x_jitter", ratio <= 1.5);
+        report.Figure("physics_step_p99", p99, "ms", "report", true);
+        report.Figure("physics_frame_median", frame[Steps / 2], "ms", "report", true);
+        report.Figure("physics_jitter2_step_median", jitterMedian, "ms", "report", true);
+        report.Figure("physics_jitter2_step_p99", jitterP99, "ms", "report", true);
+        report.Figure("physics_kit_over_jitter2", ratio, "x", "<=1.5", ratio <= 1.5);
+        long kitBytes = bytes - solverBytes;
+        report.Figure("physics_alloc_per_step", (double)kitBytes / Steps, "B", "0", kitBytes == 0);
+        report.Figure("physics_jitter2_alloc_per_step", (double)solverBytes / Steps, "B", "report", true);
+        report.Figure("physics_bodies", world.BodyCount, "bodies", "report", true);
+    }
+}

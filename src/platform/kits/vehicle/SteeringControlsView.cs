@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace SirenCity.Platform;
+
+/// <summary>
+/// Shows the on-screen driving controls as UI widgets: the left and right buttons or the steering wheel (a rim
+/// with a marker that turns with it) or the tilt gauge, and the pedals. Layout and state come from
+/// <see cref="SteeringControls"/> every frame; this only mirrors them. Deactivating the object hides the
+/// controls and stops them taking the pointer (the cut-scene hides the driving controls this way).
+/// </summary>
+public sealed class SteeringControlsView : Component
+{
+    private static readonly Color Idle = new(0.05f, 0.07f, 0.12f, 0.45f);
+    private static readonly Color Pressed = new(1f, 1f, 1f, 0.55f);
+
+    private SteeringControls? _controls;
+    private Part _left, _right, _gas, _brake, _handbrake, _wheel, _marker, _tilt, _tiltMarker;
+
+    private struct Part
+    {
+        public SceneObject Object;
+        public UiRect Rect;
+        public Image Image;
+    }
+
+    protected override void Awake()
+    {
+        if (GetComponent<Canvas>() is null) Owner.AddComponent(new Canvas { SortOrder = 1 });
+        _left = MakePart("Steer left", "<");
+        _right = MakePart("Steer right", ">");
+        _gas = MakePart("Gas", "GAS");
+        _brake = MakePart("Brake", "BRAKE");
+        _handbrake = MakePart("Handbrake", "HAND");
+        _wheel = MakePart("Wheel", "");
+        _marker = MakePart("Wheel marker", "");
+        _tilt = MakePart("Tilt gauge", "TILT");
+        _tiltMarker = MakePart("Tilt marker", "");
+        _marker.Image.Color = new Color(1f, 0.85f, 0.2f, 0.9f);
+        _tiltMarker.Image.Color = new Color(1f, 0.85f, 0.2f, 0.9f);
+    }
+
+    protected override void OnEnable()
+    {
+        _controls = SteeringControls.For(Engine);
+        _controls.Visible = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_controls is not null) _controls.Visible = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        var c = _controls ??= SteeringControls.For(Engine);
+        float scale = UiLayout.For(Engine.Input.ScreenSize).Scale;
+        bool buttons = c.Scheme == SteeringScheme.Buttons, wheel = c.Scheme == SteeringScheme.Wheel, tilt = c.Scheme == SteeringScheme.Tilt;
+
+        Show(ref _left, buttons, c.LeftButton, c.LeftPressed, scale);
+        Show(ref _right, buttons, c.RightButton, c.RightPressed, scale);
+        Show(ref _gas, true, c.GasPedal, c.GasPressed, scale);
+        Show(ref _brake, true, c.BrakePedal, c.BrakePressed, scale);
+        Show(ref _handbrake, true, c.HandbrakeButton, c.HandbrakePressed, scale);
+
+        float r = c.WheelRadius;
+        Show(ref _wheel, wheel, new ScreenRect(c.WheelCenter.X - r, c.WheelCenter.Y - r, 2 * r, 2 * r), c.WheelHeld, scale);
+        _wheel.Image.CornerRadius = r / scale;
+        // The marker sits on the rim at the top when straight and goes round as the wheel turns.
+        float a = (c.WheelAngle - 90f) * MathF.PI / 180f, m = r * 0.22f;
+        var at = c.WheelCenter + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r - m);
+        Show(ref _marker, wheel, new ScreenRect(at.X - m / 2, at.Y - m / 2, m, m), false, scale, keepColor: true);
+        _marker.Image.CornerRadius = m / 2 / scale;
+
+        var screen = Engine.Input.ScreenSize;
+        var gauge = new ScreenRect(screen.X * 0.35f, screen.Y * 0.04f, screen.X * 0.3f, screen.Y * 0.02f);
+        Show(ref _tilt, tilt, gauge, false, scale);
+        float x = gauge.X + gauge.Width * (0.5f + 0.5f * c.Tilt);
+        Show(ref _tiltMarker, tilt, new ScreenRect(x - gauge.Height, gauge.Y - gauge.Height / 2, gauge.Height * 2, gauge.Height * 2), false, scale, keepColor: true);
+    }
+
+    private Part MakePart(string name, string label)
+    {
+        var o = Engine.CreateObject(name, Owner);
+        var rect = o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero });
+        // The controls read the pointer themselves; as UI they must not swallow clicks meant for buttons behind.
+        var image = o.AddComponent(new Image { Color = Idle, CornerRadius = 12f, RaycastTarget = false });
+        if (label.Length > 0)
+        {
+            var t = Engine.CreateObject(name + " label", o);
+            t.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+            t.AddComponent(new Text { Value = label, FontSize = 22f, Color = new Color(1, 1, 1, 0.9f) });
+        }
+        return new Part { Object = o, Rect = rect, Image = image };
+    }
+
+    private static void Show(ref Part part, bool visible, ScreenRect r, bool pressed, float scale, bool keepColor = false)
+    {
+        part.Object.SetActive(visible);
+        if (!visible) return;
+        part.Rect.Offset = new Vector2(r.X, r.Y) / scale;
+        part.Rect.Size = new Vector2(r.Width, r.Height) / scale;
+        if (!keepColor) part.Image.Color = pressed ? Pressed : Idle;
+    }
+}
