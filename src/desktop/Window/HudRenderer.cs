@@ -110,6 +110,7 @@ internal sealed class HudRenderer : IDisposable
     public void Draw(Engine engine, in View view, int width, int height)
     {
         float scale = UiLayout.For(new Vector2(width, height)).Scale;
+        _fonts.Ensure(scale); // the markers' labels come before the UI in the frame
         DrawBars(engine, view, width, height, scale);
         DrawMarkers(engine, view, width, height, scale);
         DrawMinimap(engine, height, scale);
