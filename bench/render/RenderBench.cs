@@ -25,6 +25,26 @@ public static partial class RenderBench
 
     public static void Run(BenchReport report)
     {
+        var why = XvfbDisplay.WhyUnavailable();
+        if (why is not null)
+        {
+            Console.Error.WriteLine($"render: no display ({why})");
+            report.Figure("render_display_available", 0, "bool", "1", false);
+            return;
+        }
+        try
+        {
+            Measure(report);
+        }
+        finally
+        {
+            if (_dataDir is not null) try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+            _dataDir = null;
+        }
+    }
+
+    private static void Measure(BenchReport report)
+    {
         using var display = XvfbDisplay.Start();
         // The window library reads the native environment, which Environment.SetEnvironmentVariable doesn't touch.
         if (OperatingSystem.IsLinux()) SetEnv("DISPLAY", display.Display, 1);
