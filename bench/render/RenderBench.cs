@@ -48,6 +48,7 @@ public static partial class RenderBench
         using var display = XvfbDisplay.Start();
         // The window library reads the native environment, which Environment.SetEnvironmentVariable doesn't touch.
         if (OperatingSystem.IsLinux()) SetEnv("DISPLAY", display.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
 
         var (game, bytes) = MeasureGame();
         var (draws, batches) = WindowHost.LastStats;
@@ -61,6 +62,12 @@ public static partial class RenderBench
         report.Figure("render_bare_raylib_frame_p99", bP99, "ms", "reference", true);
         report.Figure("render_frame_median", gMed, "ms", $"{bMed * 1.5:0.00}", gMed <= bMed * 1.5);
         report.Figure("render_frame_p99", gP99, "ms", $"{p99Target:0.00}", gP99 <= p99Target);
+        var windowOnly = (double[])WindowOnly.Clone();
+        Array.Sort(windowOnly);
+        double wP99 = Percentile(windowOnly, 0.99);
+        // The same frames without the game's step (physics, AI, rules), which the bare loop doesn't do.
+        report.Figure("render_window_frame_median", Percentile(windowOnly, 0.5), "ms", $"{bMed * 1.5:0.00}", Percentile(windowOnly, 0.5) <= bMed * 1.5);
+        report.Figure("render_window_frame_p99", wP99, "ms", $"{p99Target:0.00}", wP99 <= p99Target);
         report.Figure("render_managed_bytes_per_frame", bytes, "B", "0", bytes <= 0);
         // The window's own share (drawing, UI, audio), apart from the game's step.
         report.Figure("render_window_bytes_per_frame", WindowOnlyBytesPerFrame, "B", "0", WindowOnlyBytesPerFrame <= 0);
@@ -75,6 +82,8 @@ public static partial class RenderBench
 
     private static string? _dataDir;
     private static double WindowOnlyBytesPerFrame;
+    /// <summary>Each measured frame less the engine's step: what the window itself costs.</summary>
+    private static readonly double[] WindowOnly = new double[Measured];
 
     /// <summary>The gameplay scene of level 1, as the game starts it; its save file goes to a folder of its own.</summary>
     private static Engine DemoEngine()
@@ -98,7 +107,7 @@ public static partial class RenderBench
             int i = frame++ - Warmup;
             if (i == 0) { bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); WindowHost.WindowBytes = 0; }
             if (i == Measured - 1) windowBytes = WindowHost.WindowBytes;
-            if (i >= 0 && i < Measured) times[i] = seconds * 1000;
+            if (i >= 0 && i < Measured) { times[i] = seconds * 1000; WindowOnly[i] = (seconds - WindowHost.LastStepSeconds) * 1000; }
             if (i == Measured - 1) bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
         };
         try

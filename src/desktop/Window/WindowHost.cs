@@ -25,6 +25,9 @@ public static class WindowHost
     /// <summary>Called each frame after drawing, with the frame's length in seconds (the benchmark listens).</summary>
     internal static Action<double>? FrameDone { get; set; }
 
+    /// <summary>Seconds the last frame spent in the engine's step (the game's own work), for the benchmark.</summary>
+    internal static double LastStepSeconds { get; private set; }
+
     /// <summary>Meshes drawn in the last frame (main view) and static batches held, for the benchmark's report.</summary>
     internal static (int Draws, int Batches) LastStats { get; private set; }
 
@@ -36,6 +39,13 @@ public static class WindowHost
 
     public static int Run(Engine engine, WindowOptions options)
     {
+        // raylib crashes rather than fails when the platform has no display, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            engine.Log.Error("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -92,7 +102,9 @@ public static class WindowHost
             if (!closing)
             {
                 long beforeStep = GC.GetAllocatedBytesForCurrentThread();
+                long stepStart = clock.ElapsedTicks;
                 engine.Step(dt);
+                LastStepSeconds = (clock.ElapsedTicks - stepStart) / (double)Stopwatch.Frequency;
                 bytesBefore += GC.GetAllocatedBytesForCurrentThread() - beforeStep; // the game's own share is not the window's
                 elapsed += dt;
             }
