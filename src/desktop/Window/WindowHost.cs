@@ -89,6 +89,8 @@ public static class WindowHost
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
+            // Closing the window is quitting: whatever listens for the quit (to save, to close files) hears it.
+            if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
             if (closing && shotTaken) break;
 
             long now = clock.ElapsedTicks;
