@@ -68,7 +68,7 @@ public static class WindowHost
             using var hud = new HudRenderer(scene, fonts);
             var ui = new UiRenderer(fonts, gpu);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
-            return Loop(engine, options, audio, scene, hud, ui);
+            return Loop(engine, options, audio, gpu, scene, hud, ui);
         }
         finally
         {
@@ -76,7 +76,7 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
+    private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
         long frameLimit = options.Frames ?? long.MaxValue;
@@ -136,6 +136,7 @@ public static class WindowHost
             long t4 = clock.ElapsedTicks;
             WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
+            gpu.Sweep();
             LastStats = (scene.DrawnLastFrame, scene.StaticBatches);
             FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
             if (lastFrame) break;
