@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SirenCity.Desktop.Demo;
+using SirenCity.Game;
 using SirenCity.Desktop.Testing;
 using SirenCity.Desktop.Window;
 using SirenCity.Platform;
@@ -12,7 +12,8 @@ namespace SirenCity.Bench.Render;
 /// <summary>
 /// Frame times of the window at 1280×720 with vsync off, over 600 frames after a warm-up, against
 /// Raylib-cs drawing the same meshes with the same shader in a bare loop in the same process; and the
-/// managed bytes the game's frame allocates. Run under a display (a private Xvfb is started when DISPLAY is unset).
+/// managed bytes the game's frame allocates, on the gameplay scene. Run under a display (a private Xvfb is
+/// started when DISPLAY is unset).
 /// </summary>
 public static partial class RenderBench
 {
@@ -24,9 +25,30 @@ public static partial class RenderBench
 
     public static void Run(BenchReport report)
     {
+        var why = XvfbDisplay.WhyUnavailable();
+        if (why is not null)
+        {
+            Console.Error.WriteLine($"render: no display ({why})");
+            report.Figure("render_display_available", 0, "bool", "1", false);
+            return;
+        }
+        try
+        {
+            Measure(report);
+        }
+        finally
+        {
+            if (_dataDir is not null) try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+            _dataDir = null;
+        }
+    }
+
+    private static void Measure(BenchReport report)
+    {
         using var display = XvfbDisplay.Start();
         // The window library reads the native environment, which Environment.SetEnvironmentVariable doesn't touch.
         if (OperatingSystem.IsLinux()) SetEnv("DISPLAY", display.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
 
         var (game, bytes) = MeasureGame();
         var (draws, batches) = WindowHost.LastStats;
@@ -40,7 +62,15 @@ public static partial class RenderBench
         report.Figure("render_bare_raylib_frame_p99", bP99, "ms", "reference", true);
         report.Figure("render_frame_median", gMed, "ms", $"{bMed * 1.5:0.00}", gMed <= bMed * 1.5);
         report.Figure("render_frame_p99", gP99, "ms", $"{p99Target:0.00}", gP99 <= p99Target);
+        var windowOnly = (double[])WindowOnly.Clone();
+        Array.Sort(windowOnly);
+        double wP99 = Percentile(windowOnly, 0.99);
+        // The same frames without the game's step (physics, AI, rules), which the bare loop doesn't do.
+        report.Figure("render_window_frame_median", Percentile(windowOnly, 0.5), "ms", $"{bMed * 1.5:0.00}", Percentile(windowOnly, 0.5) <= bMed * 1.5);
+        report.Figure("render_window_frame_p99", wP99, "ms", $"{p99Target:0.00}", wP99 <= p99Target);
         report.Figure("render_managed_bytes_per_frame", bytes, "B", "0", bytes <= 0);
+        // The window's own share (drawing, UI, audio), apart from the game's step.
+        report.Figure("render_window_bytes_per_frame", WindowOnlyBytesPerFrame, "B", "0", WindowOnlyBytesPerFrame <= 0);
         report.Figure("render_draws_per_frame", draws, "draws", "info", true);
         report.Figure("render_static_batches", batches, "batches", "info", true);
         string[] phases = ["step", "minimap", "world", "hud_ui", "present"];
@@ -50,12 +80,19 @@ public static partial class RenderBench
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
+    private static string? _dataDir;
+    private static double WindowOnlyBytesPerFrame;
+    /// <summary>Each measured frame less the engine's step: what the window itself costs.</summary>
+    private static readonly double[] WindowOnly = new double[Measured];
+
+    /// <summary>The gameplay scene of level 1, as the game starts it; its save file goes to a folder of its own.</summary>
     private static Engine DemoEngine()
     {
-        var engine = new Engine(new EngineOptions { Seed = 1 });
-        DemoCity.Register(engine);
-        engine.Scenes.LoadScene(DemoCity.SceneName);
-        engine.Step(GameTime.FixedDeltaTime);
+        _dataDir ??= Directory.CreateTempSubdirectory("sirencity-render-bench-").FullName;
+        var options = new GameOptions { DataDir = _dataDir, FirstScene = "GamePlay", Level = 1, Vehicle = 0 };
+        var engine = GameBoot.CreateEngine(options);
+        GameBoot.Start(engine, options);
+        engine.Run(2);
         return engine;
     }
 
@@ -64,12 +101,13 @@ public static partial class RenderBench
         var engine = DemoEngine();
         var times = new double[Measured];
         int frame = 0;
-        long bytesAtStart = 0, bytesAtEnd = 0;
+        long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0;
         WindowHost.FrameDone = seconds =>
         {
             int i = frame++ - Warmup;
-            if (i == 0) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
-            if (i >= 0 && i < Measured) times[i] = seconds * 1000;
+            if (i == 0) { bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); WindowHost.WindowBytes = 0; }
+            if (i == Measured - 1) windowBytes = WindowHost.WindowBytes;
+            if (i >= 0 && i < Measured) { times[i] = seconds * 1000; WindowOnly[i] = (seconds - WindowHost.LastStepSeconds) * 1000; }
             if (i == Measured - 1) bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
         };
         try
@@ -80,6 +118,7 @@ public static partial class RenderBench
         {
             WindowHost.FrameDone = null;
         }
+        WindowOnlyBytesPerFrame = windowBytes / (double)Measured;
         return (times, (bytesAtEnd - bytesAtStart) / (double)(Measured - 1));
     }
 

@@ -29,11 +29,11 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [NeedsDisplayFact]
-    public void The_street_scene_opens_in_a_window_and_its_screenshot_shows_sky_road_car_and_light_bar()
+    public void The_gameplay_scene_opens_in_a_window_and_its_screenshot_shows_sky_road_car_and_light_bar()
     {
         using var display = XvfbDisplay.Start();
         var shot = Path.Combine(_dir, "shot.png");
-        var (exit, output) = RunGame(display.Display, "--demo", "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exit, output) = RunGame(display.Display, "--scene", "GamePlay", "--level", "1", "--vehicle", "0", "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exit == 0, $"The game exited with {exit}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");

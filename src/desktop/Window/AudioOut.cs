@@ -5,32 +5,18 @@ using SirenCity.Platform;
 namespace SirenCity.Desktop.Window;
 
 /// <summary>
-/// Plays what the audio sources say into one raylib stream (float stereo at 48 kHz). Each frame it tops the
-/// stream up with freshly mixed blocks; every source keeps a play cursor of its own here, so a clip plays
-/// on smoothly from block to block and a new Play (or one-shot) starts it from the top. The sources'
-/// logical state stays the engine's: with no device this class is simply not made.
+/// Plays the mixer's blocks into one raylib stream (float stereo at 48 kHz), topping the stream up each frame.
+/// The sources' logical state stays the engine's: with no device this class is simply not made.
 /// </summary>
 internal sealed unsafe class AudioOut : IDisposable
 {
-    public const int Rate = 48000;
-    private const int Block = 1024;
-    private const int MaxVoices = 32;
-
     private readonly AudioStream _stream;
-    private readonly float[] _mix = new float[Block * 2];
-    private readonly List<AudioSource> _sources = new();
-    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioSource> _gone = new();
-    private readonly List<OneShotVoice> _oneShots = new();
-    private readonly Dictionary<AudioSource, double> _lastOneShot = new(ReferenceEqualityComparer.Instance);
-
-    private sealed class Voice { public int PlayCount = -1; public double Cursor; public bool Seen; }
-    private struct OneShotVoice { public AudioClip Clip; public double Cursor; public float Volume; }
+    private readonly Mixer _mixer = new();
 
     private AudioOut()
     {
-        Raylib.SetAudioStreamBufferSizeDefault(Block);
-        _stream = Raylib.LoadAudioStream(Rate, 32, 2);
+        Raylib.SetAudioStreamBufferSizeDefault(Mixer.Block);
+        _stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 2);
         Raylib.PlayAudioStream(_stream);
     }
 
@@ -53,16 +39,45 @@ internal sealed unsafe class AudioOut : IDisposable
         // Top up every buffer raylib has finished with; at most a few per frame.
         for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
-            MixBlock(engine);
-            fixed (float* p = _mix) Raylib.UpdateAudioStream(_stream, p, Block);
+            var block = _mixer.MixBlock(engine);
+            fixed (float* p = block) Raylib.UpdateAudioStream(_stream, p, Mixer.Block);
         }
     }
 
-    private void MixBlock(Engine engine)
+    public void Dispose()
+    {
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Mixes what the audio sources say into blocks of float stereo at 48 kHz. Every source keeps a play cursor
+/// here, so a clip plays on smoothly from block to block and a new Play (or one-shot) starts it from the top;
+/// a muted, disabled or stopped source, or the global pause, is silence, and the global volume scales it all.
+/// </summary>
+internal sealed class Mixer
+{
+    public const int Rate = 48000;
+    public const int Block = 1024;
+    private const int MaxVoices = 32;
+
+    private readonly float[] _mix = new float[Block * 2];
+    private readonly List<AudioSource> _sources = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _gone = new();
+    private readonly List<OneShotVoice> _oneShots = new();
+    private readonly Dictionary<AudioSource, int> _heardOneShots = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class Voice { public int PlayCount = -1; public double Cursor; public bool Seen; }
+    private struct OneShotVoice { public AudioClip Clip; public double Cursor; public float Volume; }
+
+    /// <summary>The next block: <see cref="Block"/> frames of interleaved left and right samples.</summary>
+    public float[] MixBlock(Engine engine)
     {
         Array.Clear(_mix);
         var audio = engine.Audio;
-        if (audio.Paused) return;
+        if (audio.Paused) return _mix;
         float master = audio.Volume;
         _sources.Clear();
         engine.FindComponents(_sources);
@@ -89,23 +104,28 @@ internal sealed unsafe class AudioOut : IDisposable
         _gone.Clear();
         foreach (var (s, v) in _voices) if (!v.Seen) _gone.Add(s);
         foreach (var s in _gone) _voices.Remove(s);
+        if (_heardOneShots.Count > 4 * MaxVoices) ForgetDestroyed();
         for (int i = 0; i < _mix.Length; i++) _mix[i] = Math.Clamp(_mix[i], -1f, 1f);
+        return _mix;
     }
 
     private void TakeOneShots(AudioSource s, AudioSystem audio)
     {
+        _heardOneShots.TryGetValue(s, out int heard);
+        int fresh = s.OneShotsStarted - heard;
+        if (fresh <= 0) return;
+        _heardOneShots[s] = s.OneShotsStarted;
         var shots = s.OneShots;
-        if (shots.Count == 0) return;
-        _lastOneShot.TryGetValue(s, out double last);
-        double newest = last;
-        for (int i = 0; i < shots.Count; i++)
-        {
-            var (clip, started) = shots[i];
-            if (started <= last) continue;
-            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = clip, Cursor = 0, Volume = s.Volume * (s.Bus == AudioBus.Music ? audio.MusicVolume : audio.EffectsVolume) });
-            newest = Math.Max(newest, started);
-        }
-        _lastOneShot[s] = newest;
+        for (int i = Math.Max(0, shots.Count - fresh); i < shots.Count; i++)
+            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = shots[i].Clip, Cursor = 0, Volume = s.Volume * (s.Bus == AudioBus.Music ? audio.MusicVolume : audio.EffectsVolume) });
+    }
+
+    /// <summary>Drops the one-shot counts of destroyed sources (scenes come and go), rarely enough not to matter.</summary>
+    private void ForgetDestroyed()
+    {
+        _gone.Clear();
+        foreach (var (s, _) in _heardOneShots) if (s.IsDestroyed) _gone.Add(s);
+        foreach (var s in _gone) _heardOneShots.Remove(s);
     }
 
     /// <summary>Adds a block of the clip from <paramref name="cursor"/> (seconds into the clip) to the mix; returns the cursor after it.</summary>
@@ -135,11 +155,5 @@ internal sealed unsafe class AudioOut : IDisposable
             pos += step;
         }
         return pos / clip.SampleRate;
-    }
-
-    public void Dispose()
-    {
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
     }
 }

@@ -85,7 +85,7 @@ internal sealed unsafe class FontSet : IDisposable
     public static float Spacing(float size, Font font) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
 
     /// <summary>Width of <paramref name="text"/>[start..start+length) at <paramref name="size"/> pixels.</summary>
-    public static float Measure(Font font, string text, int start, int length, float size)
+    public static float Measure(Font font, ReadOnlySpan<char> text, int start, int length, float size)
     {
         float w = 0, sp = Spacing(size, font);
         int end = start + length;
@@ -98,7 +98,7 @@ internal sealed unsafe class FontSet : IDisposable
         return w;
     }
 
-    public static float Draw(Font font, string text, int start, int length, Vector2 at, float size, RlColor colour)
+    public static float Draw(Font font, ReadOnlySpan<char> text, int start, int length, Vector2 at, float size, RlColor colour)
     {
         float x = at.X, sp = Spacing(size, font);
         int end = start + length;

@@ -7,21 +7,51 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace SirenCity.Desktop.Window;
 
 /// <summary>
-/// Our meshes and textures on the GPU, uploaded the first time they are drawn and kept while the
-/// window lives. Keyed by the engine object, so a mesh shared by forty buildings is uploaded once;
-/// a texture whose <see cref="Platform.Texture.Version"/> moved is uploaded again.
+/// Our meshes and textures on the GPU, uploaded the first time they are drawn. Keyed by the engine object,
+/// so a mesh shared by forty buildings is uploaded once; a texture whose <see cref="Platform.Texture.Version"/>
+/// moved is uploaded again. What has not been drawn for a while is let go (<see cref="Sweep"/>): each level
+/// builds its city anew, and without that every level played would stay in memory.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<Platform.Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Platform.Texture, (RlTexture Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Frames an upload may go undrawn before it is freed; it is simply uploaded again if it comes back.</summary>
+    public const int KeepFrames = 900;
+
+    private sealed class MeshEntry { public RlMesh Gpu; public long LastUsed; }
+    private sealed class TextureEntry { public RlTexture Gpu; public int Version; public long LastUsed; }
+
+    private readonly Dictionary<Platform.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Platform.Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Platform.Mesh> _staleMeshes = new();
+    private readonly List<Platform.Texture> _staleTextures = new();
+    private long _frame;
 
     public RlMesh Mesh(Platform.Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var m)) return m;
-        m = Upload(mesh);
-        _meshes.Add(mesh, m);
-        return m;
+        if (!_meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry { Gpu = Upload(mesh) };
+            _meshes.Add(mesh, e);
+        }
+        e.LastUsed = _frame;
+        return e.Gpu;
+    }
+
+    /// <summary>Called once a frame: counts frames and, now and then, frees what has gone undrawn for <see cref="KeepFrames"/>.</summary>
+    public void Sweep()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _staleMeshes.Clear();
+        foreach (var (m, e) in _meshes) if (_frame - e.LastUsed > KeepFrames) _staleMeshes.Add(m);
+        foreach (var m in _staleMeshes) Forget(m);
+        _staleTextures.Clear();
+        foreach (var (t, e) in _textures) if (_frame - e.LastUsed > KeepFrames) _staleTextures.Add(t);
+        foreach (var t in _staleTextures)
+        {
+            Raylib.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
     }
 
     public int MeshCount => _meshes.Count;
@@ -29,7 +59,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frees a mesh that will not be drawn again (an old static batch).</summary>
     public void Forget(Platform.Mesh mesh)
     {
-        if (_meshes.Remove(mesh, out var m)) Raylib.UnloadMesh(m);
+        if (_meshes.Remove(mesh, out var e)) Raylib.UnloadMesh(e.Gpu);
     }
 
     private static RlMesh Upload(Platform.Mesh src)
@@ -60,11 +90,12 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (_textures.TryGetValue(tex, out var entry))
         {
-            if (entry.Version == tex.Version) return entry.Tex;
-            fixed (byte* px = tex.Pixels) Raylib.UpdateTexture(entry.Tex, px);
-            if (entry.Tex.Mipmaps > 1) { var t = entry.Tex; Raylib.GenTextureMipmaps(ref t); entry.Tex = t; }
-            _textures[tex] = (entry.Tex, tex.Version);
-            return entry.Tex;
+            entry.LastUsed = _frame;
+            if (entry.Version == tex.Version) return entry.Gpu;
+            fixed (byte* px = tex.Pixels) Raylib.UpdateTexture(entry.Gpu, px);
+            if (entry.Gpu.Mipmaps > 1) Raylib.GenTextureMipmaps(ref entry.Gpu);
+            entry.Version = tex.Version;
+            return entry.Gpu;
         }
         RlTexture gpu;
         fixed (byte* px = tex.Pixels)
@@ -83,7 +114,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
-        _textures.Add(tex, (gpu, tex.Version));
+        _textures.Add(tex, new TextureEntry { Gpu = gpu, Version = tex.Version, LastUsed = _frame });
         return gpu;
     }
 
@@ -91,8 +122,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
-        foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var e in _meshes.Values) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
         _meshes.Clear();
         _textures.Clear();
     }

@@ -39,7 +39,8 @@ internal sealed class HudRenderer : IDisposable
 
     private const int CityPixels = 1024;
     private RenderTexture2D _cityTexture;
-    private int _cityVersion = -1;
+    private (int Loads, int Statics) _cityVersion = (-1, -1);
+    private int _sinceChange;
     private Vector3 _cityCentre;
     private float _cityMetres = 1;
 
@@ -60,10 +61,18 @@ internal sealed class HudRenderer : IDisposable
             _haveTexture = true;
         }
         _scene.UpdateStatic(engine);
-        if (_scene.StaticVersion != _cityVersion)
+        var version = (engine.Scenes.LoadCount, _scene.StaticVersion);
+        if (version != _cityVersion)
         {
-            _cityVersion = _scene.StaticVersion;
-            (_cityCentre, _cityMetres) = _scene.StaticExtent();
+            // Drawn at once and again a little later, for what the level's set-up switches on in its first frames.
+            _cityVersion = version;
+            _sinceChange = 0;
+        }
+        bool redraw = _sinceChange is 0 or 30;
+        if (_sinceChange <= 30) _sinceChange++;
+        if (redraw)
+        {
+            (_cityCentre, _cityMetres) = _scene.StaticExtent(engine);
             // North (+Z) up and east (+X) right.
             var top = new View(_cityCentre with { Y = 300 }, -Vector3.UnitY, Vector3.UnitZ, 60, 1, 600, 1, _cityMetres, Platform.Color.Black);
             Raylib.BeginTextureMode(_cityTexture);
@@ -101,6 +110,7 @@ internal sealed class HudRenderer : IDisposable
     public void Draw(Engine engine, in View view, int width, int height)
     {
         float scale = UiLayout.For(new Vector2(width, height)).Scale;
+        _fonts.Ensure(scale); // the markers' labels come before the UI in the frame
         DrawBars(engine, view, width, height, scale);
         DrawMarkers(engine, view, width, height, scale);
         DrawMinimap(engine, height, scale);
@@ -153,18 +163,7 @@ internal sealed class HudRenderer : IDisposable
             if (m.Hidden) continue;
             var world = m.Transform.Position + new Vector3(0, 3f, 0);
             var (p, inFront) = Project(world, view, width, height);
-            bool onScreen = inFront && p.X >= margin && p.X <= width - margin && p.Y >= margin && p.Y <= height - margin;
-            if (!onScreen)
-            {
-                // Off screen or behind: slide it along the line from the centre to the screen's edge.
-                var c = new Vector2(width / 2f, height / 2f);
-                var dir = p - c;
-                if (!inFront) dir = -dir;
-                if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
-                float kx = (width / 2f - margin) / MathF.Max(MathF.Abs(dir.X), 1e-3f);
-                float ky = (height / 2f - margin) / MathF.Max(MathF.Abs(dir.Y), 1e-3f);
-                p = c + dir * MathF.Min(kx, ky);
-            }
+            p = MarkerPlacement.OnScreen(p, inFront, width, height, margin);
             var colour = SceneRenderer.ToRl(m.Color);
             float r = 14 * scale;
             Raylib.DrawPoly(p, 4, r, 45, new RlColor(10, 14, 24, 200));
@@ -225,5 +224,27 @@ internal sealed class HudRenderer : IDisposable
             Raylib.UnloadRenderTexture(_cityTexture);
         }
         _haveTexture = false;
+    }
+}
+
+/// <summary>Where a floating marker is drawn: over its object when that is on screen, else held at the screen's edge.</summary>
+internal static class MarkerPlacement
+{
+    /// <summary>
+    /// <paramref name="projected"/> is the object's projected point (mirrored through the eye when behind it).
+    /// Off screen, or behind, the marker slides along the line from the screen's centre to the edge, inset by
+    /// <paramref name="margin"/>, so it points the way to turn.
+    /// </summary>
+    public static Vector2 OnScreen(Vector2 projected, bool inFront, int width, int height, float margin)
+    {
+        bool inside = inFront && projected.X >= margin && projected.X <= width - margin && projected.Y >= margin && projected.Y <= height - margin;
+        if (inside) return projected;
+        var c = new Vector2(width / 2f, height / 2f);
+        var dir = projected - c;
+        if (!inFront) dir = -dir;
+        if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
+        float kx = (width / 2f - margin) / MathF.Max(MathF.Abs(dir.X), 1e-3f);
+        float ky = (height / 2f - margin) / MathF.Max(MathF.Abs(dir.Y), 1e-3f);
+        return c + dir * MathF.Min(kx, ky);
     }
 }

@@ -23,6 +23,15 @@ internal static class InputPump
         (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
     };
     private static readonly char[] OneChar = new char[2];
+    private static readonly Dictionary<RlKey, Key> ByRaylibKey = BuildLookup();
+    private static readonly bool[] Tapped = new bool[(int)Key.Count];
+
+    private static Dictionary<RlKey, Key> BuildLookup()
+    {
+        var d = new Dictionary<RlKey, Key>();
+        foreach (var (k, rl) in Keys) d[rl] = k;
+        return d;
+    }
     private static readonly string[] Ascii = BuildAscii();
 
     private static (Key, RlKey)[] BuildKeys()
@@ -54,10 +63,20 @@ internal static class InputPump
         foreach (var (k, rl) in Keys)
         {
             bool held = Raylib.IsKeyDown(rl);
+            // A key tapped last frame (down and up within one poll) was shown held for that frame; let it go now.
+            if (Tapped[(int)k]) { Tapped[(int)k] = false; if (!held) { input.SetKey(k, false); continue; } }
             // A repeat of the editing keys counts as a fresh press, so holding Backspace keeps deleting;
             // other keys (steering) must stay held through their repeats.
             if (held && k is Key.Backspace or Key.Delete && Raylib.IsKeyPressedRepeat(rl)) input.SetKey(k, false);
             else input.SetKey(k, held);
+        }
+        // A press and release within one poll leaves the key up, but the press is in raylib's queue:
+        // show it held for this frame so the tap is not lost.
+        for (var rl = (RlKey)Raylib.GetKeyPressed(); rl != RlKey.Null; rl = (RlKey)Raylib.GetKeyPressed())
+        {
+            if (!ByRaylibKey.TryGetValue(rl, out var k) || input.IsHeld(k)) continue;
+            input.SetKey(k, true);
+            Tapped[(int)k] = true;
         }
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseWheel = Raylib.GetMouseWheelMove();

@@ -60,7 +60,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return _envs.Count > 0 ? _envs[0] : RenderEnvironment.Default;
     }
 
-    /// <summary>Sky, then the world. Call between BeginDrawing (or BeginTextureMode) and the UI.</summary>
+    /// <summary>
+    /// Sky, then the world. Call between BeginDrawing (or BeginTextureMode) and the UI. <paramref name="staticOnly"/>
+    /// leaves out renderers on physics bodies (for the minimap's picture of the city).
+    /// </summary>
     public void Draw(Engine engine, in View view, int width, int height, bool sky = true, bool staticOnly = false)
     {
         var env = Environment(engine);
@@ -98,7 +101,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r.Mesh is null || StaticBatcher.IsBatched(r) || staticOnly) continue;
+            if (r.Mesh is null || StaticBatcher.IsBatched(r)) continue;
+            // The map's picture of the city leaves out what drives about: that is drawn as icons.
+            if (staticOnly && r.GetComponentInParent<Rigidbody>() is not null) continue;
             if (r.Material.BaseColor.A < 0.999f) { _transparent.Add(r); continue; }
             if (!Cull(r.Mesh, r.Material, r.Transform.WorldMatrix, cull, out var vis)) continue;
             Add(ref n, vis, view);
@@ -134,11 +139,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Changes whenever the static geometry is merged anew (the minimap redraws its picture of the city then).</summary>
     public int StaticVersion => _batcher.Rebuilds;
 
-    /// <summary>The ground the static geometry covers, as a centre and the side of a square around it, in metres.</summary>
-    public (Vector3 Centre, float Size) StaticExtent()
+    /// <summary>The ground the scene's still geometry covers, as a centre and the side of a square around it, in metres.</summary>
+    public (Vector3 Centre, float Size) StaticExtent(Engine engine)
     {
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var b in _batcher.Batches) { min = Vector3.Min(min, b.Mesh.BoundsMin); max = Vector3.Max(max, b.Mesh.BoundsMax); }
+        _renderers.Clear();
+        engine.FindComponents(_renderers);
+        foreach (var r in _renderers)
+        {
+            if (r.Mesh is null || StaticBatcher.IsBatched(r) || r.GetComponentInParent<Rigidbody>() is not null) continue;
+            var w = r.Transform.WorldMatrix;
+            var a = Vector3.Transform(r.Mesh.BoundsMin, w); var b = Vector3.Transform(r.Mesh.BoundsMax, w);
+            min = Vector3.Min(min, Vector3.Min(a, b)); max = Vector3.Max(max, Vector3.Max(a, b));
+        }
         if (min.X > max.X) return (Vector3.Zero, 100f);
         return ((min + max) / 2, MathF.Max(max.X - min.X, max.Z - min.Z) + 20f);
     }

@@ -59,7 +59,7 @@ internal sealed class UiRenderer
         if (o.GetComponent<InputField>() is { Enabled: true } field) DrawField(field, box);
         if (o.GetComponent<Text>() is { Enabled: true } text) DrawText(text, box, button);
         else if (button is not null && button.Label.Length > 0 && o.GetComponentInChildren<Text>() is null)
-            DrawLabel(button.Label, box, 26, Tint(PColor.White, button), TextAlign.Center);
+            DrawLabel(button, button.Label, box, 26, Tint(PColor.White, button), TextAlign.Center);
 
         if (selected) Raylib.DrawRectangleRoundedLinesEx(Grow(Screen(box), 3 * _scale), 0.25f, 8, 3 * _scale, new RlColor(255, 227, 11, 255));
     }
@@ -124,7 +124,7 @@ internal sealed class UiRenderer
         Raylib.DrawRectangleRounded(b, 0.3f, 6, new RlColor(235, 238, 245, 255));
         if (t.IsOn) Raylib.DrawRectangleRounded(Grow(b, -side * 0.22f), 0.3f, 6, new RlColor(30, 120, 230, 255));
         if (t.Label.Length > 0)
-            DrawLabel(t.Label, new UiBox(box.X + box.H * 1.3f, box.Y, box.W - box.H * 1.3f, box.H), box.H * 0.6f, PColor.White, TextAlign.Left);
+            DrawLabel(t, t.Label, new UiBox(box.X + box.H * 1.3f, box.Y, box.W - box.H * 1.3f, box.H), box.H * 0.6f, PColor.White, TextAlign.Left);
     }
 
     private void DrawField(InputField f, UiBox box)
@@ -156,18 +156,20 @@ internal sealed class UiRenderer
         DrawRich(rich, box, t.FontSize, t.Align, wrap: true);
     }
 
-    private readonly RichText _label = new();
+    private readonly ConditionalWeakTable<Component, RichText> _labels = new();
 
-    private void DrawLabel(string s, UiBox box, float size, PColor colour, TextAlign align)
+    /// <summary>A widget's own label; each widget keeps its parsed text, so labels are laid out again only when they change.</summary>
+    private void DrawLabel(Component owner, string s, UiBox box, float size, PColor colour, TextAlign align)
     {
-        _label.Set(s, colour, markup: false);
-        DrawRich(_label, box, size, align, wrap: false);
+        var rich = _labels.GetValue(owner, static _ => new RichText());
+        rich.Set(s, colour, markup: false);
+        DrawRich(rich, box, size, align, wrap: false);
     }
 
     /// <summary>Lays the text out in lines that fit the box (breaking at spaces), centred vertically, and paints each run.</summary>
     private void DrawRich(RichText rich, UiBox box, float size, TextAlign align, bool wrap)
     {
-        var plain = rich.Plain;
+        var plain = rich.PlainSpan;
         if (plain.Length == 0) return;
         float px = size * _scale;
         var font = _fonts.For(px);

@@ -25,14 +25,27 @@ public static class WindowHost
     /// <summary>Called each frame after drawing, with the frame's length in seconds (the benchmark listens).</summary>
     internal static Action<double>? FrameDone { get; set; }
 
+    /// <summary>Seconds the last frame spent in the engine's step (the game's own work), for the benchmark.</summary>
+    internal static double LastStepSeconds { get; private set; }
+
     /// <summary>Meshes drawn in the last frame (main view) and static batches held, for the benchmark's report.</summary>
     internal static (int Draws, int Batches) LastStats { get; private set; }
 
     /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present.</summary>
     internal static long[] PhaseTicks { get; } = new long[5];
 
+    /// <summary>Managed bytes allocated in the window's own parts of the frame (minimap, world, HUD and UI, present), apart from the game's step.</summary>
+    internal static long WindowBytes { get; set; }
+
     public static int Run(Engine engine, WindowOptions options)
     {
+        // raylib crashes rather than fails when the platform has no display, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            engine.Log.Error("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -55,7 +68,7 @@ public static class WindowHost
             using var hud = new HudRenderer(scene, fonts);
             var ui = new UiRenderer(fonts, gpu);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
-            return Loop(engine, options, audio, scene, hud, ui);
+            return Loop(engine, options, audio, gpu, scene, hud, ui);
         }
         finally
         {
@@ -76,7 +89,7 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
+    private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
         long frameLimit = options.Frames ?? long.MaxValue;
@@ -89,6 +102,8 @@ public static class WindowHost
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
+            // Closing the window is quitting: whatever listens for the quit (to save, to close files) hears it.
+            if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
             if (closing && shotTaken) break;
 
             long now = clock.ElapsedTicks;
@@ -96,6 +111,7 @@ public static class WindowHost
             last = now;
             first = false;
 
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             InputPump.Pump(engine.Input);
             engine.Platform.HasFocus = Raylib.IsWindowFocused();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -103,7 +119,11 @@ public static class WindowHost
             ApplyDisplayWishes(engine, options);
             if (!closing)
             {
+                long beforeStep = GC.GetAllocatedBytesForCurrentThread();
+                long stepStart = clock.ElapsedTicks;
                 engine.Step(dt);
+                LastStepSeconds = (clock.ElapsedTicks - stepStart) / (double)Stopwatch.Frequency;
+                bytesBefore += GC.GetAllocatedBytesForCurrentThread() - beforeStep; // the game's own share is not the window's
                 elapsed += dt;
             }
             audio?.Update(engine);
@@ -130,7 +150,9 @@ public static class WindowHost
             }
             Raylib.EndDrawing();
             long t4 = clock.ElapsedTicks;
+            WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
+            gpu.Sweep();
             LastStats = (scene.DrawnLastFrame, scene.StaticBatches);
             FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
             if (lastFrame) break;

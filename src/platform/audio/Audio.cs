@@ -68,11 +68,17 @@ public sealed class AudioSource : Component
 
     public void Stop() => _startedAt = double.NaN;
 
+    /// <summary>How many one-shots have been started; the mixer takes the newest ones it has not heard yet.</summary>
+    public int OneShotsStarted { get; private set; }
+
     public void PlayOneShot(AudioClip? clip)
     {
         if (clip is null || !IsActiveAndEnabled) return;
-        _oneShots.RemoveAll(o => Engine.Audio.PlaybackClock - o.StartedAt > o.Clip.Length);
-        _oneShots.Add((clip, Engine.Audio.PlaybackClock));
+        double now = Engine.Audio.PlaybackClock;
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (now - _oneShots[i].StartedAt > _oneShots[i].Clip.Length) _oneShots.RemoveAt(i);
+        _oneShots.Add((clip, now));
+        OneShotsStarted++;
     }
 
     // Plays each time the source comes on, not only the first: a countdown switched off and on again sounds again.

@@ -14,15 +14,21 @@ public sealed class RichText
     private readonly List<TextRun> _runs = new();
     private readonly Stack<Color> _colours = new();
     private readonly System.Text.StringBuilder _plain = new();
+    private char[] _chars = new char[32];
+    private int _length;
+    private string? _plainString = "";
 
     public string Source { get; private set; } = "";
-    public string Plain { get; private set; } = "";
+    /// <summary>The characters to draw; kept in a buffer so a text that changes every second costs no string.</summary>
+    public ReadOnlySpan<char> PlainSpan => _chars.AsSpan(0, _length);
+    public string Plain => _plainString ??= new string(PlainSpan);
     public IReadOnlyList<TextRun> Runs => _runs;
 
     /// <summary>Parses <paramref name="source"/>; does nothing when it and the base colour are what was parsed last.</summary>
     public void Set(string source, Color baseColor, bool markup = true)
     {
-        if (ReferenceEquals(source, Source) && _base == baseColor && _markup == markup && _parsed) return;
+        // Equal text is skipped too, so a caller that rebuilds the same string each frame costs a compare, not a parse.
+        if (_parsed && _base == baseColor && _markup == markup && string.Equals(source, Source, StringComparison.Ordinal)) return;
         _parsed = true;
         _base = baseColor;
         _markup = markup;
@@ -65,7 +71,10 @@ public sealed class RichText
             i++;
         }
         Flush(runStart, colour);
-        Plain = _plain.ToString();
+        _length = _plain.Length;
+        if (_chars.Length < _length) _chars = new char[Math.Max(_length, _chars.Length * 2)];
+        _plain.CopyTo(0, _chars, 0, _length);
+        _plainString = null;
     }
 
     private Color _base;

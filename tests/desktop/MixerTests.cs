@@ -1,0 +1,131 @@
+using SirenCity.Desktop.Window;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Desktop;
+
+public sealed class MixerTests
+{
+    private const int Rate = Mixer.Rate;
+
+    /// <summary>Ten whole waves of 1 kHz at the mixer's own rate, so the loop is seamless and no resampling blurs it.</summary>
+    private static readonly AudioClip Sine = new("Sine", Enumerable.Range(0, 480).Select(i => MathF.Sin(MathF.Tau * 1000 * i / Rate)).ToArray(), Rate);
+
+    private static AudioClip Dc(int samples, float level = 0.5f) => new("Dc", Enumerable.Repeat(level, samples).ToArray(), Rate);
+
+    private static (Engine Engine, AudioSource Source) OneSource(AudioClip clip, bool loop = true)
+    {
+        var engine = new Engine();
+        var s = engine.CreateObject("Speaker").AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Loop = loop;
+        engine.Step(1 / 60f);
+        return (engine, s);
+    }
+
+    private static float[] Left(Mixer m, Engine e, int blocks)
+    {
+        var all = new List<float>();
+        for (int b = 0; b < blocks; b++)
+        {
+            var block = m.MixBlock(e);
+            for (int i = 0; i < Mixer.Block; i++)
+            {
+                Assert.Equal(block[i * 2], block[i * 2 + 1]); // a mono clip sounds the same on both sides
+                all.Add(block[i * 2]);
+            }
+        }
+        return all.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1f, 1000)]
+    [InlineData(2f, 2000)]
+    [InlineData(0.5f, 500)]
+    public void A_looping_source_plays_on_from_block_to_block_at_its_pitch(float pitch, double hz)
+    {
+        var (engine, s) = OneSource(Sine);
+        s.Pitch = pitch;
+        s.Play();
+        var left = Left(new Mixer(), engine, 3);
+        for (int n = 0; n < left.Length; n++)
+            // Half speed falls between samples: linear interpolation of 48 samples a wave is good to about 0.002.
+            Assert.True(MathF.Abs(left[n] - MathF.Sin((float)(Math.Tau * hz * n / Rate))) < 3e-3f, $"sample {n}: {left[n]}");
+    }
+
+    public static TheoryData<string> Silent => new() { "muted", "disabled", "inactive", "stopped", "paused", "never played", "no clip" };
+
+    [Theory, MemberData(nameof(Silent))]
+    public void Sources_that_should_not_be_heard_add_nothing(string how)
+    {
+        var (engine, s) = OneSource(Dc(4800));
+        if (how != "never played") s.Play();
+        switch (how)
+        {
+            case "muted": s.Mute = true; break;
+            case "disabled": s.Enabled = false; break;
+            case "inactive": s.Owner.SetActive(false); break;
+            case "stopped": s.Stop(); break;
+            case "paused": engine.Audio.Paused = true; break;
+            case "no clip": s.Clip = null; break;
+        }
+        Assert.All(Left(new Mixer(), engine, 2), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void The_source_volume_and_the_global_volume_scale_together()
+    {
+        var (engine, s) = OneSource(Dc(4800));
+        s.Volume = 0.5f;
+        engine.Audio.Volume = 0.5f;
+        s.Play();
+        Assert.All(Left(new Mixer(), engine, 1), v => Assert.Equal(0.5f * 0.5f * 0.5f, v, 5));
+    }
+
+    [Fact]
+    public void A_one_shot_plays_once_to_its_end_and_two_at_once_add_up()
+    {
+        var (engine, s) = OneSource(Dc(4800));
+        var mixer = new Mixer();
+        s.PlayOneShot(Dc(1500));
+        var left = Left(mixer, engine, 3);
+        Assert.All(left[..1500], v => Assert.Equal(0.5f, v, 5));
+        Assert.All(left[1500..], v => Assert.Equal(0f, v));
+
+        s.PlayOneShot(Dc(100));
+        s.PlayOneShot(Dc(100));
+        var both = Left(mixer, engine, 1);
+        Assert.Equal(1f, both[0], 5);
+        Assert.Equal(0f, both[200]);
+    }
+
+    [Fact]
+    public void Playing_again_starts_the_clip_from_its_top()
+    {
+        var ramp = new AudioClip("Ramp", Enumerable.Range(0, 4800).Select(i => i / 4800f).ToArray(), Rate);
+        var (engine, s) = OneSource(ramp, loop: false);
+        var mixer = new Mixer();
+        s.Play();
+        Left(mixer, engine, 2);
+        s.Play();
+        var again = Left(mixer, engine, 1);
+        Assert.Equal(0f, again[0], 4);
+        Assert.Equal(1f / 4800, again[1], 4);
+    }
+
+    [Fact]
+    public void The_mixed_signal_is_clipped_to_full_scale()
+    {
+        var engine = new Engine();
+        for (int i = 0; i < 4; i++)
+        {
+            var s = engine.CreateObject("Speaker" + i).AddComponent<AudioSource>();
+            s.Clip = Dc(4800, 0.9f);
+            s.Loop = true;
+        }
+        engine.Step(1 / 60f);
+        var all = new List<AudioSource>();
+        engine.FindComponents(all);
+        foreach (var s in all) s.Play();
+        Assert.All(Left(new Mixer(), engine, 1), v => Assert.Equal(1f, v));
+    }
+}
