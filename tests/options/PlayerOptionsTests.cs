@@ -70,3 +70,28 @@ public sealed class PlayerOptionsTests
         Assert.Equal(1f, engine.Time.TimeScale);
     }
 }
+
+public sealed class EngineSoundTests
+{
+    [Fact]
+    public void The_hum_rises_with_the_cars_speed()
+    {
+        using var t = new TestEngine();
+        EngineSound hum = null!;
+        VehicleController car = null!;
+        t.Load("S", s =>
+        {
+            var o = s.CreateObject("car");
+            car = o.AddComponent<VehicleController>();
+            hum = o.AddComponent<EngineSound>();
+            hum.Car = car;
+            hum.Source = o.AddComponent<AudioSource>();
+        });
+        t.Frames(1);
+        Assert.True(hum.Source!.IsPlaying);
+        Assert.Equal(hum.IdlePitch, hum.Source.Pitch, 3); // standing still
+        Assert.Equal(0.5f, EngineSound.SpeedShare(75, 150));
+        Assert.Equal(0.5f, EngineSound.SpeedShare(-75, 150));
+        Assert.Equal(1f, EngineSound.SpeedShare(400, 150));
+    }
+}

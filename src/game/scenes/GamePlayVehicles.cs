@@ -21,6 +21,9 @@ public static class GamePlayVehicles
         car.Tag = "Player";
         car.Layer = VehicleLayer;
         car.AddComponent<MinimapItem>().Icon = MapIcon.Player;
+        var hum = car.AddComponent<EngineSound>();
+        hum.Car = car.GetComponent<VehicleController>();
+        hum.Source = scene.CreateObject("Engine", car).AddComponent<AudioSource>();
         BuildLightBar(scene, car.FindChild("LightBar") ?? scene.CreateObject("LightBar", car));
         BuildHeadlights(scene, car, ContentMath.ToVector(def.BodySize));
         return car;
