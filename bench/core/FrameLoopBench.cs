@@ -8,12 +8,9 @@ public static class FrameLoopBench
 {
     public static void Run(BenchReport report)
     {
-        var dir = Directory.CreateTempSubdirectory("sirencity-bench-").FullName;
-        try
+        using var game = new HeadlessGame(level: 8);
+        var engine = game.Engine;
         {
-            var options = new GameOptions { DataDir = dir, FirstScene = "GamePlay", Headless = true, Level = 8, Vehicle = 0 };
-            var engine = GameBoot.CreateEngine(options);
-            GameBoot.Start(engine, options);
             engine.Run(600); // warm-up: scene built, first-frame work done, JIT settled
             var sw = System.Diagnostics.Stopwatch.StartNew();
             sw.Stop();
@@ -38,10 +35,6 @@ public static class FrameLoopBench
             report.Figure("frame_loop_alloc_per_frame", (double)bytes / frames, "B", "<1", (double)bytes / frames < 1);
             report.Figure("frame_loop_allocating_frames", eventful * 100.0 / 3000, "%", "<=1", eventful * 100.0 / 3000 <= 1);
             report.Figure("frame_loop_headless_speed", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds, "x_realtime", ">=200", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds >= 200);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }

@@ -9,12 +9,9 @@ public static class SceneAndSaveBench
 {
     public static void Run(BenchReport report)
     {
-        var dir = Directory.CreateTempSubdirectory("sirencity-bench-").FullName;
-        try
+        using var game = new HeadlessGame(level: 1);
+        var engine = game.Engine;
         {
-            var options = new GameOptions { DataDir = dir, FirstScene = "GamePlay", Headless = true, Level = 1, Vehicle = 0 };
-            var engine = GameBoot.CreateEngine(options);
-            GameBoot.Start(engine, options);
             engine.Run(10);
 
             var times = new List<double>();
@@ -42,10 +39,6 @@ public static class SceneAndSaveBench
             writes.Sort();
             double w = writes[writes.Count / 2];
             report.Figure("save_file_write_median", w, "ms", "<=20", w <= 20);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }
