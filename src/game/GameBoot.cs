@@ -52,6 +52,9 @@ public static class GameBoot
     public static void Start(Engine engine, GameOptions options)
     {
         if (options.Autoplay) Autoplayer.Install(engine);
+        // The player's options (volumes, display, light bar, camera) hold in every scene.
+        PlayerOptions.Apply(engine);
+        engine.Scenes.SceneLoaded += _ => PlayerOptions.Apply(engine);
         engine.Scenes.LoadScene(options.FirstScene ?? SplashSceneName);
     }
 }

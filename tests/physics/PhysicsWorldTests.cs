@@ -180,3 +180,46 @@ public class PhysicsWorldTests
         Assert.True(box.Transform.Position.Z < 9.5f);
     }
 }
+
+public class PhysicsDrawingTests
+{
+    [Fact]
+    public void With_interpolation_a_frame_between_steps_is_drawn_between_their_poses()
+    {
+        var f = new PhysicsFixture(ground: false);
+        f.World.Interpolate = true;
+        var box = f.DynamicBox("Crate", Vector3.Zero, Vector3.One);
+        box.GetComponent<Rigidbody>()!.UseGravity = false;
+        f.Run(1);
+        box.GetComponent<Rigidbody>()!.Velocity = new Vector3(6, 0, 0);
+        f.Run(3);
+        var rb = box.GetComponent<Rigidbody>()!;
+        float stepped = rb.Position.X;
+
+        // Half a step of time left over: the drawn pose is half-way from the last step's pose to this one's.
+        f.Engine.Step(1.5f / 60f);
+        float now = rb.Position.X, drawn = box.Transform.Position.X;
+        Assert.Equal((stepped + now) / 2, drawn, 3);
+
+        // The drawn pose is not taken for game code moving the object.
+        f.Engine.Step(1f / 60f);
+        Assert.InRange(rb.Position.X, now + 0.09f, now + 0.11f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_transform_and_pushes_what_it_meets()
+    {
+        var f = new PhysicsFixture();
+        var pusher = f.StaticBox("Pusher", new Vector3(0, 1, 0), new Vector3(1, 2, 4));
+        pusher.AddComponent(new Rigidbody { IsKinematic = true });
+        var crate = f.DynamicBox("Crate", new Vector3(2, 0.5f, 0), Vector3.One, mass: 20);
+        f.Run(10);
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            f.Run(1);
+        }
+        Assert.InRange(pusher.GetComponent<Rigidbody>()!.Position.X, 2.99f, 3.01f);
+        Assert.True(crate.Transform.Position.X > 3.4f, $"the crate is at {crate.Transform.Position.X:F2}");
+    }
+}

@@ -85,3 +85,22 @@ public class TriggerTests
         }
     }
 }
+
+public class TriggerAppearingTests
+{
+    [Fact]
+    public void A_trigger_switched_on_around_a_sleeping_body_reports_it_entering()
+    {
+        var f = new PhysicsFixture();
+        var box = f.DynamicBox("Car", new Vector3(0, 0.5f, 10), Vector3.One);
+        var zone = f.StaticBox("Zone", new Vector3(0, 1, 10), new Vector3(4, 2, 4), trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        zone.SetActive(false);
+        f.RunSeconds(3);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping);
+
+        zone.SetActive(true);
+        f.Run(3);
+        Assert.Equal(["enter Car"], log.Events);
+    }
+}

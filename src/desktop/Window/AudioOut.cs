@@ -78,7 +78,6 @@ internal sealed class Mixer
         Array.Clear(_mix);
         var audio = engine.Audio;
         if (audio.Paused) return _mix;
-        float master = audio.Volume;
         _sources.Clear();
         engine.FindComponents(_sources);
         foreach (var v in _voices.Values) v.Seen = false;
@@ -86,19 +85,19 @@ internal sealed class Mixer
         int voices = 0;
         foreach (var s in _sources)
         {
-            TakeOneShots(s);
+            TakeOneShots(s, audio);
             if (!s.IsAudible || s.Clip is null) continue;
             if (voices >= MaxVoices && s.Priority > 128) continue; // the least important give way first
             if (!_voices.TryGetValue(s, out var v)) { v = new Voice(); _voices.Add(s, v); }
             v.Seen = true;
             if (v.PlayCount != s.PlayCount) { v.PlayCount = s.PlayCount; v.Cursor = s.Position; }
-            v.Cursor = Render(s.Clip, v.Cursor, s.Pitch, s.Volume * master, s.Loop, out bool _);
+            v.Cursor = Render(s.Clip, v.Cursor, s.Pitch, s.Volume * audio.BusVolume(s.Bus), s.Loop, out bool _);
             voices++;
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var o = _oneShots[i];
-            o.Cursor = Render(o.Clip, o.Cursor, 1f, o.Volume * master, false, out bool ended);
+            o.Cursor = Render(o.Clip, o.Cursor, 1f, o.Volume, false, out bool ended);
             if (ended) _oneShots.RemoveAt(i); else _oneShots[i] = o;
         }
         _gone.Clear();
@@ -109,7 +108,7 @@ internal sealed class Mixer
         return _mix;
     }
 
-    private void TakeOneShots(AudioSource s)
+    private void TakeOneShots(AudioSource s, AudioSystem audio)
     {
         _heardOneShots.TryGetValue(s, out int heard);
         int fresh = s.OneShotsStarted - heard;
@@ -117,7 +116,7 @@ internal sealed class Mixer
         _heardOneShots[s] = s.OneShotsStarted;
         var shots = s.OneShots;
         for (int i = Math.Max(0, shots.Count - fresh); i < shots.Count; i++)
-            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = shots[i].Clip, Cursor = 0, Volume = s.Volume });
+            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = shots[i].Clip, Cursor = 0, Volume = s.Volume * audio.BusVolume(s.Bus) });
     }
 
     /// <summary>Drops the one-shot counts of destroyed sources (scenes come and go), rarely enough not to matter.</summary>

@@ -93,6 +93,8 @@ internal static class InputPump
 
         bool pad = Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;
+        var rumble = input.TakeRumble();
+        if (pad && rumble.Seconds > 0) Raylib.SetGamepadVibration(0, rumble.Low, rumble.High, rumble.Seconds);
         if (!pad) return;
         foreach (var (b, rl) in PadButtons) input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, rl));
         input.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));

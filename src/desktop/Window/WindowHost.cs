@@ -76,6 +76,19 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Full screen and vsync follow the options (and F11); --no-vsync wins over the option.</summary>
+    private static void ApplyDisplayWishes(Engine engine, WindowOptions options)
+    {
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (engine.Platform.WantFullscreen != fullscreen) Raylib.ToggleBorderlessWindowed();
+        bool vsync = options.VSync && engine.Platform.WantVsync;
+        if (vsync != Raylib.IsWindowState(ConfigFlags.VSyncHint))
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
     private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
@@ -100,7 +113,10 @@ public static class WindowHost
 
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             InputPump.Pump(engine.Input);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            engine.Platform.HasFocus = Raylib.IsWindowFocused();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, !engine.Platform.WantFullscreen);
+            ApplyDisplayWishes(engine, options);
             if (!closing)
             {
                 long beforeStep = GC.GetAllocatedBytesForCurrentThread();

@@ -8,10 +8,13 @@ public sealed class LightLens : Component
     public Light? Light;
     public MeshRenderer? Lens;
     public Color Glow = Color.White;
+    public float FullIntensity = 3.2f;
 
     protected override void Update()
     {
         if (Light is null || Lens is null) return;
         Lens.Material.Emission = Light.Enabled ? Glow : Glow.Scale(0.06f);
+        // The gentler light bar: the pattern is the same, its glow on the road and the car is a third as bright.
+        Light.Intensity = PlayerOptions.ReduceFlashing ? FullIntensity * 0.3f : FullIntensity;
     }
 }

@@ -53,6 +53,7 @@ public static class GamePlayHud
         ui.LoadingScreen.GetComponent<UiRect>()!.Order = 10;
 
         canvas.AddComponent<PauseKeys>().Controller = controller;
+        canvas.AddComponent<FocusPause>().Controller = controller;
         HideTutorialSettings(controller, hud.FindChild("Settings")!);
     }
 
@@ -124,36 +125,51 @@ public static class GamePlayHud
         float x = next ? -240 : -120;
         if (next)
         {
-            ButtonAt(scene, panel, "Next", "NEXT", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 80), ButtonBlue).AddListener(c.NextLevel);
+            ButtonAt(scene, panel, "Next", "NEXT", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 20), ButtonBlue).AddListener(c.NextLevel);
             x += 240;
         }
-        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 80), ButtonBlue).AddListener(c.RetryLevel);
-        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x + 240, 80), ButtonGrey).AddListener(c.MainMenu);
+        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 20), ButtonBlue).AddListener(c.RetryLevel);
+        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x + 240, 20), ButtonGrey).AddListener(c.MainMenu);
+        // The MREC box takes the bottom centre while the panel is up; the buttons stay above it.
+        panel.AddComponent<MrecControl>();
         return panel;
     }
 
     private static SceneObject PausePanel(Scene scene, SceneObject canvas, ZAV_GameController c)
     {
         var panel = FullPanel(scene, canvas, "PauseMenu", "PAUSED");
-        ButtonAt(scene, panel, "Resume", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, -10), ButtonBlue).AddListener(c.ResumeGame);
-        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, 70), ButtonBlue).AddListener(c.RetryLevel);
-        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, 150), ButtonGrey).AddListener(c.MainMenu);
+        // Two columns either side of the bottom-centre MREC box: the choices on the left, the controls on the right.
+        var mid = new Vector2(0.5f, 0.5f);
+        ButtonAt(scene, panel, "Resume", "RESUME", mid, new Vector2(260, 60), new Vector2(-300, -40), ButtonBlue).AddListener(c.ResumeGame);
+        ButtonAt(scene, panel, "Retry", "RETRY", mid, new Vector2(260, 60), new Vector2(-300, 30), ButtonBlue).AddListener(c.RetryLevel);
+        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", mid, new Vector2(260, 60), new Vector2(-300, 100), ButtonGrey).AddListener(c.MainMenu);
+        var options = OptionsPanel.Build(scene, canvas, scene.Engine);
+        options.GetComponent<UiRect>()!.Order = 6;
+        ButtonAt(scene, panel, "Options", "OPTIONS", mid, new Vector2(260, 60), new Vector2(-300, 170), ButtonGrey).AddListener(() => options.SetActive(true));
 
         // The control settings: the chosen scheme's button is lit.
         var settings = panel.AddComponent<SettingsManager>();
         Sprite off = Flat("SchemeOff", ButtonGrey), on = Flat("SchemeOn", ButtonBlue);
-        Button Scheme(string name, string label, string type, float x)
+        Button Scheme(string name, string label, string type, float y)
         {
-            var b = ButtonAt(scene, panel, name, label, new Vector2(0.5f, 0.5f), new Vector2(180, 56), new Vector2(x, 240), Color.White);
+            var b = ButtonAt(scene, panel, name, label, mid, new Vector2(200, 52), new Vector2(300, y), Color.White);
             b.AddListener(() => settings.ChangeControls(type));
             return b;
         }
-        settings.SteeringBtn = Scheme("Steer", "WHEEL", "Steer", -200);
-        settings.ButtonBtn = Scheme("Buttons", "BUTTONS", "Buttons", 0);
-        settings.TiltBtn = Scheme("Tilt", "TILT", "Tilt", 200);
+        settings.SteeringBtn = Scheme("Steer", "WHEEL", "Steer", -40);
+        settings.ButtonBtn = Scheme("Buttons", "BUTTONS", "Buttons", 20);
+        settings.TiltBtn = Scheme("Tilt", "TILT", "Tilt", 80);
         settings.Steering = [off, on];
         settings.Buttons = [off, on];
         settings.Tilt = [off, on];
+
+        var keys = Ui.Panel(scene, panel, "Bindings", mid, mid, new Vector2(340, 170), new Vector2(330, 215));
+        var text = keys.AddComponent<Text>();
+        text.FontSize = 17;
+        text.Align = TextAlign.Left;
+        text.Value = "KEYS  arrows/WASD drive, Space handbrake, Esc pause, F11 full screen\n" +
+                     "PAD  left stick steer, RT/LT throttle/brake, A handbrake, Start pause";
+        panel.AddComponent<MrecControl>();
         return panel;
     }
 

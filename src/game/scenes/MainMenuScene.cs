@@ -34,7 +34,9 @@ public static class MainMenuScene
         var center = new Vector2(0.5f, 0.5f);
         FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", center, new Vector2(320, 80), new Vector2(0, 30), menu.PlayBtn, new Color(0.1f, 0.65f, 0.3f));
         var settingsPanel = SettingsPanel.Build(scene, canvas).Owner;
-        FrontendUi.Button(scene, canvas, "SettingsBtn", "CONTROLS", center, new Vector2(320, 56), new Vector2(0, 110), () => settingsPanel.SetActive(true));
+        FrontendUi.Button(scene, canvas, "SettingsBtn", "CONTROLS", center, new Vector2(156, 56), new Vector2(-82, 110), () => settingsPanel.SetActive(true));
+        var optionsPanel = OptionsPanel.Build(scene, canvas, scene.Engine);
+        FrontendUi.Button(scene, canvas, "OptionsBtn", "OPTIONS", center, new Vector2(156, 56), new Vector2(82, 110), () => optionsPanel.SetActive(true));
 
         var reset = BuildResetPanel(scene, canvas, menu);
         FrontendUi.Button(scene, canvas, "ResetBtn", "RESET PROGRESS", center, new Vector2(320, 56), new Vector2(0, 176), () => reset.SetActive(true), FrontendUi.Danger);

@@ -148,7 +148,8 @@ public static class CityBuilder
         var o = city.Options;
         var mb = new BoxMeshBuilder();
         var lampMesh = MeshFactory.StreetLamp();
-        float c = o.RoadWidth / 2 + 0.6f;
+        // At the back of the sidewalk's corner, clear of cars that cut the turn.
+        float c = o.RoadWidth / 2 + o.SidewalkWidth - 0.6f;
         foreach (var n in city.Roads.Nodes)
         {
             int corner = 0;

@@ -18,6 +18,25 @@ public sealed class AudioSystem
         set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
     }
 
+    /// <summary>The player's music volume, 0 to 1, on top of the global volume.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => _music = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
+    }
+
+    /// <summary>The player's effects volume (sirens, engine, jingles, clicks), 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
+    }
+
+    private float _music = 1f, _effects = 1f;
+
+    /// <summary>What a source on <paramref name="bus"/> is heard at: the global volume times the bus's.</summary>
+    public float BusVolume(AudioBus bus) => _volume * (bus == AudioBus.Music ? _music : _effects);
+
     /// <summary>False when no sound device could be opened; the game then runs silently.</summary>
     public bool DeviceAvailable { get; set; }
 

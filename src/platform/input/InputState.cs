@@ -48,8 +48,22 @@ public sealed class InputState
     public string TypedText => _typed.ToString();
     public bool HasTypedText => _typed.Length > 0;
 
-    /// <summary>Rumble asked for by the game this frame: (low, high, seconds); the backend plays it where the pad can.</summary>
-    public (float Low, float High, float Seconds) Rumble { get; set; }
+    /// <summary>Rumble asked for by the game: (low, high, seconds); the host takes it and plays it where the pad can.</summary>
+    public (float Low, float High, float Seconds) Rumble { get; private set; }
+
+    /// <summary>Asks for a rumble; a stronger request in the same frame wins.</summary>
+    public void RequestRumble(float low, float high, float seconds)
+    {
+        if (low + high > Rumble.Low + Rumble.High) Rumble = (Math.Clamp(low, 0, 1), Math.Clamp(high, 0, 1), Math.Max(0, seconds));
+    }
+
+    /// <summary>The host's side: the rumble asked for since it last looked, which is then cleared.</summary>
+    public (float Low, float High, float Seconds) TakeRumble()
+    {
+        var r = Rumble;
+        Rumble = default;
+        return r;
+    }
 
     public bool IsHeld(Key k) => _keys[(int)k];
     public bool WasPressed(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
@@ -88,7 +102,6 @@ public sealed class InputState
         Array.Copy(_pad, _padPrev, _pad.Length);
         _typed.Clear();
         MouseWheel = 0;
-        Rumble = default;
     }
 
     internal void BeginFrame()

@@ -24,6 +24,13 @@ public sealed class PlatformServices
 
     public event Action? QuitRequestedEvent;
 
+    /// <summary>Whether the window has the keyboard focus; the host keeps it up to date.</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>Display wishes from the options; the window applies them when they change.</summary>
+    public bool WantFullscreen { get; set; }
+    public bool WantVsync { get; set; } = true;
+
     public void Quit()
     {
         if (QuitRequested) return;

@@ -48,7 +48,11 @@ public sealed class ChaseCamera : Component
 
     private void OnTargetCollided(SceneObject other, float speed)
     {
-        if (speed > 3f) Shake(Math.Min(1f, speed / 15f));
+        if (speed <= 3f) return;
+        float strength = Math.Min(1f, speed / 15f);
+        Shake(strength);
+        // A ram is felt in the hands too, where the pad can rumble.
+        Engine.Input.RequestRumble(strength, strength * 0.6f, 0.25f);
     }
 
     protected override void LateUpdate() => Follow(Time.DeltaTime);

@@ -1,0 +1,51 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>The options panel, shown from the main menu and the pause panel beside the control settings.</summary>
+public static class OptionsPanel
+{
+    public const string ObjectName = "OptionsPanel";
+
+    public static SceneObject Build(Scene scene, SceneObject parent, Engine engine)
+    {
+        var panel = FrontendUi.Cover(scene, parent, ObjectName);
+        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 520)).Owner;
+        FrontendUi.Label(scene, card, "Title", "OPTIONS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 45));
+        var p = engine.Prefs;
+
+        float y = -150;
+        AddSlider(scene, card, "MUSIC", PlayerOptions.MusicVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.MusicVolumeKey, v));
+        AddSlider(scene, card, "EFFECTS", PlayerOptions.EffectsVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.EffectsVolumeKey, v));
+        AddSlider(scene, card, "CAMERA DISTANCE", PlayerOptions.CameraSetting(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.CameraDistanceKey, v));
+        AddToggle(scene, card, "FULLSCREEN", PlayerOptions.Fullscreen(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, on));
+        AddToggle(scene, card, "VSYNC", PlayerOptions.Vsync(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.VsyncKey, on));
+        AddToggle(scene, card, "REDUCE FLASHING", PlayerOptions.ReduceFlashingSetting(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.ReduceFlashingKey, on));
+
+        FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -45), () => panel.SetActive(false));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void AddSlider(Scene scene, SceneObject card, string caption, float value, ref float y, Action<float> changed)
+    {
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
+        var track = FrontendUi.Bar(scene, card, caption + "Slider", new Vector2(0.5f, 0.5f), new Vector2(300, 18), new Vector2(160, y), FrontendUi.Accent);
+        var slider = track.Owner.AddComponent<Slider>();
+        slider.Value = value;
+        track.FillAmount = value;
+        slider.ValueChanged += v => { track.FillAmount = v; changed(v); };
+        y += 58;
+    }
+
+    private static void AddToggle(Scene scene, SceneObject card, string caption, bool on, ref float y, Action<bool> changed)
+    {
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
+        var box = FrontendUi.Box(scene, card, caption + "Toggle", new Vector2(0.5f, 0.5f), new Vector2(60, 34), new Vector2(40, y));
+        var toggle = box.AddComponent<Toggle>();
+        toggle.IsOn = on;
+        toggle.ValueChanged += changed;
+        y += 52;
+    }
+}

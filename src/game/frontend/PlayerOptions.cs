@@ -1,0 +1,62 @@
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>
+/// The player's options beside the control scheme: volumes, display, a gentler light bar and the camera's
+/// distance. Kept in the preferences store and applied to the engine whenever one changes.
+/// </summary>
+public static class PlayerOptions
+{
+    public const string MusicVolumeKey = "OptionMusicVolume";
+    public const string EffectsVolumeKey = "OptionEffectsVolume";
+    public const string FullscreenKey = "OptionFullscreen";
+    public const string VsyncKey = "OptionVsync";
+    public const string ReduceFlashingKey = "OptionReduceFlashing";
+    public const string CameraDistanceKey = "OptionCameraDistance";
+
+    /// <summary>Camera distance from the car at the option's 0 and 100.</summary>
+    public const float NearestCamera = 5f, FarthestCamera = 11f;
+
+    /// <summary>Dims the light bar's glow on the road and the car (the flash pattern itself is unchanged).</summary>
+    public static bool ReduceFlashing { get; private set; }
+
+    /// <summary>How far behind the car the chase camera sits, metres.</summary>
+    public static float CameraDistance { get; private set; } = 7f;
+
+    // Volumes and the camera are stored as whole percentages; a value edited out of range is clamped.
+    public static float MusicVolume(Preferences p) => Percent(p, MusicVolumeKey, 70);
+    public static float EffectsVolume(Preferences p) => Percent(p, EffectsVolumeKey, 100);
+    public static float CameraSetting(Preferences p) => Percent(p, CameraDistanceKey, 33);
+    public static bool Fullscreen(Preferences p) => p.GetInt(FullscreenKey, 0) == 1;
+    public static bool Vsync(Preferences p) => p.GetInt(VsyncKey, 1) == 1;
+    public static bool ReduceFlashingSetting(Preferences p) => p.GetInt(ReduceFlashingKey, 0) == 1;
+
+    public static void SetPercent(Engine engine, string key, float value)
+    {
+        engine.Prefs.SetInt(key, (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 100));
+        Apply(engine);
+    }
+
+    public static void SetFlag(Engine engine, string key, bool on)
+    {
+        engine.Prefs.SetInt(key, on ? 1 : 0);
+        Apply(engine);
+    }
+
+    /// <summary>Puts the stored options into force: audio buses, display wishes, light bar, camera.</summary>
+    public static void Apply(Engine engine)
+    {
+        var p = engine.Prefs;
+        engine.Audio.MusicVolume = MusicVolume(p);
+        engine.Audio.EffectsVolume = EffectsVolume(p);
+        engine.Platform.WantFullscreen = Fullscreen(p);
+        engine.Platform.WantVsync = Vsync(p);
+        ReduceFlashing = ReduceFlashingSetting(p);
+        CameraDistance = NearestCamera + (FarthestCamera - NearestCamera) * CameraSetting(p);
+        var chase = engine.FindComponent<ChaseCamera>();
+        if (chase is not null) chase.Distance = CameraDistance;
+    }
+
+    private static float Percent(Preferences p, string key, int fallback) => Math.Clamp(p.GetInt(key, fallback), 0, 100) / 100f;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace SirenCity.Platform;
+
+// Turning scene objects with colliders into Jitter2 bodies, and taking them out again.
+public sealed partial class PhysicsWorld
+{
+
+    /// <summary>Marks an object's colliders or body as changed; the body is rebuilt before the next step or query.</summary>
+    internal void MarkDirty(SceneObject owner)
+    {
+        if (!_byObject.TryGetValue(owner, out var pb))
+        {
+            if (owner.IsDestroyed) return;
+            pb = new PhysicsBody(owner, ++_nextBodyId);
+            _byObject.Add(owner, pb);
+        }
+        if (pb.Dirty) return;
+        pb.Dirty = true;
+        _dirty.Add(pb);
+    }
+
+    internal PhysicsBody? BodyOf(SceneObject obj) => _byObject.TryGetValue(obj, out var pb) && pb.Body is not null ? pb : null;
+
+    private void ApplyChanges()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var pb = _dirty[i];
+            pb.Dirty = false;
+            if (_byObject.TryGetValue(pb.Owner, out var live) && live == pb) Rebuild(pb);
+        }
+        _dirty.Clear();
+    }
+
+    private void Rebuild(PhysicsBody pb)
+    {
+        var owner = pb.Owner;
+        _colliderScratch.Clear();
+        if (!owner.IsDestroyed && owner.ActiveInHierarchy) owner.GetComponents(_colliderScratch);
+        _colliderScratch.RemoveAll(static c => !c.IsActiveAndEnabled);
+        var rb = owner.IsDestroyed ? null : owner.GetComponent<Rigidbody>();
+        if (rb is { IsActiveAndEnabled: false }) rb = null;
+
+        Vector3 velocity = rb?.PendingVelocity ?? Vector3.Zero, angular = rb?.PendingAngularVelocity ?? Vector3.Zero;
+        if (pb.Body is { } old)
+        {
+            if (pb.IsDynamic) { velocity = old.Velocity; angular = old.AngularVelocity; }
+            DropBody(pb);
+        }
+        if (_colliderScratch.Count == 0)
+        {
+            Unregister(pb);
+            return;
+        }
+
+        var body = World.CreateRigidBody();
+        body.Tag = pb;
+        pb.Body = body;
+        Vector3 scale = WorldScale(owner.Transform);
+        Vector3 inertiaBox = Vector3.Zero;
+        pb.HasSolid = false;
+        foreach (var c in _colliderScratch)
+        {
+            Vector3 size = Vector3.Abs(c.Size * scale);
+            var shape = new ColliderShape(c, pb, size, c.Center * scale);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            pb.Shapes.Add(shape);
+            if (!c.IsTrigger)
+            {
+                pb.HasSolid = true;
+                if (size.X * size.Y * size.Z > inertiaBox.X * inertiaBox.Y * inertiaBox.Z) inertiaBox = size;
+            }
+        }
+        var t = owner.Transform;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        bool aligned = rb is null && t.Rotation == Quaternion.Identity;
+        foreach (var shape in pb.Shapes) shape.AxisAligned = aligned;
+        pb.WrittenPosition = pb.PreviousPosition = pb.CurrentPosition = t.Position;
+        pb.WrittenRotation = pb.PreviousRotation = pb.CurrentRotation = t.Rotation;
+
+        pb.Rigidbody = rb;
+        pb.IsDynamic = rb is not null && !rb.IsKinematic;
+        pb.IsKinematic = rb is { IsKinematic: true };
+        if (pb.IsDynamic)
+        {
+            if (inertiaBox == Vector3.Zero) inertiaBox = Vector3.Abs(_colliderScratch[0].Size * scale);
+            float m = rb!.Mass, x2 = inertiaBox.X * inertiaBox.X, y2 = inertiaBox.Y * inertiaBox.Y, z2 = inertiaBox.Z * inertiaBox.Z;
+            var inertia = new JSymmetricMatrix(m / 12f * (y2 + z2), 0, 0, m / 12f * (x2 + z2), 0, m / 12f * (x2 + y2));
+            body.SetMassInertia(inertia, m, false);
+            body.Damping = (rb.LinearDamping, rb.AngularDamping);
+            body.AffectedByGravity = rb.UseGravity;
+            body.Velocity = velocity;
+            body.AngularVelocity = angular;
+            pb.OnBeginCollide ??= arbiter => OnBeginCollide(pb, arbiter);
+            body.BeginCollide += pb.OnBeginCollide;
+            _dynamic.Add(pb);
+        }
+        else
+        {
+            body.MotionType = pb.IsKinematic ? MotionType.Kinematic : MotionType.Static;
+        }
+        if (rb is not null) rb.Body = body;
+        if (!_bodies.Contains(pb)) _bodies.Add(pb);
+        (pb.IsDynamic || pb.IsKinematic ? _moving : _static).Add(pb);
+    }
+
+    private void DropBody(PhysicsBody pb)
+    {
+        if (pb.Body is not { } body) return;
+        if (pb.OnBeginCollide is not null) body.BeginCollide -= pb.OnBeginCollide;
+        World.Remove(body);
+        pb.Body = null;
+        pb.Shapes.Clear();
+        if (pb.Rigidbody is { } rb && rb.Body == body) rb.Body = null;
+        pb.Rigidbody = null;
+        if (pb.IsDynamic) _dynamic.Remove(pb);
+        if (pb.IsDynamic || pb.IsKinematic) _moving.Remove(pb);
+        else _static.Remove(pb);
+        pb.IsDynamic = pb.IsKinematic = false;
+    }
+
+    private void Unregister(PhysicsBody pb)
+    {
+        DropBody(pb);
+        _bodies.Remove(pb);
+        if (_byObject.TryGetValue(pb.Owner, out var live) && live == pb) _byObject.Remove(pb.Owner);
+    }
+
+    private static Vector3 WorldScale(Transform t)
+    {
+        var s = Vector3.One;
+        for (var p = t; p is not null; p = p.Parent) s *= p.LocalScale;
+        return s;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace SirenCity.Platform;
+
+// Ray queries: single rays for cameras and game code, and the batched wheel rays of cars.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// The nearest solid collider along a ray (triggers are passed through), up to <paramref name="maxDistance"/>.
+    /// <paramref name="ignore"/>'s own body is passed through too (a car's wheels looking past its own box);
+    /// <paramref name="staticOnly"/> sees only what never moves (a camera keeping out of buildings, not cars).
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, SceneObject? ignore = null, uint layerMask = uint.MaxValue, bool staticOnly = false)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-6f || !(maxDistance > 0)) return false;
+        if (_dirty.Count > 0) ApplyChanges();
+        Vector3 dir = direction / len;
+        _rayIgnore = ignore is not null && _byObject.TryGetValue(ignore, out var own) ? own : null;
+        _rayMask = layerMask;
+        _rayStaticOnly = staticOnly;
+        bool found = World.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not ColliderShape shape) return false;
+        hit = new RayHit(origin + dir * lambda, normal, lambda, shape.Owner.Owner, shape.Collider);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape s && !s.IsTrigger && s.Owner != _rayIgnore && !(_rayStaticOnly && (s.Owner.IsDynamic || s.Owner.IsKinematic))
+        && (_rayMask == uint.MaxValue || (_rayMask & (1u << s.Owner.Owner.Layer)) != 0);
+
+    /// <summary>
+    /// Several parallel rays from one object at once (a car's four wheels): the solids near all of them are
+    /// looked up in the tree, then each ray is tested exactly against those few. With a <paramref name="cache"/>
+    /// the look-up is reused for a few steps while the rays stay inside the region it covered. Fills each hit's
+    /// distance, or -1 for none, and its point.
+    /// </summary>
+    public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null)
+    {
+        if (_dirty.Count > 0) ApplyChanges();
+        var dir = Vector3.Normalize(direction);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var o in origins)
+        {
+            min = Vector3.Min(min, Vector3.Min(o, o + dir * maxDistance));
+            max = Vector3.Max(max, Vector3.Max(o, o + dir * maxDistance));
+        }
+        cache ??= _scratchCache;
+        if (!cache.Covers(min, max, _stepCount))
+        {
+            var own = _byObject.TryGetValue(self, out var pb) ? pb : null;
+            cache.Refill(this, own, min - new Vector3(RayCache.Margin), max + new Vector3(RayCache.Margin), _stepCount);
+        }
+        var shapes = cache.Shapes;
+        for (int r = 0; r < origins.Length; r++)
+        {
+            float best = maxDistance;
+            bool found = false;
+            JVector origin = origins[r], jdir = dir;
+            Vector3 end = origins[r] + dir * maxDistance;
+            Vector3 lo = Vector3.Min(origins[r], end), hi = Vector3.Max(origins[r], end);
+            for (int i = 0; i < cache.Count; i++)
+            {
+                var s = shapes[i];
+                if (s.RigidBody is null) continue; // removed since the look-up
+                // Most shapes near a car are beside this wheel, not under it: their boxes say so cheaply.
+                var wb = s.WorldBoundingBox;
+                if (wb.Max.X < lo.X || wb.Min.X > hi.X || wb.Max.Y < lo.Y || wb.Min.Y > hi.Y || wb.Max.Z < lo.Z || wb.Min.Z > hi.Z) continue;
+                float lambda;
+                // An unturned static box is its own bounding box: the slab test is exact and much cheaper.
+                bool hit = s.AxisAligned ? RaySlab(origins[r], dir, wb, out lambda) : s.RayCast(origin, jdir, out _, out lambda);
+                if (hit && lambda >= 0 && lambda < best)
+                {
+                    best = lambda;
+                    found = true;
+                }
+            }
+            distances[r] = found ? best : -1f;
+            points[r] = found ? origins[r] + dir * best : default;
+        }
+    }
+
+    private static bool RaySlab(Vector3 o, Vector3 d, in JBoundingBox box, out float lambda)
+    {
+        float tMin = 0f, tMax = float.MaxValue;
+        lambda = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float mn = a == 0 ? box.Min.X : a == 1 ? box.Min.Y : box.Min.Z;
+            float mx = a == 0 ? box.Max.X : a == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < mn || oa > mx) return false;
+                continue;
+            }
+            float t1 = (mn - oa) / da, t2 = (mx - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        lambda = tMin;
+        return true;
+    }
+
+    private readonly RayCache _scratchCache = new() { MaxAge = 0 };
+    private int _stepCount;
+
+    internal void Gather(in JBoundingBox box, RayCache into)
+    {
+        var sink = new NearSink(into);
+        World.DynamicTree.Query(ref sink, in box);
+    }
+
+    private readonly struct NearSink(RayCache cache) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape s) cache.Offer(s);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using SirenCity.Game;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Options;
+
+public sealed class PlayerOptionsTests
+{
+    private static (TestEngine T, Engine E, ZAV_GameController C) Level()
+    {
+        var t = new TestEngine();
+        var options = new GameOptions { DataDir = t.DataFolder, FirstScene = "GamePlay", Level = 1, Vehicle = 0, Headless = true, Log = t.Engine.Log };
+        var engine = GameBoot.CreateEngine(options);
+        GameBoot.Start(engine, options);
+        engine.Run(2);
+        return (t, engine, engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!);
+    }
+
+    [Fact]
+    public void Options_are_kept_in_the_preferences_and_applied_to_audio_display_lights_and_camera()
+    {
+        var (t, engine, _) = Level();
+        using var _t = t;
+        PlayerOptions.SetPercent(engine, PlayerOptions.MusicVolumeKey, 0.25f);
+        PlayerOptions.SetPercent(engine, PlayerOptions.EffectsVolumeKey, 0.5f);
+        PlayerOptions.SetPercent(engine, PlayerOptions.CameraDistanceKey, 1f);
+        PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, true);
+        PlayerOptions.SetFlag(engine, PlayerOptions.VsyncKey, false);
+        PlayerOptions.SetFlag(engine, PlayerOptions.ReduceFlashingKey, true);
+
+        Assert.Equal((0.25f, 0.5f), (engine.Audio.MusicVolume, engine.Audio.EffectsVolume));
+        Assert.Equal(0.5f * 0.5f, new AudioSystem { Volume = 0.5f, EffectsVolume = 0.5f }.BusVolume(AudioBus.Effects));
+        Assert.Equal((true, false), (engine.Platform.WantFullscreen, engine.Platform.WantVsync));
+        Assert.Equal(PlayerOptions.FarthestCamera, engine.FindComponent<ChaseCamera>()!.Distance);
+        engine.Run(1);
+        var lens = engine.FindComponent<LightLens>()!;
+        Assert.Equal(lens.FullIntensity * 0.3f, lens.Light!.Intensity, 3);
+
+        // A new launch reads them back.
+        var again = new Preferences(new Log(), Path.Combine(t.DataFolder!, Preferences.FileName));
+        Assert.Equal(25, again.GetInt(PlayerOptions.MusicVolumeKey));
+        Assert.True(PlayerOptions.ReduceFlashingSetting(again));
+        PlayerOptions.SetFlag(engine, PlayerOptions.ReduceFlashingKey, false);
+    }
+
+    [Fact]
+    public void Values_edited_out_of_range_are_clamped()
+    {
+        var (t, engine, _) = Level();
+        using var _t = t;
+        engine.Prefs.SetInt(PlayerOptions.MusicVolumeKey, 900);
+        engine.Prefs.SetInt(PlayerOptions.CameraDistanceKey, -40);
+        PlayerOptions.Apply(engine);
+        Assert.Equal(1f, engine.Audio.MusicVolume);
+        Assert.Equal(PlayerOptions.NearestCamera, PlayerOptions.CameraDistance);
+    }
+
+    [Fact]
+    public void Losing_the_focus_pauses_a_running_level_with_its_panel()
+    {
+        var (t, engine, c) = Level();
+        using var _t = t;
+        engine.Platform.HasFocus = false;
+        engine.Run(1);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Assert.True(c.Game_Elements.PauseMenu!.ActiveSelf);
+        engine.Platform.HasFocus = true;
+        engine.Run(5);
+        Assert.Equal(0f, engine.Time.TimeScale); // still paused until Resume
+        c.ResumeGame();
+        Assert.Equal(1f, engine.Time.TimeScale);
+    }
+}
