@@ -7,6 +7,7 @@ public static class BenchRunner
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == ColdStartBench.BareWindowMode) return ColdStartBench.BareWindowFrame();
         var report = new BenchReport(Console.Out);
         var only = args.Length > 0 ? args[0] : null;
         void Maybe(string name, Action<BenchReport> bench)
@@ -19,6 +20,7 @@ public static class BenchRunner
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);
         Maybe("render", RenderBench.Run);
+        Maybe("coldstart", ColdStartBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

@@ -68,6 +68,42 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Screenshot saved", output);
     }
 
+    /// <summary>
+    /// The game's own gameplay scene in the window, for each kind of level (points, a chase with its floating
+    /// marker and health bar, a race): it runs, exits cleanly and draws a full picture with the police car.
+    /// </summary>
+    [NeedsDisplayFact]
+    public void Each_kind_of_level_runs_in_the_window_and_draws_the_city_and_the_car()
+    {
+        using var display = XvfbDisplay.Start();
+        foreach (var level in new[] { "1", "2", "3" })
+        {
+            var shot = Path.Combine(_dir, "level" + level + ".png");
+            var (exit, output) = RunGame(display.Display, "--scene", "GamePlay", "--level", level, "--vehicle", "0", "--autoplay",
+                "--seconds", "4", "--no-vsync", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data" + level), "--probe-url", "http://127.0.0.1:9/");
+            Assert.True(exit == 0, $"Level {level}: the game exited with {exit}:\n{output}");
+            var (w, h, px) = PngReader.Read(shot);
+            var colours = new HashSet<int>();
+            int skyBlue = 0, white = 0;
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = (y * w + x) * 4;
+                    int r = px[i], g = px[i + 1], b = px[i + 2];
+                    colours.Add(r << 16 | g << 8 | b);
+                    if (y < h / 3 && b > r + 40 && b > g + 15) skyBlue++;
+                    // The police car's white body, in the lower middle where the chase camera puts it.
+                    if (y > h / 2 && x > w / 3 && x < w * 2 / 3 && r > 200 && g > 200 && b > 200) white++;
+                }
+            }
+            Assert.True(colours.Count > 1500, $"Level {level}: only {colours.Count} distinct colours.");
+            Assert.True(skyBlue > 2000, $"Level {level}: hardly any sky ({skyBlue} pixels).");
+            Assert.True(white > 3000, $"Level {level}: the police car is not where the camera should show it ({white} white pixels).");
+            Assert.DoesNotContain("ERROR", output, StringComparison.Ordinal);
+        }
+    }
+
     private static (int Exit, string Output) RunGame(string display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");

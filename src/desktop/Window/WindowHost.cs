@@ -89,6 +89,9 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Logged once, when the first frame is on screen (the cold-start benchmark waits for it).</summary>
+    public const string FirstFrameLine = "First frame presented";
+
     private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
@@ -149,6 +152,7 @@ public static class WindowHost
                 shotTaken = true;
             }
             Raylib.EndDrawing();
+            if (frames == 1) engine.Log.Info(FirstFrameLine);
             long t4 = clock.ElapsedTicks;
             WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;

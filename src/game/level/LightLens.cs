@@ -8,7 +8,10 @@ public sealed class LightLens : Component
     public Light? Light;
     public MeshRenderer? Lens;
     public Color Glow = Color.White;
-    public float FullIntensity = 3.2f;
+    /// <summary>The light's own brightness, taken when the lens starts; "reduce flashing" dims it.</summary>
+    public float FullIntensity;
+
+    protected override void Start() => FullIntensity = Light?.Intensity ?? 0f;
 
     protected override void Update()
     {

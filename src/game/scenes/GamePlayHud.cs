@@ -30,7 +30,9 @@ public static class GamePlayHud
         ui.HUD = hud;
         BuildDrivingHud(scene, hud, controller);
 
-        ui.Controls = Ui.Panel(scene, canvas, "Controls", Vector2.Zero, Vector2.One, Vector2.Zero);
+        // The on-screen driving controls of the chosen scheme, on a canvas of their own; the cut-scene hides them.
+        ui.Controls = scene.CreateObject("Controls");
+        ui.Controls.AddComponent<SteeringControlsView>();
         // The map is drawn in the bottom-left corner; hiding this widget at the cut-scene hides the map with it.
         ui.Minimap = Ui.Panel(scene, canvas, "MinimapWidget", new Vector2(0, 1), new Vector2(0, 1), new Vector2(220, 220), new Vector2(130, -130));
         foreach (var root in scene.Roots)
@@ -63,7 +65,7 @@ public static class GamePlayHud
         ui.Timer = Box(scene, hud, "Timer", new Vector2(1, 0), new Vector2(170, 56), new Vector2(-105, 44));
         ui.Timer_txt = Ui.Label(scene, ui.Timer, "Timer_txt", "00:00", 34);
 
-        var instruction = Box(scene, hud, "Instruction", new Vector2(0.5f, 1), new Vector2(760, 56), new Vector2(0, -44));
+        var instruction = Box(scene, hud, "Instruction", new Vector2(0.5f, 1), new Vector2(660, 56), new Vector2(0, -44));
         ui.InstructionText = Ui.Label(scene, instruction, "InstructionText", "", 24);
 
         var rank = Box(scene, hud, "RankPanel", Vector2.Zero, new Vector2(300, 64), new Vector2(170, 48));
@@ -73,7 +75,8 @@ public static class GamePlayHud
         controller.Rank.Owner.GetComponent<UiRect>()!.Offset = new Vector2(28, 0);
         for (int i = 0; i < 5; i++) controller.Badges.Add(SpriteFactory.RankBadge(i));
 
-        var speed = Box(scene, hud, "Speedometer", new Vector2(1, 1), new Vector2(200, 60), new Vector2(-120, -50));
+        // The bottom corners belong to the driving controls: the readouts and switches sit up the right side.
+        var speed = Box(scene, hud, "Speedometer", new Vector2(1, 0), new Vector2(170, 50), new Vector2(-105, 110));
         var speedometer = speed.AddComponent<Speedometer>();
         speedometer.Controller = controller;
         speedometer.Readout = Ui.Label(scene, speed, "Speed", "0 km/h", 30);
@@ -85,9 +88,9 @@ public static class GamePlayHud
         settings.AddListener(() => ShowPause(controller));
 
         var lightSwitch = hud.AddComponent<CheckCarLight>();
-        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -185), ButtonGrey);
+        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 0), new Vector2(150, 48), new Vector2(-95, 180), ButtonGrey);
         on.AddListener(lightSwitch.LightOn);
-        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 1), new Vector2(150, 52), new Vector2(-95, -125), ButtonGrey);
+        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 0), new Vector2(150, 48), new Vector2(-95, 236), ButtonGrey);
         off.AddListener(lightSwitch.LightOff);
     }
 
