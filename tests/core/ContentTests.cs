@@ -31,3 +31,39 @@ public sealed class ContentTests
         Assert.Null(level.RewardLevels);
     }
 }
+
+public sealed class ContentCheckTests
+{
+    [Fact]
+    public void Every_objective_has_a_way_to_be_done_and_every_point_can_be_driven_to_from_the_spawn()
+    {
+        var content = GameContent.Load(GameContent.FindFolder(null));
+        Assert.Equal(content.Game.PlayableLevels, content.Levels.Count);
+        using var t = new TestEngine();
+        SirenCity.Game.World.City city = null!;
+        t.Load("City", s => city = SirenCity.Game.World.CityBuilder.Build(s));
+        var problems = new List<string>();
+        foreach (var level in content.Levels)
+        {
+            var objectives = level.Objectives ?? [];
+            if (objectives.Count == 0) problems.Add($"level {level.Number} has no objectives");
+            if (level.Spawn is null) { problems.Add($"level {level.Number} has no spawn point"); continue; }
+            foreach (var o in objectives)
+            {
+                int ways = (o.Finish is null ? 0 : 1) + (o.Target is null ? 0 : 1) + (o.Tutorial ? 1 : 0);
+                if (ways != 1) problems.Add($"level {level.Number}: objective \"{o.Instruction}\" has {ways} ways to be done, not one");
+                if (string.IsNullOrWhiteSpace(o.Instruction)) problems.Add($"level {level.Number}: an objective has no instruction");
+                if (o.Tutorial && level.Tutorial is not { Messages.Count: > 0 }) problems.Add($"level {level.Number}: a tutorial objective without messages");
+                var goal = o.Finish is { } f ? ContentMath.ToVector(f.Position) : o.Target is { } tg ? tg.Spawn.Vector : (System.Numerics.Vector3?)null;
+                if (goal is { } g)
+                {
+                    var route = new List<System.Numerics.Vector3>();
+                    if (!city.Roads.PlanRoute(level.Spawn.Vector, g, route) || route.Count == 0)
+                        problems.Add($"level {level.Number}: no road from the spawn to {g}");
+                }
+            }
+            if (level.GiveReward && level.RewardLevels is not { Count: > 0 }) problems.Add($"level {level.Number} gives rewards but has no bands");
+        }
+        Assert.Empty(problems);
+    }
+}
