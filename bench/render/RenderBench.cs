@@ -51,7 +51,7 @@ public static partial class RenderBench
         Environment.SetEnvironmentVariable("DISPLAY", display.Display);
 
         var (game, bytes) = MeasureGame();
-        var (draws, batches) = WindowHost.LastStats;
+        var (draws, batches, renderers, lights) = WindowHost.LastStats;
         var bare = MeasureBare();
         Array.Sort(game);
         Array.Sort(bare);
@@ -72,7 +72,10 @@ public static partial class RenderBench
         // The window's own share (drawing, UI, audio), apart from the game's step.
         report.Figure("render_window_bytes_per_frame", WindowOnlyBytesPerFrame, "B", "0", WindowOnlyBytesPerFrame <= 0);
         report.Figure("render_draws_per_frame", draws, "draws", "info", true);
+        report.Figure("render_bare_cpu_mean", BareCpuTicks * 1000.0 / Stopwatch.Frequency / (Warmup + Measured), "ms", "info", true);
         report.Figure("render_static_batches", batches, "batches", "info", true);
+        report.Figure("render_mesh_renderers", renderers, "renderers", "info", true);
+        report.Figure("render_lights", lights, "lights", "info", true);
         string[] phases = ["step", "minimap", "world", "hud_ui", "present"];
         for (int i = 0; i < phases.Length; i++)
             report.Figure($"render_phase_{phases[i]}_mean", WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Warmup + Measured), "ms", "info", true);
@@ -82,6 +85,7 @@ public static partial class RenderBench
 
     private static string? _dataDir;
     private static double WindowOnlyBytesPerFrame;
+    private static long BareCpuTicks;
     /// <summary>Each measured frame less the engine's step: what the window itself costs.</summary>
     private static readonly double[] WindowOnly = new double[Measured];
 
@@ -182,6 +186,7 @@ public static partial class RenderBench
                 }
                 Rlgl.SetCullFace(1);
                 Raylib.EndMode3D();
+                BareCpuTicks += clock.ElapsedTicks - start;
                 Raylib.EndDrawing();
                 if (f >= Warmup) times[f - Warmup] = (clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
             }

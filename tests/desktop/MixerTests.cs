@@ -81,6 +81,23 @@ public sealed class MixerTests
         Assert.All(Left(new Mixer(), engine, 1), v => Assert.Equal(0.5f * 0.5f * 0.5f, v, 5));
     }
 
+    [Theory]
+    [InlineData(AudioBus.Effects, 0.5f)]
+    [InlineData(AudioBus.Music, 0.25f)]
+    public void Sources_and_their_one_shots_follow_their_bus_volume_and_only_theirs(AudioBus bus, float expected)
+    {
+        var (engine, s) = OneSource(Dc(4800, 1f));
+        s.Bus = bus;
+        engine.Audio.EffectsVolume = 0.5f;
+        engine.Audio.MusicVolume = 0.25f;
+        s.Play();
+        var mixer = new Mixer();
+        Assert.All(Left(mixer, engine, 1), v => Assert.Equal(expected, v, 5));
+        s.Stop();
+        s.PlayOneShot(Dc(100, 1f));
+        Assert.Equal(expected, Left(mixer, engine, 1)[0], 5);
+    }
+
     [Fact]
     public void A_one_shot_plays_once_to_its_end_and_two_at_once_add_up()
     {

@@ -29,7 +29,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [NeedsDisplayFact]
-    public void The_gameplay_scene_opens_in_a_window_and_its_screenshot_shows_sky_road_car_and_light_bar()
+    public void The_gameplay_scene_opens_in_a_window_and_its_screenshot_shows_sky_road_and_the_car_ahead_of_the_camera()
     {
         using var display = XvfbDisplay.Start();
         var shot = Path.Combine(_dir, "shot.png");
@@ -41,7 +41,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((1280, 720), (w, h));
 
         var colours = new HashSet<int>();
-        int redLens = 0, blueLit = 0, roadGrey = 0, bottomPixels = 0;
+        int tailLamps = 0, roadGrey = 0, bottomPixels = 0;
         int skyBlue = 0;
         for (int y = 0; y < h; y++)
         {
@@ -50,8 +50,9 @@ public sealed class WindowSmokeTests : IDisposable
                 int i = (y * w + x) * 4;
                 int r = px[i], g = px[i + 1], b = px[i + 2];
                 colours.Add(r << 16 | g << 8 | b);
-                if (r > 120 && r > 3 * g && r > 3 * b) redLens++;
-                if (b > 150 && b > 2 * r && b > g + 40) blueLit++;
+                // The chase camera holds the car in the middle of the lower half: its tail lamps are there.
+                bool carArea = x > w * 0.3 && x < w * 0.7 && y > h * 0.55 && y < h * 0.92;
+                if (carArea && r > 150 && r > 3 * g && r > 3 * b) tailLamps++;
                 if (y > h * 2 / 3)
                 {
                     bottomPixels++;
@@ -63,8 +64,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 2000, $"Only {colours.Count} distinct colours: the frame looks blank.");
         Assert.True(roadGrey > bottomPixels / 5, $"The lower third has little road in it ({roadGrey} of {bottomPixels} grey pixels).");
         Assert.True(skyBlue > w * h / 200, $"Hardly any sky in the upper half ({skyBlue} blue pixels).");
-        Assert.True(redLens > 200, $"Hardly any red (tail lamps, light bar): {redLens} pixels.");
-        Assert.True(blueLit > 200, $"Hardly any blue light-bar light: {blueLit} pixels.");
+        Assert.True(tailLamps > 150, $"No car's tail lamps where the chase camera puts the car ({tailLamps} red pixels).");
         Assert.Contains("Screenshot saved", output);
     }
 

@@ -248,6 +248,11 @@ public sealed class UiRoutingTests
         f.Tap(Key.Up);
         Assert.Equal("Third", f.Ui.Selected?.Name);
         Assert.Equal(["Third", "First"], names);
+        // The outline is for keyboard and pad users: a click moves the selection but doesn't show it.
+        Assert.True(f.Ui.SelectionShown);
+        f.Click(150, 125);
+        Assert.Equal("First", f.Ui.Selected?.Name);
+        Assert.False(f.Ui.SelectionShown);
     }
 
     [Fact]

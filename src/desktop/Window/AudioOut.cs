@@ -78,7 +78,6 @@ internal sealed class Mixer
         Array.Clear(_mix);
         var audio = engine.Audio;
         if (audio.Paused) return _mix;
-        float master = audio.Volume;
         _sources.Clear();
         engine.FindComponents(_sources);
         foreach (var v in _voices.Values) v.Seen = false;
@@ -98,7 +97,7 @@ internal sealed class Mixer
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var o = _oneShots[i];
-            o.Cursor = Render(o.Clip, o.Cursor, 1f, o.Volume * master, false, out bool ended);
+            o.Cursor = Render(o.Clip, o.Cursor, 1f, o.Volume, false, out bool ended);
             if (ended) _oneShots.RemoveAt(i); else _oneShots[i] = o;
         }
         _gone.Clear();
@@ -117,7 +116,7 @@ internal sealed class Mixer
         _heardOneShots[s] = s.OneShotsStarted;
         var shots = s.OneShots;
         for (int i = Math.Max(0, shots.Count - fresh); i < shots.Count; i++)
-            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = shots[i].Clip, Cursor = 0, Volume = s.Volume * (s.Bus == AudioBus.Music ? audio.MusicVolume : audio.EffectsVolume) });
+            if (!s.Mute && s.IsActiveAndEnabled) _oneShots.Add(new OneShotVoice { Clip = shots[i].Clip, Cursor = 0, Volume = s.Volume * audio.BusVolume(s.Bus) });
     }
 
     /// <summary>Drops the one-shot counts of destroyed sources (scenes come and go), rarely enough not to matter.</summary>

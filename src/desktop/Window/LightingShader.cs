@@ -144,6 +144,7 @@ internal sealed unsafe class LightingShader : IDisposable
         Vec3(_ambSky, ambSky); Vec3(_ambGround, ambGround); Vec3(_fogColor, fogColour);
         Float(_fogDensity, fogDensity);
         _uploadedMask = ulong.MaxValue;
+        _surfaceSet = false;
     }
 
     /// <summary>
@@ -173,9 +174,18 @@ internal sealed unsafe class LightingShader : IDisposable
     /// <summary>Per draw: the material's glow and whether it is lit at all.</summary>
     public void SetSurface(Vector3 emission, bool lit)
     {
+        // Most draws share the plain look: skip the uniform calls when nothing changed.
+        if (_surfaceSet && emission == _lastEmission && lit == _lastLit) return;
+        _surfaceSet = true;
+        _lastEmission = emission;
+        _lastLit = lit;
         Vec3(_emission, emission);
         Float(_lit, lit ? 1f : 0f);
     }
+
+    private bool _surfaceSet;
+    private Vector3 _lastEmission;
+    private bool _lastLit;
 
     private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
     private void Float(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);

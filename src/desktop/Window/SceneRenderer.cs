@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawnLastFrame { get; private set; }
+    public int RenderersLastFrame { get; private set; }
+    public int LightsLastFrame { get; private set; }
 
     /// <summary>The frame's view: the live camera's pose and lens, or null when the scene has no live camera.</summary>
     public static bool TryView(Engine engine, float aspect, out View view)
@@ -121,6 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < n; i++) _draws[i] = default;
         DrawnLastFrame = drawn;
+        RenderersLastFrame = _renderers.Count;
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -227,6 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (count < _nearest.Length) { _nearest[count++] = (l, d); SiftDown(count - 1); }
             else if (d < _nearest[count - 1].Dist) { _nearest[count - 1] = (l, d); SiftDown(count - 1); }
         }
+        LightsLastFrame = _lights.Count;
         for (int i = 0; i < count; i++)
         {
             var l = _nearest[i].Light;

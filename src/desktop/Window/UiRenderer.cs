@@ -38,7 +38,7 @@ internal sealed class UiRenderer
         _fonts.Ensure(_scale);
         _tree.Build(engine, layout);
         var ui = engine.GetSystem<UiSystem>();
-        var selected = ui?.Selected;
+        var selected = ui is { SelectionShown: true } ? ui.Selected : null;
         var nodes = _tree.Nodes; // indexed: a foreach through the interface would box its enumerator every frame
         for (int i = 0; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, selected));
     }
@@ -134,6 +134,8 @@ internal sealed class UiRenderer
         if (f.Focused) Raylib.DrawRectangleRoundedLinesEx(r, Roundness(8, box), 6, 2 * _scale, new RlColor(30, 120, 230, 255));
         float size = box.H * 0.5f;
         var inner = new UiBox(box.X + 12, box.Y, box.W - 24, box.H);
+        // Text longer than the field stays inside it.
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         bool empty = f.Text.Length == 0;
         var shown = empty ? f.Placeholder : f.Text;
         var colour = empty ? new PColor(0.55f, 0.55f, 0.6f) : new PColor(0.08f, 0.08f, 0.1f);
@@ -147,6 +149,7 @@ internal sealed class UiRenderer
             float x = inner.X * _scale + caretX;
             Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(1, 2 * _scale), r.Height * 0.6f), new RlColor(20, 20, 30, 255));
         }
+        Raylib.EndScissorMode();
     }
 
     private void DrawText(Text t, UiBox box, Button? button)

@@ -29,7 +29,7 @@ public static class WindowHost
     internal static double LastStepSeconds { get; private set; }
 
     /// <summary>Meshes drawn in the last frame (main view) and static batches held, for the benchmark's report.</summary>
-    internal static (int Draws, int Batches) LastStats { get; private set; }
+    internal static (int Draws, int Batches, int Renderers, int Lights) LastStats { get; private set; }
 
     /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present.</summary>
     internal static long[] PhaseTicks { get; } = new long[5];
@@ -157,7 +157,7 @@ public static class WindowHost
             WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
             gpu.Sweep();
-            LastStats = (scene.DrawnLastFrame, scene.StaticBatches);
+            LastStats = (scene.DrawnLastFrame, scene.StaticBatches, scene.RenderersLastFrame, scene.LightsLastFrame);
             FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
             if (lastFrame) break;
         }

@@ -51,6 +51,8 @@ public sealed class UiSystem : IEngineSystem
     public InputField? Focused { get; private set; }
     /// <summary>The widget chosen with the keyboard or pad; Enter, Space or the pad's south button activates it.</summary>
     public SceneObject? Selected { get; private set; }
+    /// <summary>Whether the selection was last moved with the keyboard or pad, so its outline is worth showing (after a click it isn't).</summary>
+    public bool SelectionShown { get; private set; }
 
     public void PreUpdate(Engine engine)
     {
@@ -126,6 +128,7 @@ public sealed class UiSystem : IEngineSystem
             Focus(f);
         }
         Selected = IsSelectable(_pressed) ? _pressed : Selected;
+        SelectionShown = false;
     }
 
     private void Drag(Vector2 delta)
@@ -272,7 +275,7 @@ public sealed class UiSystem : IEngineSystem
             if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight)) step = 1;
             if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft)) step = -1;
         }
-        if (step != 0) MoveSelection(step);
+        if (step != 0) { MoveSelection(step); SelectionShown = true; }
 
         if (Selected is not null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.South)))
         {
