@@ -172,6 +172,7 @@ public abstract class Component
             Engine.Scheduler.CancelTimers(this, null);
             Engine.Scheduler.StopSequences(this);
             _owner.DetachComponent(this);
+            Engine.NoteComponentDestroyed();
         }
     }
 

@@ -22,6 +22,10 @@ public interface IEngineSystem
 public sealed class Engine
 {
     private readonly List<Component> _components = new();
+    // Only the components that have a per-frame moment are walked each frame (most have none).
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
     private readonly Queue<Component> _startQueue = new();
     private readonly List<IEngineSystem> _systems = new();
     private bool _anyDestroyed;
@@ -164,11 +168,11 @@ public sealed class Engine
         {
             _fixedAccumulator -= GameTime.FixedDeltaTime;
             steps++;
-            int fc = _components.Count;
+            int fc = _fixedUpdaters.Count;
             for (int i = 0; i < fc; i++)
             {
-                var c = _components[i];
-                if (c.Overrides.FixedUpdate && c.IsRunning) Guard(c, "FixedUpdate", static x => x.CallFixedUpdate());
+                var c = _fixedUpdaters[i];
+                if (c.IsRunning) Guard(c, "FixedUpdate", static x => x.CallFixedUpdate());
             }
             for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this, GameTime.FixedDeltaTime);
         }
@@ -177,20 +181,20 @@ public sealed class Engine
         FixedAlpha = (float)(_fixedAccumulator / GameTime.FixedDeltaTime);
 
         RunStarts();
-        int count = _components.Count;
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.Overrides.Update && c.IsRunning) Guard(c, "Update", static x => x.CallUpdate());
+            var c = _updaters[i];
+            if (c.IsRunning) Guard(c, "Update", static x => x.CallUpdate());
         }
 
         Scheduler.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        count = _components.Count;
+        count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.Overrides.LateUpdate && c.IsRunning) Guard(c, "LateUpdate", static x => x.CallLateUpdate());
+            var c = _lateUpdaters[i];
+            if (c.IsRunning) Guard(c, "LateUpdate", static x => x.CallLateUpdate());
         }
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate(this);
@@ -199,6 +203,9 @@ public sealed class Engine
         if (_anyDestroyed)
         {
             _components.RemoveAll(static c => c.IsDestroyed);
+            _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+            _updaters.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _anyDestroyed = false;
         }
         Input.EndFrame();
@@ -250,7 +257,14 @@ public sealed class Engine
 
     // --- bookkeeping ------------------------------------------------------------------
 
-    internal void Register(Component c) => _components.Add(c);
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        var hooks = c.Overrides;
+        if (hooks.FixedUpdate) _fixedUpdaters.Add(c);
+        if (hooks.Update) _updaters.Add(c);
+        if (hooks.LateUpdate) _lateUpdaters.Add(c);
+    }
 
     internal void QueueStart(Component c)
     {
@@ -262,6 +276,8 @@ public sealed class Engine
     {
         while (_startQueue.Count > 0) _startQueue.Dequeue().RunStart();
     }
+
+    internal void NoteComponentDestroyed() => _anyDestroyed = true;
 
     internal void NoteObjectDestroyed(SceneObject obj)
     {
