@@ -21,6 +21,7 @@ public static class CommandLine
         var noVsync = new Option<bool>("--no-vsync") { Description = "Draw as fast as the machine goes instead of waiting for the display (for measuring)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds)." };
         var demo = new Option<bool>("--demo") { Description = "Open the renderer's demo street instead of the game's scenes.", Hidden = true };
+        var saveLoop = new Option<bool>("--save-loop") { Description = "Write the save file over and over until killed (the crash-safety test).", Hidden = true };
         var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true };
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file)." };
@@ -28,11 +29,16 @@ public static class CommandLine
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
-            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, demo, spriteSheet, probeUrl, platform,
+            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, demo, spriteSheet, probeUrl, platform, saveLoop,
         };
         int exit = 0;
         root.SetAction(parse =>
         {
+            if (parse.GetValue(saveLoop))
+            {
+                exit = SaveLoop.Run(parse.GetValue(dataDir));
+                return;
+            }
             if (parse.GetValue(spriteSheet) is { } sheet)
             {
                 exit = Demo.SpriteSheet.Write(sheet) ? 0 : 1;
