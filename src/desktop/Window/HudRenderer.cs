@@ -121,8 +121,8 @@ internal sealed class HudRenderer : IDisposable
         var map = LiveMap(engine);
         if (map?.Target is null || !_haveTexture) return;
         float size = 220 * scale, margin = 20 * scale;
-        // Top left, under the rank: the bottom corners are the driving controls'.
-        var dst = new Rectangle(margin, 100 * scale, size, size);
+        // Top left, under the rank (itself under the banner strip): the bottom corners are the driving controls'.
+        var dst = new Rectangle(margin, (100 + SirenCity.Game.GamePlayHud.TopInset) * scale, size, size);
         Raylib.DrawRectangleRounded(new Rectangle(dst.X - 4 * scale, dst.Y - 4 * scale, dst.Width + 8 * scale, dst.Height + 8 * scale), 0.08f, 6, new RlColor(10, 14, 24, 220));
         // Render textures come out upside down: a negative source height flips them.
         Raylib.DrawTexturePro(_mapTexture.Texture, new Rectangle(0, 0, MapPixels, -MapPixels), dst, Vector2.Zero, 0, RlColor.White);

@@ -59,16 +59,19 @@ public static class GamePlayHud
         HideTutorialSettings(controller, hud.FindChild("Settings")!);
     }
 
+    /// <summary>The top banner ad takes the window's top strip; the HUD's top row sits below it.</summary>
+    public const float TopInset = 60f;
+
     private static void BuildDrivingHud(Scene scene, SceneObject hud, ZAV_GameController controller)
     {
         var ui = controller.Game_Elements;
-        ui.Timer = Box(scene, hud, "Timer", new Vector2(1, 0), new Vector2(170, 56), new Vector2(-105, 44));
+        ui.Timer = Box(scene, hud, "Timer", new Vector2(1, 0), new Vector2(170, 56), new Vector2(-105, 44 + TopInset));
         ui.Timer_txt = Ui.Label(scene, ui.Timer, "Timer_txt", "00:00", 34);
 
         var instruction = Box(scene, hud, "Instruction", new Vector2(0.5f, 1), new Vector2(660, 56), new Vector2(0, -44));
         ui.InstructionText = Ui.Label(scene, instruction, "InstructionText", "", 24);
 
-        var rank = Box(scene, hud, "RankPanel", Vector2.Zero, new Vector2(300, 64), new Vector2(170, 48));
+        var rank = Box(scene, hud, "RankPanel", Vector2.Zero, new Vector2(300, 64), new Vector2(170, 48 + TopInset));
         var badge = Ui.Panel(scene, rank, "Officer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(34, 0));
         controller.Officer = badge.AddComponent<Image>();
         controller.Rank = Ui.Label(scene, rank, "Rank", "", 20);
@@ -76,21 +79,21 @@ public static class GamePlayHud
         for (int i = 0; i < 5; i++) controller.Badges.Add(SpriteFactory.RankBadge(i));
 
         // The bottom corners belong to the driving controls: the readouts and switches sit up the right side.
-        var speed = Box(scene, hud, "Speedometer", new Vector2(1, 0), new Vector2(170, 50), new Vector2(-105, 110));
+        var speed = Box(scene, hud, "Speedometer", new Vector2(1, 0), new Vector2(170, 50), new Vector2(-105, 110 + TopInset));
         var speedometer = speed.AddComponent<Speedometer>();
         speedometer.Controller = controller;
         speedometer.Readout = Ui.Label(scene, speed, "Speed", "0 km/h", 30);
 
-        var pause = ButtonAt(scene, hud, "Pause", "II", new Vector2(0, 0), new Vector2(64, 56), new Vector2(365, 48), ButtonGrey);
+        var pause = ButtonAt(scene, hud, "Pause", "II", new Vector2(0, 0), new Vector2(64, 56), new Vector2(365, 48 + TopInset), ButtonGrey);
         pause.AddListener(() => ShowPause(controller));
         // The tutorial hides this shortcut to the settings on the pause panel while it teaches.
-        var settings = ButtonAt(scene, hud, "Settings", "SETTINGS", new Vector2(0, 0), new Vector2(140, 56), new Vector2(480, 48), ButtonGrey);
+        var settings = ButtonAt(scene, hud, "Settings", "SETTINGS", new Vector2(0, 0), new Vector2(140, 56), new Vector2(480, 48 + TopInset), ButtonGrey);
         settings.AddListener(() => ShowPause(controller));
 
         var lightSwitch = hud.AddComponent<CheckCarLight>();
-        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 0), new Vector2(150, 48), new Vector2(-95, 180), ButtonGrey);
+        var on = ButtonAt(scene, hud, "LightOn", "LIGHTS ON", new Vector2(1, 0), new Vector2(150, 48), new Vector2(-95, 180 + TopInset), ButtonGrey);
         on.AddListener(lightSwitch.LightOn);
-        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 0), new Vector2(150, 48), new Vector2(-95, 236), ButtonGrey);
+        var off = ButtonAt(scene, hud, "LightOff", "LIGHTS OFF", new Vector2(1, 0), new Vector2(150, 48), new Vector2(-95, 236 + TopInset), ButtonGrey);
         off.AddListener(lightSwitch.LightOff);
     }
 
