@@ -7,8 +7,9 @@ namespace SirenCity.Game;
 public sealed partial class Autoplayer
 {
     private object? _screenDone;
+    private readonly SceneObject?[] _wizardSteps = new SceneObject?[4];
 
-    partial void PlayFrontEndScreens()
+    private void PlayFrontEndScreens()
     {
         var menu = Engine.FindComponent<ZAV_MainMenu>();
         if (menu is not null) { PlayMainMenu(menu); return; }
@@ -16,7 +17,7 @@ public sealed partial class Autoplayer
         var levels = Engine.FindComponent<ZAV_LevelSelection>();
         if (levels is not null)
         {
-            if (_screenDone == levels || !Step("Autoplay: choosing a level", levels)) return;
+            if (_screenDone == levels || !Ready(levels, "Autoplay: choosing a level")) return;
             int unlocked = SaveData.Instance?.Level ?? 1;
             int level = Math.Clamp(Engine.Services.Get<SceneContext>()?.Options.Level ?? unlocked, 1, Math.Max(1, unlocked));
             if (_firstLevelChosen) level = Math.Max(1, unlocked);
@@ -30,7 +31,7 @@ public sealed partial class Autoplayer
         var vehicles = Engine.FindComponent<ZAV_PlayerSelection>();
         if (vehicles is not null)
         {
-            if (_screenDone == vehicles || !Step("Autoplay: choosing a vehicle", vehicles)) return;
+            if (_screenDone == vehicles || !Ready(vehicles, "Autoplay: choosing a vehicle")) return;
             int wanted = Engine.Services.Get<SceneContext>()?.Options.Vehicle ?? 0;
             wanted = Math.Clamp(wanted, 0, Math.Max(0, vehicles.Players.Length - 1));
             if (vehicles.Players.Length > 0 && vehicles.Players[wanted].LevelRequired > (SaveData.Instance?.Level ?? 1)) wanted = 0;
@@ -50,11 +51,16 @@ public sealed partial class Autoplayer
         if (wizard is not null)
         {
             if (wizard.Loading?.ActiveInHierarchy == true) return;
-            SceneObject?[] steps = [wizard.Nameselection, wizard.avSelectionPanel, wizard.countrySelectionPanel, wizard.DifficultyySelection];
-            foreach (var step in steps)
+            _wizardSteps[0] = wizard.Nameselection;
+            _wizardSteps[1] = wizard.avSelectionPanel;
+            _wizardSteps[2] = wizard.countrySelectionPanel;
+            _wizardSteps[3] = wizard.DifficultyySelection;
+            foreach (var step in _wizardSteps)
             {
                 if (step is null || !step.ActiveInHierarchy) continue;
-                if (!Step($"Autoplay: profile step {step.Name}", step)) return;
+                var state = Step(step);
+                if (state == StepState.New) Log.Info($"Autoplay: profile step {step.Name}");
+                if (state != StepState.Ready) return;
                 var next = step.FindDescendant("NextBtn")?.GetComponent<Button>();
                 if (next is not null && next.Click()) Log.Info($"Autoplay: pressed Next on {step.Name}");
                 _stepKey = null; // the same step may need another press once its loading is over
@@ -62,9 +68,17 @@ public sealed partial class Autoplayer
             }
             return;
         }
-        if (_screenDone == menu || !Step("Autoplay: at the main menu", menu)) return;
+        if (_screenDone == menu || !Ready(menu, "Autoplay: at the main menu")) return;
         Log.Info("Autoplay: pressing Play");
         menu.PlayBtn();
         _screenDone = menu;
+    }
+
+    /// <summary>A screen's step: logged when it first comes up, true once it has stood long enough.</summary>
+    private bool Ready(object screen, string line)
+    {
+        var state = Step(screen);
+        if (state == StepState.New) Log.Info(line);
+        return state == StepState.Ready;
     }
 }

@@ -20,9 +20,11 @@ public sealed partial class Autoplayer : Component
     public bool ContinueAfterResult { get; set; } = true;
 
     private readonly List<HPManager> _targets = new();
-    private string _lastStep = "";
     private double _stepSince;
     private object? _stepKey;
+    private int _stepNumber;
+
+    private enum StepState { New, Waiting, Ready }
 
     public static Autoplayer Install(Engine engine)
     {
@@ -35,7 +37,7 @@ public sealed partial class Autoplayer : Component
     {
         var controller = Engine.FindWithTag("GameController")?.GetComponent<ZAV_GameController>();
         if (controller is not null) PlayLevel(controller);
-        else PlayFrontEnd();
+        else PlayFrontEndScreens();
     }
 
     private void PlayLevel(ZAV_GameController gc)
@@ -60,7 +62,7 @@ public sealed partial class Autoplayer : Component
         var objective = level.Objectives[index];
         if (objective.FinishPoint is { } point && point.ActiveInHierarchy)
         {
-            Step($"Autoplay: level {gc.Current}, objective {index + 1}: driving to {point.Name}", point);
+            if (Step(point, index) == StepState.New) Log.Info($"Autoplay: level {gc.Current}, objective {index + 1}: driving to {point.Name}");
             SetTarget(gc, point.Transform.Position, stop: false);
             return;
         }
@@ -69,15 +71,16 @@ public sealed partial class Autoplayer : Component
         if (tutorial is not null && tutorial.nextMsg)
         {
             SetTarget(gc, null);
-            if (Step($"Autoplay: level {gc.Current}: reading tutorial message {tutorial.x}", tutorial.x))
-                tutorial.ShowInstruction(tutorial.x);
+            var reading = Step(tutorial, tutorial.x);
+            if (reading == StepState.New) Log.Info($"Autoplay: level {gc.Current}: reading tutorial message {tutorial.x}");
+            else if (reading == StepState.Ready) tutorial.ShowInstruction(tutorial.x);
             return;
         }
 
         var target = NearestTarget(gc.PlayerMain.Transform.Position);
         if (target is not null)
         {
-            Step($"Autoplay: level {gc.Current}, objective {index + 1}: chasing {target.Owner.Name}", target);
+            if (Step(target, index) == StepState.New) Log.Info($"Autoplay: level {gc.Current}, objective {index + 1}: chasing {target.Owner.Name}");
             var aim = Intercept(gc.PlayerMain.Transform.Position, target, out bool wait);
             SetTarget(gc, aim, stop: wait, chase: true);
             return;
@@ -90,7 +93,9 @@ public sealed partial class Autoplayer : Component
         if (_actedOn == gc) return;
         var ui = gc.Game_Elements;
         string which = ui.LevelFailed?.ActiveInHierarchy == true ? "failed" : ui.FinalComplete?.ActiveInHierarchy == true ? "final" : "complete";
-        if (!Step($"Autoplay: level {gc.Current} {which}", which) || !ContinueAfterResult) return;
+        var shown = Step(which);
+        if (shown == StepState.New) Log.Info($"Autoplay: level {gc.Current} {which}");
+        if (shown != StepState.Ready || !ContinueAfterResult) return;
         if (ui.LoadingScreen?.ActiveInHierarchy == true) return;
         switch (which)
         {
@@ -172,23 +177,19 @@ public sealed partial class Autoplayer : Component
     }
 
     /// <summary>
-    /// Notes the step the game is at, logging it once when it changes; true once the step has stood for
+    /// Notes the step the game is at, (<paramref name="key"/>, <paramref name="number"/>): New the first frame
+    /// (the caller logs it then, so steady frames format nothing), Ready once it has stood for
     /// <see cref="ReactionSeconds"/> of real time, so the autoplayer acts like a player who reads first.
     /// </summary>
-    private bool Step(string description, object key)
+    private StepState Step(object key, int number = 0)
     {
-        if (!Equals(key, _stepKey) || description != _lastStep)
+        if (!ReferenceEquals(key, _stepKey) || number != _stepNumber)
         {
             _stepKey = key;
-            _lastStep = description;
+            _stepNumber = number;
             _stepSince = Engine.Time.UnscaledTime;
-            Log.Info(description);
-            return false;
+            return StepState.New;
         }
-        return Engine.Time.UnscaledTime - _stepSince >= ReactionSeconds;
+        return Engine.Time.UnscaledTime - _stepSince >= ReactionSeconds ? StepState.Ready : StepState.Waiting;
     }
-
-    partial void PlayFrontEndScreens();
-
-    private void PlayFrontEnd() => PlayFrontEndScreens();
 }

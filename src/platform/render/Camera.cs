@@ -13,8 +13,8 @@ public sealed class Camera : Component
     public static Camera? Main(Engine engine)
     {
         Camera? best = null;
-        var list = engine.Services.Get<CameraScratch>() ?? new CameraScratch();
-        engine.Services.Set(list);
+        var list = engine.Services.Get<CameraScratch>();
+        if (list is null) engine.Services.Set(list = new CameraScratch());
         list.Items.Clear();
         engine.FindComponents(list.Items);
         foreach (var c in list.Items)
