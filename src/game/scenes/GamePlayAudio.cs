@@ -15,9 +15,8 @@ public static class GamePlayAudio
         return new AudioClip("CountdownLoop", samples, beep.SampleRate, beep.Channels);
     });
 
-    public static void Build(Scene scene, SceneContext ctx, ZAV_GameController controller)
+    public static void Build(Scene scene, ZAV_GameController controller)
     {
-        _ = ctx;
         var sfx = controller.SFX_Elements;
 
         var countdown = scene.CreateObject("CountDown");

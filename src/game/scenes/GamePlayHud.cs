@@ -14,9 +14,8 @@ public static class GamePlayHud
     private static readonly Color ButtonBlue = new(0.15f, 0.45f, 0.95f);
     private static readonly Color ButtonGrey = new(0.3f, 0.33f, 0.4f);
 
-    public static void Build(Scene scene, SceneContext ctx, ZAV_GameController controller)
+    public static void Build(Scene scene, ZAV_GameController controller)
     {
-        _ = ctx;
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         var ui = controller.Game_Elements;

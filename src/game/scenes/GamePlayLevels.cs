@@ -10,9 +10,8 @@ namespace SirenCity.Game;
 /// </summary>
 public static class GamePlayLevels
 {
-    public static Level_Data Build(Scene scene, SceneContext ctx, LevelDef def)
+    public static Level_Data Build(Scene scene, LevelDef def)
     {
-        _ = ctx;
         var root = scene.CreateObject("Level " + def.Number);
         root.SetActive(false);
 

@@ -21,7 +21,7 @@ public static class GamePlayScene
         sunLight.Color = new Color(1f, 0.96f, 0.88f);
         sunLight.Intensity = 1f;
 
-        GamePlayWorld.Build(scene, ctx);
+        GamePlayWorld.Build(scene);
 
         var controllerObj = scene.CreateObject("GameController");
         controllerObj.Tag = "GameController";
@@ -57,10 +57,10 @@ public static class GamePlayScene
 
         foreach (var v in content.Vehicles) controller.Players.Add(GamePlayVehicles.BuildPolice(scene, v));
 
-        foreach (var level in content.Levels) controller.Levels.Add(GamePlayLevels.Build(scene, ctx, level));
+        foreach (var level in content.Levels) controller.Levels.Add(GamePlayLevels.Build(scene, level));
 
-        GamePlayHud.Build(scene, ctx, controller);
-        GamePlayAudio.Build(scene, ctx, controller);
+        GamePlayHud.Build(scene, controller);
+        GamePlayAudio.Build(scene, controller);
         GamePlayLevels.PlaceCutScene(cut, controller);
     }
 

@@ -12,11 +12,10 @@ public sealed class CityInfo : Component
 /// <summary>The city the levels are played in.</summary>
 public static class GamePlayWorld
 {
-    public static City Build(Scene scene, SceneContext ctx)
+    public static City Build(Scene scene)
     {
         var city = CityBuilder.Build(scene, new CityOptions { Seed = 7 });
         city.Root.AddComponent<CityInfo>().City = city;
-        _ = ctx;
         return city;
     }
 
