@@ -35,15 +35,19 @@ public sealed class Preferences
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
+    // A value set again as it stands writes nothing: sliders and toggles set on every change they see.
     public void SetInt(string key, int value)
     {
+        if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
         Save();
     }
 
     public void SetString(string key, string value)
     {
-        _values[key] = value ?? "";
+        value ??= "";
+        if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
+        _values[key] = value;
         Save();
     }
 
