@@ -43,12 +43,8 @@ public sealed class BoxCollider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
     }
 
-    /// <summary>Bumped when the shape or its mode changes.</summary>
-    public int Version { get; private set; }
-
     private void Changed()
     {
-        Version++;
         if (IsAttached && !IsDestroyed) PhysicsWorld.Find(Engine)?.MarkDirty(Owner);
     }
 

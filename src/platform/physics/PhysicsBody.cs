@@ -20,7 +20,6 @@ internal sealed class PhysicsBody
     public bool Dirty;
     public bool IsDynamic;
     public bool IsKinematic;
-    public bool HasSolid;
     public Action<Arbiter>? OnBeginCollide;
 
     // The pose we last wrote to the transform: anything else there was put by game code (a teleport).

@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld
         _dirty.Add(pb);
     }
 
-    internal PhysicsBody? BodyOf(SceneObject obj) => _byObject.TryGetValue(obj, out var pb) && pb.Body is not null ? pb : null;
 
     private void ApplyChanges()
     {
@@ -61,7 +60,6 @@ public sealed partial class PhysicsWorld
         pb.Body = body;
         Vector3 scale = WorldScale(owner.Transform);
         Vector3 inertiaBox = Vector3.Zero;
-        pb.HasSolid = false;
         foreach (var c in _colliderScratch)
         {
             Vector3 size = Vector3.Abs(c.Size * scale);
@@ -70,7 +68,6 @@ public sealed partial class PhysicsWorld
             pb.Shapes.Add(shape);
             if (!c.IsTrigger)
             {
-                pb.HasSolid = true;
                 if (size.X * size.Y * size.Z > inertiaBox.X * inertiaBox.Y * inertiaBox.Z) inertiaBox = size;
             }
         }

@@ -78,7 +78,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's pose at the last physics step (the transform may show an interpolated one).</summary>
     public Vector3 Position => Body is { } b ? (Vector3)b.Position : Transform.Position;
 
-    public Quaternion Rotation => Body is { } b ? ToQuaternion(b.Orientation) : Transform.Rotation;
+    public Quaternion Rotation => Body is { } b ? b.Orientation : Transform.Rotation;
 
     /// <summary>True while the body sleeps: it has come to rest and costs nothing until something touches it.</summary>
     public bool IsSleeping => Body is { } b && !b.IsActive;
@@ -120,7 +120,6 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;
 
-    internal static Quaternion ToQuaternion(Jitter2.LinearMath.JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     private void Rebuild()
     {

@@ -48,7 +48,6 @@ public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
-    public bool CastsShadow { get; set; } = true;
     /// <summary>
     /// Never moves: the window merges static meshes that share a material into a few large ones, since on
     /// software GL each draw costs far more than its triangles. Clear it before moving the object (a prop

@@ -47,7 +47,11 @@ public sealed class Autopilot : Component
         _car?.SetAutopilot(this);
     }
 
-    protected override void OnDisable() => _car?.SetAutopilot(null);
+    protected override void OnDisable()
+    {
+        // Only give up the car's slot if it is still ours (another autopilot may have taken it since).
+        if (_car is not null && _car.AutopilotSlot == this) _car.SetAutopilot(null);
+    }
 
     internal void Drive(VehicleController car, float dt)
     {

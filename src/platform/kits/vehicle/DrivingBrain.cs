@@ -65,7 +65,7 @@ internal sealed class DrivingBrain
             {
                 var b = Vector3.Normalize(bRaw);
                 float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-                cornerSpeed = limit + (CornerSlowKmh / 3.6f - limit) * Math.Clamp(turn / (MathF.PI / 2), 0f, 1f);
+                cornerSpeed = MathUtil.Lerp(limit, CornerSlowKmh / 3.6f, turn / (MathF.PI / 2));
                 cornerSpeed = MathF.Max(cornerSpeed, 4f);
             }
         }

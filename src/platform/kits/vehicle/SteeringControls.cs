@@ -124,14 +124,14 @@ public sealed class SteeringControls : IEngineSystem
         if (delta > MathF.PI) delta -= 2 * MathF.PI;
         if (delta < -MathF.PI) delta += 2 * MathF.PI;
         _lastGrabAngle = grab;
-        WheelAngle = Math.Clamp(WheelAngle + delta * 180f / MathF.PI, -WheelMaxDegrees, WheelMaxDegrees);
+        WheelAngle = Math.Clamp(WheelAngle + delta * MathUtil.Rad2Deg, -WheelMaxDegrees, WheelMaxDegrees);
     }
 
     private void ReleaseWheel(float realDt)
     {
         WheelHeld = false;
         float step = WheelReturnDegreesPerSecond * realDt;
-        WheelAngle = MathF.Abs(WheelAngle) <= step ? 0f : WheelAngle - MathF.Sign(WheelAngle) * step;
+        WheelAngle = MathUtil.MoveTowards(WheelAngle, 0f, step);
     }
 
     private float ReadTilt(InputState input, Vector2 pointer)

@@ -98,12 +98,12 @@ public sealed class VehicleController : Component
     {
         float low = Parameters.LowSpeedSteerRadians, high = Parameters.HighSpeedSteerRadians;
         float top = Parameters.TopSpeedKmh / 3.6f;
-        float t = Math.Clamp(MathF.Abs(speed) / (0.75f * top), 0f, 1f);
-        return low + (high - low) * t;
+        return MathUtil.Lerp(low, high, MathF.Abs(speed) / (0.75f * top));
     }
 
     internal void SetAiDriver(AiDriver? driver) => _ai = driver;
     internal AiDriver? AiDriverSlot => _ai;
+    internal Autopilot? AutopilotSlot => _autopilot;
     internal void SetAutopilot(Autopilot? pilot) => _autopilot = pilot;
 
     protected override void Awake()
