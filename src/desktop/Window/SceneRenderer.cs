@@ -91,10 +91,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(view.Position, sunDir, sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
             view.Orthographic > 0 ? 0f : env.FogDensity);
 
-        _renderers.Clear();
         _transparent.Clear();
-        engine.FindComponents(_renderers);
-        _batcher.Update(_renderers);
+        GatherRenderers(engine);
         // Past the distance where the fog is all but solid there is nothing to see.
         var cull = view;
         if (view.Orthographic <= 0 && env.FogDensity > 0) cull = view with { Far = MathF.Min(view.Far, 2.2f / env.FogDensity) };
@@ -161,8 +159,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Merges the static geometry now if it changed, without drawing (the minimap asks before the frame's view does).</summary>
-    public void UpdateStatic(Engine engine)
+    public void UpdateStatic(Engine engine) => GatherRenderers(engine);
+
+    private long _gatheredFrame = -1;
+
+    /// <summary>The scene's renderers and the static batches, gathered once a frame however many views draw it.</summary>
+    private void GatherRenderers(Engine engine)
     {
+        if (_gatheredFrame == engine.Time.FrameCount) return;
+        _gatheredFrame = engine.Time.FrameCount;
         _renderers.Clear();
         engine.FindComponents(_renderers);
         _batcher.Update(_renderers);
