@@ -12,11 +12,6 @@ internal static class FrontendFlow
         engine.Audio.Paused = false;
     }
 
-    public static void InitializeIfNeeded()
-    {
-        if (!GameManager.Instance.Initialized) ZAV_SaveLoad.InitializeGame();
-    }
-
     public static void Load(Engine engine, Scenes scene) => engine.Scenes.LoadScene(scene.ToString());
 
     /// <summary>The back key is Escape; only the mobile build listens for it.</summary>

@@ -17,11 +17,6 @@ public sealed class FocusPause : Component
         if (focus == _hadFocus) return;
         _hadFocus = focus;
         if (focus || Controller is null) return;
-        var ui = Controller.Game_Elements;
-        if (ui.PauseMenu is { ActiveSelf: true }) return;
-        if (ui.HUD is not { ActiveInHierarchy: true } || ui.LoadingScreen is { ActiveSelf: true }) return;
-        Log.Info("The window lost the focus: the level is paused.");
-        ui.PauseMenu?.SetActive(true);
-        Controller.PauseGame();
+        if (PauseKeys.Pause(Controller)) Log.Info("The window lost the focus: the level is paused.");
     }
 }

@@ -15,15 +15,21 @@ public sealed class PauseKeys : Component
         if (Controller is null) return;
         var input = Engine.Input;
         if (!input.WasPressed(Key.Escape) && !input.WasPressed(PadButton.Start)) return;
-        var ui = Controller.Game_Elements;
-        if (ui.PauseMenu is { ActiveSelf: true })
-        {
-            Controller.ResumeGame();
-        }
-        else if (ui.HUD is { ActiveInHierarchy: true } && ui.LoadingScreen is not { ActiveSelf: true })
-        {
-            ui.PauseMenu?.SetActive(true);
-            Controller.PauseGame();
-        }
+        if (Controller.Game_Elements.PauseMenu is { ActiveSelf: true }) Controller.ResumeGame();
+        else Pause(Controller);
+    }
+
+    /// <summary>
+    /// Pauses a running level with its pause panel (the keys, the HUD's button, a lost focus all come here);
+    /// false when there is nothing to pause: the level has ended, it is loading, or it is paused already.
+    /// </summary>
+    public static bool Pause(ZAV_GameController controller)
+    {
+        var ui = controller.Game_Elements;
+        if (ui.PauseMenu is { ActiveSelf: true }) return false;
+        if (ui.HUD is not { ActiveInHierarchy: true } || ui.LoadingScreen is { ActiveSelf: true }) return false;
+        ui.PauseMenu?.SetActive(true);
+        controller.PauseGame();
+        return true;
     }
 }

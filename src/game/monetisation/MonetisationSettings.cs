@@ -51,11 +51,10 @@ public sealed record MonetisationSettings
         if (key.Length == 0) log.Error("The build settings hold no DefaultAppKey: the ad SDK will refuse to start.");
         var d = new AdSdkConfig();
         var status = s.Get(nameof(AnalyticsDependencyStatus), nameof(DependencyStatus.Available));
-        if (!Enum.TryParse<DependencyStatus>(status, ignoreCase: true, out var parsedStatus))
-        {
+        // One parse for both places that read it; a number that names no status (say "7") is refused too.
+        var parsedStatus = AnalyticsSdk.ParseStatus(status);
+        if (!Enum.TryParse<DependencyStatus>(status, ignoreCase: true, out var named) || named != parsedStatus)
             log.Warning($"Setting AnalyticsDependencyStatus \"{status}\" is not a dependency status; using Available.");
-            parsedStatus = DependencyStatus.Available;
-        }
         return new MonetisationSettings
         {
             DefaultAppKey = key,

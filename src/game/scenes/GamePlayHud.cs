@@ -96,11 +96,7 @@ public static class GamePlayHud
         off.AddListener(lightSwitch.LightOff);
     }
 
-    private static void ShowPause(ZAV_GameController controller)
-    {
-        controller.Game_Elements.PauseMenu?.SetActive(true);
-        controller.PauseGame();
-    }
+    private static void ShowPause(ZAV_GameController controller) => PauseKeys.Pause(controller);
 
     private static void HideTutorialSettings(ZAV_GameController controller, SceneObject settings)
     {

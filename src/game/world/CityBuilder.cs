@@ -67,8 +67,7 @@ public static class CityBuilder
 
     private static void BuildGround(Scene scene, SceneObject root, float halfX, float halfZ)
     {
-        var ground = Solid(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(halfX * 2, 1, halfZ * 2));
-        _ = ground;
+        Solid(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(halfX * 2, 1, halfZ * 2));
         var mesh = new BoxMeshBuilder().Add(new Vector3(0, -0.5f, 0), new Vector3(halfX * 2, 1, halfZ * 2), new Color(0.4f, 0.42f, 0.38f));
         Visual(scene, root, "Ground", mesh);
     }
@@ -125,7 +124,7 @@ public static class CityBuilder
     {
         var o = city.Options;
         var mb = new BoxMeshBuilder();
-        float walk = o.SidewalkWidth, road = o.RoadWidth;
+        float walk = o.SidewalkWidth;
         // The outer sidewalk strip beyond the ring road, then the wall that keeps cars in.
         float stripX = wallX - walk / 2, stripZ = wallZ - walk / 2;
         foreach (float sgn in (ReadOnlySpan<float>)[-1f, 1f])
@@ -139,7 +138,6 @@ public static class CityBuilder
         }
         // The harbour past the docks' wall.
         mb.Add(new Vector3(wallX + 21, 0.02f, 0), new Vector3(40, 0.04f, wallZ * 2 + 80), Water);
-        _ = road;
         Visual(scene, root, "Edges", mb);
     }
 
