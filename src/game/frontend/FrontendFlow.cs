@@ -14,6 +14,20 @@ internal static class FrontendFlow
 
     public static void Load(Engine engine, Scenes scene) => engine.Scenes.LoadScene(scene.ToString());
 
+    /// <summary>
+    /// The selection screens' loading sequence: the loading panel, three seconds of game time, then the next
+    /// scene loaded in the background (handed to <paramref name="started"/> for the bar to follow) until it is in.
+    /// </summary>
+    public static IEnumerator<Wait> LoadBehindPanel(Engine engine, SceneObject? panel, Scenes next, Action<SceneLoadOperation> started)
+    {
+        panel?.SetActive(true);
+        yield return Wait.Seconds(3);
+        var op = engine.Scenes.LoadSceneAsync(next.ToString());
+        if (op is null) yield break;
+        started(op);
+        yield return Wait.For(op);
+    }
+
     /// <summary>The back key is Escape; only the mobile build listens for it.</summary>
     public static bool BackKeyHeld(Engine engine) =>
         engine.Platform.Platform == RuntimePlatform.Android && engine.Input.IsHeld(Key.Escape);

@@ -53,14 +53,7 @@ public sealed class ZAV_LevelSelection : Component
 
     public void LevelStart() => StartSequence(Loading());
 
-    private IEnumerator<Wait> Loading()
-    {
-        LoadingScreen?.SetActive(true);
-        yield return Wait.Seconds(3);
-        async = Engine.Scenes.LoadSceneAsync(NextScene.ToString());
-        if (async is null) yield break;
-        yield return Wait.For(async);
-    }
+    private IEnumerator<Wait> Loading() => FrontendFlow.LoadBehindPanel(Engine, LoadingScreen, NextScene, op => async = op);
 
     public void BackBtn() => FrontendFlow.Load(Engine, PreviousScene);
 

@@ -112,14 +112,7 @@ public sealed class ZAV_PlayerSelection : Component
 
     public void LevelStart() => StartSequence(Loading());
 
-    private IEnumerator<Wait> Loading()
-    {
-        Selection_UI.LoadingScreen?.SetActive(true);
-        yield return Wait.Seconds(3);
-        async = Engine.Scenes.LoadSceneAsync(NextScene.ToString());
-        if (async is null) yield break;
-        yield return Wait.For(async);
-    }
+    private IEnumerator<Wait> Loading() => FrontendFlow.LoadBehindPanel(Engine, Selection_UI.LoadingScreen, NextScene, op => async = op);
 
     public void BackBtn() => FrontendFlow.Load(Engine, PreviousScene);
 
