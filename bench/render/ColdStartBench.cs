@@ -7,7 +7,8 @@ namespace SirenCity.Bench;
 /// <summary>
 /// Cold start: a new process from launch to the first presented frame of the main menu, against a new
 /// process that opens a bare raylib window and presents one frame. Both pay the same runtime start-up;
-/// the clock stops at the first frame's log line, not at exit.
+/// the clock stops at the first frame's log line, not at exit. The game is timed as published (what a
+/// player runs) and, for comparison, as built for the benchmarks.
 /// </summary>
 public static class ColdStartBench
 {
@@ -38,30 +39,69 @@ public static class ColdStartBench
         }
         using var display = XvfbDisplay.Start();
         var data = Directory.CreateTempSubdirectory("sirencity-cold-").FullName;
+        var shipped = Directory.CreateTempSubdirectory("sirencity-published-").FullName;
         try
         {
             var benchDll = typeof(ColdStartBench).Assembly.Location;
-            var gameDll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");
+            var builtDll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");
+            var publishedDll = Publish(shipped);
+            string[] menu = ["--scene", "MainMenu", "--seconds", "0", "--no-vsync", "--data-dir", data, "--probe-url", "http://127.0.0.1:9/"];
             var bare = new List<double>();
-            var game = new List<double>();
+            var published = new List<double>();
+            var built = new List<double>();
             for (int i = 0; i < 6; i++)
             {
                 bare.Add(Time(display.Display, benchDll, BareWindowMode));
-                game.Add(Time(display.Display, gameDll, "--scene", "MainMenu", "--seconds", "0", "--no-vsync", "--data-dir", data, "--probe-url", "http://127.0.0.1:9/"));
+                if (publishedDll is not null) published.Add(Time(display.Display, publishedDll, menu));
+                built.Add(Time(display.Display, builtDll, menu));
             }
-            // The first of each warms the disk cache; the rest are compared.
-            bare.RemoveAt(0);
-            game.RemoveAt(0);
-            bare.Sort();
-            game.Sort();
-            double b = bare[bare.Count / 2], g = game[game.Count / 2];
+            double b = Median(bare);
             report.Figure("cold_start_bare_window", b, "ms", "reference", true);
-            report.Figure("cold_start_main_menu", g, "ms", $"{b * 2:0}", g <= b * 2);
+            // The game as players get it (published, precompiled) is held to the target.
+            if (publishedDll is not null)
+            {
+                double g = Median(published);
+                report.Figure("cold_start_main_menu", g, "ms", $"{b * 2:0}", g <= b * 2);
+            }
+            else report.Figure("cold_start_main_menu_published", 0, "bool", "1", false);
+            // The build the benchmarks run from compiles as it goes, for comparison.
+            report.Figure("cold_start_main_menu_unpublished", Median(built), "ms", "info", true);
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
+            try { Directory.Delete(shipped, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The first of a series warms the disk cache; the median of the rest.</summary>
+    private static double Median(List<double> runs)
+    {
+        var rest = runs.Skip(1).Order().ToList();
+        return rest[rest.Count / 2];
+    }
+
+    /// <summary>Publishes the game as a release would be; the path of its SirenCity.dll, or null (with the reason) when that fails.</summary>
+    private static string? Publish(string into)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "SirenCity.slnx"))) dir = dir.Parent;
+        if (dir is null)
+        {
+            Console.Error.WriteLine("coldstart: the source tree isn't above the benchmark, so the game can't be published");
+            return null;
+        }
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "src", "desktop", "SirenCity.Desktop.csproj"), "-c", "Release", "-o", into, "--nologo" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var dll = Path.Combine(into, "SirenCity.dll");
+        if (p.ExitCode == 0 && File.Exists(dll)) return dll;
+        Console.Error.WriteLine($"coldstart: publishing the game failed (exit {p.ExitCode}):\n{output}{errors.Result}");
+        return null;
     }
 
     private static double Time(string display, string dll, params string[] args)

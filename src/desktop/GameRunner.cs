@@ -8,6 +8,9 @@ namespace SirenCity.Desktop;
 /// <summary>Starts the game and drives its frame loop, headless or in the window.</summary>
 public static class GameRunner
 {
+    /// <summary>The engine ready to step, or why the command line can't be played (exit code 2).</summary>
+    internal sealed record Booted(Engine? Engine, string? Problem);
+
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log();
@@ -18,33 +21,49 @@ public static class GameRunner
         {
             if (options.LogFile is not null) { file = TextLogSink.ForFile(options.LogFile); log.AddSink(file); }
             var game = options.Game with { Log = log };
-            var engine = GameBoot.CreateEngine(game);
-            // Headless runs (tests, CI) never start a browser; the window hands links to the system.
-            if (!game.Headless) engine.Platform.UrlOpener = SystemLinks.Open;
-            if (options.Demo)
+            if (game.Headless)
             {
-                DemoCity.Register(engine);
-                game = game with { FirstScene = DemoCity.SceneName };
+                var booted = Boot(options, game);
+                if (booted.Problem is not null) { stderr.WriteLine(booted.Problem); return 2; }
+                return RunHeadless(booted.Engine!, options);
             }
-            if (game.FirstScene is not null && !engine.Scenes.Exists(game.FirstScene))
+            // The content is read, the menu's pictures painted and the first scene built on workers while the window opens.
+            var pictures = Task.Run(FrontendSprites.PaintAhead);
+            var boot = Task.Run(() =>
             {
-                stderr.WriteLine($"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
-                return 2;
-            }
-            var problem = GameBoot.Validate(engine, game);
-            if (problem is not null)
-            {
-                stderr.WriteLine(problem);
-                return 2;
-            }
-            GameBoot.Start(engine, game);
-            if (game.Headless) return RunHeadless(engine, options);
-            return WindowHost.Run(engine, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
+                var b = Boot(options, game);
+                if (b.Engine is { } engine)
+                {
+                    UiSystem.Install(engine);
+                    pictures.GetAwaiter().GetResult();
+                    engine.BuildPendingScene();
+                }
+                return b;
+            });
+            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath });
         }
         finally
         {
             file?.Dispose();
         }
+    }
+
+    private static Booted Boot(RunOptions options, GameOptions game)
+    {
+        var engine = GameBoot.CreateEngine(game);
+        // Headless runs (tests, CI) never start a browser; the window hands links to the system.
+        if (!game.Headless) engine.Platform.UrlOpener = SystemLinks.Open;
+        if (options.Demo)
+        {
+            DemoCity.Register(engine);
+            game = game with { FirstScene = DemoCity.SceneName };
+        }
+        if (game.FirstScene is not null && !engine.Scenes.Exists(game.FirstScene))
+            return new Booted(null, $"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
+        var problem = GameBoot.Validate(engine, game);
+        if (problem is not null) return new Booted(null, problem);
+        GameBoot.Start(engine, game);
+        return new Booted(engine, null);
     }
 
     private static int RunHeadless(Engine engine, RunOptions options)

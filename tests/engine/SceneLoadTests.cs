@@ -37,6 +37,34 @@ public sealed class SceneLoadTests
         Assert.Equal(1, Counter.Destroyed);
     }
 
+    private sealed class Stages : Component
+    {
+        public readonly List<string> Seen = new();
+        protected override void Awake() => Seen.Add("Awake");
+        protected override void Start() => Seen.Add("Start");
+        protected override void Update() => Seen.Add("Update");
+    }
+
+    [Fact]
+    public async Task A_pending_scene_built_ahead_starts_with_the_first_frame_and_is_not_built_again()
+    {
+        using var t = new TestEngine();
+        Stages? stages = null;
+        int builds = 0;
+        t.Engine.Scenes.Register(new SceneDefinition("Menu", s => { builds++; stages = s.CreateObject("menu").AddComponent<Stages>(); }));
+        t.Engine.Scenes.LoadScene("Menu");
+
+        // Built on another thread, as the window does while it opens.
+        await Task.Run(t.Engine.BuildPendingScene);
+        Assert.Equal("Menu", t.Engine.Scenes.Active.Name);
+        Assert.Equal(["Awake"], stages!.Seen);
+        Assert.Equal(0f, t.Engine.Time.UnscaledTime);
+
+        t.Frames(1);
+        Assert.Equal(1, builds);
+        Assert.Equal(["Awake", "Start", "Update"], stages.Seen);
+    }
+
     [Fact]
     public void An_unknown_scene_is_an_error_line_not_a_crash()
     {

@@ -21,12 +21,15 @@ internal sealed unsafe class FontSet : IDisposable
         "/Library/Fonts/DejaVuSans.ttf",
     };
     private const int SmallBase = 28, LargeBase = 64;
+    private const int GlyphPadding = 4;
 
     private readonly string? _path;
     private readonly int[] _codepoints;
     private Font _small, _large;
     private float _loadedScale = -1;
     private bool _ownFonts;
+    private Task<(Atlas Small, Atlas Large)>? _prefetch;
+    private float _prefetchScale;
 
     public FontSet()
     {
@@ -41,10 +44,33 @@ internal sealed unsafe class FontSet : IDisposable
     public bool IsTrueType => _path is not null;
     public string Description => _path ?? "raylib's built-in font";
 
+    private static (int Small, int Large) Sizes(float scale) =>
+        (Math.Max(8, (int)MathF.Ceiling(SmallBase * scale)), Math.Max(8, (int)MathF.Ceiling(LargeBase * scale)));
+
+    private static bool Suits(float wanted, float made) => MathF.Abs(wanted - made) / made < 0.15f;
+
+    /// <summary>
+    /// Starts rasterising the atlases for <paramref name="scale"/> on a worker (glyphs and packing need no
+    /// graphics context), so a window opening meanwhile only has to upload them.
+    /// </summary>
+    public void Prefetch(float scale)
+    {
+        if (_path is null || _prefetch is not null) return;
+        var (small, large) = Sizes(scale);
+        var path = _path;
+        var cps = _codepoints;
+        _prefetchScale = scale;
+        _prefetch = Task.Run(() =>
+        {
+            var data = File.ReadAllBytes(path);
+            return (Rasterise(data, small, cps), Rasterise(data, large, cps));
+        });
+    }
+
     /// <summary>Makes sure the atlases suit a UI drawn at <paramref name="scale"/> screen pixels per canvas pixel.</summary>
     public void Ensure(float scale)
     {
-        if (_loadedScale > 0 && MathF.Abs(scale - _loadedScale) / _loadedScale < 0.15f) return;
+        if (_loadedScale > 0 && Suits(scale, _loadedScale)) return;
         Unload();
         _loadedScale = scale;
         if (_path is null)
@@ -53,15 +79,71 @@ internal sealed unsafe class FontSet : IDisposable
             _ownFonts = false;
             return;
         }
-        _small = Load((int)MathF.Ceiling(SmallBase * scale));
-        _large = Load((int)MathF.Ceiling(LargeBase * scale));
+        if (TakePrefetched(scale) is not var (small, large))
+        {
+            var (smallSize, largeSize) = Sizes(scale);
+            var data = File.ReadAllBytes(_path);
+            (small, large) = (Rasterise(data, smallSize, _codepoints), Rasterise(data, largeSize, _codepoints));
+        }
+        _small = Upload(small);
+        _large = Upload(large);
         _ownFonts = true;
     }
 
-    private Font Load(int size)
+    /// <summary>The prefetched atlases when they were made for this scale; otherwise they are freed.</summary>
+    private (Atlas, Atlas)? TakePrefetched(float scale)
     {
-        var f = Raylib.LoadFontEx(_path!, Math.Max(8, size), _codepoints, _codepoints.Length);
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        if (_prefetch is null) return null;
+        var atlases = _prefetch.GetAwaiter().GetResult();
+        _prefetch = null;
+        if (Suits(scale, _prefetchScale)) return atlases;
+        atlases.Small.Free();
+        atlases.Large.Free();
+        return null;
+    }
+
+    /// <summary>A font's glyphs and their packed atlas image with its mip chain, in native memory, not yet on the GPU.</summary>
+    private readonly struct Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
+    {
+        public readonly int Size = size, Count = count;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Raylib_cs.Image Image = image;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.MemFree(Recs);
+            Raylib.UnloadImage(Image);
+        }
+    }
+
+    private static Atlas Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            Raylib.ImageMipmaps(&image); // made here, not by the driver at upload: see GpuCache
+            return new Atlas(size, codepoints.Length, glyphs, recs, image);
+        }
+    }
+
+    /// <summary>Puts an atlas on the GPU; the font then owns the glyphs and rectangles (UnloadFont frees them).</summary>
+    private static Font Upload(Atlas atlas)
+    {
+        var f = new Font
+        {
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas.Image),
+            Recs = atlas.Recs,
+            Glyphs = atlas.Glyphs,
+        };
+        Raylib.UnloadImage(atlas.Image);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
@@ -120,5 +202,9 @@ internal sealed unsafe class FontSet : IDisposable
         _ownFonts = false;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        TakePrefetched(float.NaN); // an atlas never taken is freed
+    }
 }

@@ -92,20 +92,39 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             entry.LastUsed = _frame;
             if (entry.Version == tex.Version) return entry.Gpu;
-            fixed (byte* px = tex.Pixels) Raylib.UpdateTexture(entry.Gpu, px);
-            if (entry.Gpu.Mipmaps > 1) Raylib.GenTextureMipmaps(ref entry.Gpu);
+            Raylib.UnloadTexture(entry.Gpu);
+            entry.Gpu = Upload(tex);
             entry.Version = tex.Version;
             return entry.Gpu;
         }
+        var gpu = Upload(tex);
+        _textures.Add(tex, new TextureEntry { Gpu = gpu, Version = tex.Version, LastUsed = _frame });
+        return gpu;
+    }
+
+    /// <summary>
+    /// Power-of-two pictures (tiling surfaces) get a mip chain made on the CPU and repeat; others are
+    /// sampled once, clamped. The driver's own mipmap pass would cost a shader build per format on a software
+    /// renderer, which a first frame can't afford.
+    /// </summary>
+    private static RlTexture Upload(Platform.Texture tex)
+    {
         RlTexture gpu;
+        bool tiles = IsPowerOfTwo(tex.Width) && IsPowerOfTwo(tex.Height);
         fixed (byte* px = tex.Pixels)
         {
             var img = new Raylib_cs.Image { Data = px, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(img);
+            if (tiles)
+            {
+                var chain = Raylib.ImageCopy(img);
+                Raylib.ImageMipmaps(&chain);
+                gpu = Raylib.LoadTextureFromImage(chain);
+                Raylib.UnloadImage(chain);
+            }
+            else gpu = Raylib.LoadTextureFromImage(img);
         }
-        if (IsPowerOfTwo(tex.Width) && IsPowerOfTwo(tex.Height))
+        if (tiles)
         {
-            Raylib.GenTextureMipmaps(ref gpu);
             Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         }
@@ -114,7 +133,6 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
-        _textures.Add(tex, new TextureEntry { Gpu = gpu, Version = tex.Version, LastUsed = _frame });
         return gpu;
     }
 

@@ -37,43 +37,74 @@ public static class WindowHost
     /// <summary>Managed bytes allocated in the window's own parts of the frame (minimap, world, HUD and UI, present), apart from the game's step.</summary>
     internal static long WindowBytes { get; set; }
 
+    /// <summary>Plays an engine that is already put together (the benchmarks' way in).</summary>
     public static int Run(Engine engine, WindowOptions options)
+    {
+        UiSystem.Install(engine);
+        return Run(Task.FromResult(new GameRunner.Booted(engine, null)), engine.Log, TextWriter.Null, options);
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="boot"/> puts the game together on a worker, then plays it.
+    /// The window stays hidden until the game is ready, so a command line that can't be played
+    /// (exit code 2, its reason on <paramref name="stderr"/>) never flashes one up.
+    /// </summary>
+    internal static int Run(Task<GameRunner.Booted> boot, Log log, TextWriter stderr, WindowOptions options)
     {
         // raylib crashes rather than fails when the platform has no display, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            engine.Log.Error("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
-            return 1;
-        }
-        var flags = ConfigFlags.ResizableWindow;
+            return Refuse(boot, log, stderr, "No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
+        var fonts = new FontSet();
+        fonts.Prefetch(UiLayout.For(new System.Numerics.Vector2(options.Width, options.Height)).Scale);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, GameBoot.GameName);
         if (!Raylib.IsWindowReady())
         {
-            engine.Log.Error("The window could not be opened (is there a display?). Use --headless to run without one.");
-            return 1;
+            fonts.Dispose();
+            return Refuse(boot, log, stderr, "The window could not be opened (is there a display?). Use --headless to run without one.");
         }
         try
         {
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-            UiSystem.Install(engine);
-            using var audio = AudioOut.TryOpen(engine);
             using var gpu = new GpuCache();
-            using var fonts = new FontSet();
             using var scene = new SceneRenderer(gpu);
             using var hud = new HudRenderer(scene, fonts);
             var ui = new UiRenderer(fonts, gpu);
+            fonts.Ensure(UiLayout.For(new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())).Scale);
+            var booted = boot.GetAwaiter().GetResult();
+            if (booted.Engine is not { } engine)
+            {
+                stderr.WriteLine(booted.Problem);
+                return 2;
+            }
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            using var audio = AudioOut.TryOpen(engine);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
             return Loop(engine, options, audio, gpu, scene, hud, ui);
         }
         finally
         {
+            fonts.Dispose(); // its textures go before the context does
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>No window: a command line that can't be played still says so first (exit 2), otherwise <paramref name="why"/> (exit 1).</summary>
+    private static int Refuse(Task<GameRunner.Booted> boot, Log log, TextWriter stderr, string why)
+    {
+        var booted = boot.GetAwaiter().GetResult();
+        if (booted.Problem is not null)
+        {
+            stderr.WriteLine(booted.Problem);
+            return 2;
+        }
+        log.Error(why);
+        return 1;
     }
 
     /// <summary>Full screen and vsync follow the options (and F11); --no-vsync wins over the option.</summary>

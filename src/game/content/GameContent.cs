@@ -40,20 +40,23 @@ public sealed class GameContent
 
     public static GameContent Load(string folder)
     {
-        var game = ReadFile<GameDef>(Path.Combine(folder, "game.yaml"));
-        var vehicles = ReadFile<VehicleListDef>(Path.Combine(folder, "vehicles.yaml")).Vehicles;
-        var settings = GameSettings.Load(Path.Combine(folder, "settings.yaml"));
-        var levels = new List<LevelDef>();
+        // The files are read side by side; their results are taken in a fixed order, so a broken file is
+        // reported the same way every time (game, vehicles, settings, then the levels by file name).
         var levelDir = Path.Combine(folder, "levels");
-        if (Directory.Exists(levelDir))
+        var levelFiles = Directory.Exists(levelDir) ? Directory.GetFiles(levelDir, "*.yaml").Order(StringComparer.Ordinal).ToArray() : [];
+        var gameRead = Task.Run(() => ReadFile<GameDef>(Path.Combine(folder, "game.yaml")));
+        var vehiclesRead = Task.Run(() => ReadFile<VehicleListDef>(Path.Combine(folder, "vehicles.yaml")).Vehicles);
+        var settingsRead = Task.Run(() => GameSettings.Load(Path.Combine(folder, "settings.yaml")));
+        var levelReads = levelFiles.Select(file => Task.Run(() =>
         {
-            foreach (var file in Directory.GetFiles(levelDir, "*.yaml").Order(StringComparer.Ordinal))
-            {
-                var level = ReadFile<LevelDef>(file);
-                level.Source = file;
-                levels.Add(level);
-            }
-        }
+            var level = ReadFile<LevelDef>(file);
+            level.Source = file;
+            return level;
+        })).ToArray();
+        var game = gameRead.GetAwaiter().GetResult();
+        var vehicles = vehiclesRead.GetAwaiter().GetResult();
+        var settings = settingsRead.GetAwaiter().GetResult();
+        var levels = levelReads.Select(read => read.GetAwaiter().GetResult()).ToList();
         levels.Sort((a, b) => a.Number.CompareTo(b.Number));
         for (int i = 0; i < levels.Count; i++)
         {

@@ -30,6 +30,25 @@ public static class FrontendSprites
     /// <summary>Five badges, by the rank table's badge position.</summary>
     public static IReadOnlyList<Sprite> Badges { get; } = Enumerable.Range(0, SpriteFactory.RankCount).Select(SpriteFactory.RankBadge).ToArray();
 
+    /// <summary>
+    /// Paints the shared pictures and the control-scheme buttons now, spread over the cores, so the first
+    /// menu doesn't paint them one by one (the window calls this while it opens). Safe from any thread.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        var jobs = new List<Action> { () => _ = Logo, () => _ = Lock };
+        for (int i = 0; i < SpriteFactory.AvatarCount; i++) { int a = i; jobs.Add(() => SpriteFactory.Avatar(a)); }
+        for (int i = 0; i < SpriteFactory.RankCount; i++) { int r = i; jobs.Add(() => SpriteFactory.RankBadge(r)); }
+        foreach (var c in Countries) jobs.Add(() => SpriteFactory.Flag(c.Code));
+        foreach (var scheme in (string[])["Steer", "Buttons", "Tilt"])
+        {
+            jobs.Add(() => Scheme(scheme, false));
+            jobs.Add(() => Scheme(scheme, true));
+        }
+        Parallel.Invoke(jobs.ToArray());
+        _ = AvatarPictures; // the lists above, now from the cache
+    }
+
     private static Sprite Cached(string key, int w, int h, Action<Painter> paint) =>
         Cache.GetOrAdd(key, _ =>
         {

@@ -148,6 +148,18 @@ public sealed class Engine
     // --- the frame ----------------------------------------------------------------
 
     /// <summary>
+    /// Builds a scene that is waiting for the next frame now, with its objects' Awake and OnEnable, and runs
+    /// queued main-thread work; game time doesn't move and Start still waits for the first <see cref="Step"/>.
+    /// The window calls this on a worker while it opens, so the first scene is ready when the window is.
+    /// </summary>
+    public void BuildPendingScene()
+    {
+        Current = this;
+        Scenes.ProcessLoads(0f);
+        MainThread.Drain(Log);
+    }
+
+    /// <summary>
     /// One frame of <paramref name="unscaledDt"/> real seconds: pending scene loads, main-thread work,
     /// starts, fixed physics steps, updates, timers and sequences, late updates.
     /// </summary>
