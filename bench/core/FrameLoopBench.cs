@@ -8,7 +8,7 @@ public static class FrameLoopBench
 {
     public static void Run(BenchReport report)
     {
-        using var game = new HeadlessGame(level: 8);
+        using var game = new HeadlessGame(HeadlessGame.HeaviestLevel);
         var engine = game.Engine;
         engine.Run(600); // warm-up: scene built, first-frame work done, JIT settled
         // The stopwatch is made (and the counter first read) before measuring, so neither counts as the loop's.

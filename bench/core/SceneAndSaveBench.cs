@@ -9,7 +9,7 @@ public static class SceneAndSaveBench
 {
     public static void Run(BenchReport report)
     {
-        using var game = new HeadlessGame(level: 1);
+        using var game = new HeadlessGame(HeadlessGame.HeaviestLevel);
         var engine = game.Engine;
         engine.Run(10);
 

@@ -68,7 +68,10 @@ public static partial class RenderBench
         // The same frames without the game's step (physics, AI, rules), which the bare loop doesn't do.
         report.Figure("render_window_frame_median", Percentile(windowOnly, 0.5), "ms", $"{bMed * 1.5:0.00}", Percentile(windowOnly, 0.5) <= bMed * 1.5);
         report.Figure("render_window_frame_p99", wP99, "ms", $"{p99Target:0.00}", wP99 <= p99Target);
-        report.Figure("render_managed_bytes_per_frame", bytes, "B", "0", bytes <= 0);
+        // As for the headless frame loop: well under a byte a frame on average, and only on the few frames where something happens.
+        report.Figure("render_managed_bytes_per_frame", bytes, "B", "<1", bytes < 1);
+        double allocating = AllocatingFrames * 100.0 / (Measured - 1);
+        report.Figure("render_allocating_frames", allocating, "%", "<=1", allocating <= 1);
         // The window's own share (drawing, UI, audio), apart from the game's step.
         report.Figure("render_window_bytes_per_frame", WindowOnlyBytesPerFrame, "B", "0", WindowOnlyBytesPerFrame <= 0);
         report.Figure("render_draws_per_frame", draws, "draws", "info", true);
@@ -85,6 +88,7 @@ public static partial class RenderBench
 
     private static string? _dataDir;
     private static double WindowOnlyBytesPerFrame;
+    private static int AllocatingFrames;
     private static long BareCpuTicks;
     /// <summary>Each measured frame less the engine's step: what the window itself costs.</summary>
     private static readonly double[] WindowOnly = new double[Measured];
@@ -93,7 +97,7 @@ public static partial class RenderBench
     private static Engine DemoEngine()
     {
         _dataDir ??= Directory.CreateTempSubdirectory("sirencity-render-bench-").FullName;
-        var options = new GameOptions { DataDir = _dataDir, FirstScene = "GamePlay", Level = 1, Vehicle = 0 };
+        var options = new GameOptions { DataDir = _dataDir, FirstScene = "GamePlay", Level = HeadlessGame.HeaviestLevel, Vehicle = 0 };
         var engine = GameBoot.CreateEngine(options);
         GameBoot.Start(engine, options);
         engine.Run(2);
@@ -105,14 +109,19 @@ public static partial class RenderBench
         var engine = DemoEngine();
         var times = new double[Measured];
         int frame = 0;
-        long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0;
+        long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0, lastBytes = 0;
+        AllocatingFrames = 0;
         WindowHost.FrameDone = seconds =>
         {
             int i = frame++ - Warmup;
-            if (i == 0) { bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); WindowHost.WindowBytes = 0; }
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (i == 0) { bytesAtStart = now; WindowHost.WindowBytes = 0; }
+            // Frames where something happens (a prop knocked loose) may allocate; the quiet ones must not.
+            if (i > 0 && i < Measured && now != lastBytes) AllocatingFrames++;
+            lastBytes = now;
             if (i == Measured - 1) windowBytes = WindowHost.WindowBytes;
             if (i >= 0 && i < Measured) { times[i] = seconds * 1000; WindowOnly[i] = (seconds - WindowHost.LastStepSeconds) * 1000; }
-            if (i == Measured - 1) bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            if (i == Measured - 1) bytesAtEnd = now;
         };
         try
         {
