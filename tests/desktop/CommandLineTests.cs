@@ -48,4 +48,35 @@ public sealed class CommandLineTests
         Assert.Equal(2, r.Exit);
         Assert.Contains(value, r.Err, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// For the window the game is put together while the window opens; without a display a bad choice still
+    /// gets its own message and code first, and a good one is told there is no display.
+    /// </summary>
+    [Fact]
+    public void Without_a_display_a_bad_choice_still_exits_with_2_and_a_good_one_with_1()
+    {
+        using var t = new TestEngine();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var bad = Run("--data-dir", t.DataFolder!, "--level", "99", "--seconds", "0.1");
+            Assert.Equal(2, bad.Exit);
+            Assert.Contains("--level 99 is out of range", bad.Err, StringComparison.Ordinal);
+            Assert.DoesNotContain("No display", bad.Out, StringComparison.Ordinal);
+
+            Tests.TestStatics.ResetGame();
+            var good = Run("--data-dir", t.DataFolder!, "--scene", "MainMenu", "--seconds", "0.1");
+            Assert.Equal(1, good.Exit);
+            Assert.Contains("ERROR No display to open the window on", good.Out, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
 }
