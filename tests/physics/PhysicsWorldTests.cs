@@ -187,7 +187,7 @@ public class PhysicsDrawingTests
     public void With_interpolation_a_frame_between_steps_is_drawn_between_their_poses()
     {
         var f = new PhysicsFixture(ground: false);
-        f.World.Interpolate = true;
+        f.Engine.Platform.SmoothMotion = true;
         var box = f.DynamicBox("Crate", Vector3.Zero, Vector3.One);
         box.GetComponent<Rigidbody>()!.UseGravity = false;
         f.Run(1);
@@ -204,6 +204,38 @@ public class PhysicsDrawingTests
         // The drawn pose is not taken for game code moving the object.
         f.Engine.Step(1f / 60f);
         Assert.InRange(rb.Position.X, now + 0.09f, now + 0.11f);
+    }
+
+    private sealed class PoseWatcher : Component
+    {
+        public readonly List<(float Transform, float Body)> Fixed = new();
+        public float Late;
+        protected override void FixedUpdate() => Fixed.Add((Transform.Position.X, GetComponent<Rigidbody>()!.Position.X));
+        protected override void LateUpdate() => Late = Transform.Position.X;
+    }
+
+    [Fact]
+    public void With_interpolation_steps_start_from_the_stepped_pose_while_late_updates_see_the_drawn_one()
+    {
+        var f = new PhysicsFixture(ground: false);
+        f.Engine.Platform.SmoothMotion = true;
+        var box = f.DynamicBox("Crate", Vector3.Zero, Vector3.One);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        var watcher = box.AddComponent<PoseWatcher>();
+        f.Run(1);
+        rb.Velocity = new Vector3(6, 0, 0);
+        f.Run(3);
+
+        // Frames shorter and longer than a step, so some have no step and some two.
+        foreach (var dt in new[] { 0.4f / 60, 0.4f / 60, 1.7f / 60, 0.9f / 60, 2.2f / 60 })
+        {
+            watcher.Fixed.Clear();
+            f.Engine.Step(dt);
+            foreach (var (shown, stepped) in watcher.Fixed) Assert.Equal(stepped, shown, 4);
+            Assert.Equal(box.Transform.Position.X, watcher.Late, 4); // a chase camera follows what is drawn
+            Assert.InRange(box.Transform.Position.X, rb.Position.X - 0.1f - 1e-3f, rb.Position.X + 1e-3f);
+        }
     }
 
     [Fact]

@@ -82,6 +82,8 @@ public static class WindowHost
                 stderr.WriteLine(booted.Problem);
                 return 2;
             }
+            // Frames come at the display's rate, not the physics step's: draw moving things between steps.
+            engine.Platform.SmoothMotion = true;
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             using var audio = AudioOut.TryOpen(engine);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");

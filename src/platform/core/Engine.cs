@@ -9,6 +9,8 @@ public interface IEngineSystem
     void PreUpdate(Engine engine) { }
     /// <summary>One fixed step of <see cref="GameTime.FixedDeltaTime"/> game seconds.</summary>
     void FixedStep(Engine engine, float dt) { }
+    /// <summary>After the frame's fixed steps (none, one or several), before its updates; <see cref="Engine.FixedAlpha"/> is known.</summary>
+    void AfterFixedSteps(Engine engine) { }
     /// <summary>After the frame's updates, timers and late updates.</summary>
     void PostUpdate(Engine engine) { }
     void OnSceneUnloaded(Engine engine, Scene scene) { }
@@ -191,6 +193,7 @@ public sealed class Engine
         if (steps == 8) _fixedAccumulator = 0; // too far behind: drop time rather than spiral
         FixedStepsThisFrame = steps;
         FixedAlpha = (float)(_fixedAccumulator / GameTime.FixedDeltaTime);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterFixedSteps(this);
 
         RunStarts();
         int count = _updaters.Count;

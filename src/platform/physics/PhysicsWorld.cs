@@ -68,10 +68,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public World World { get; }
 
     /// <summary>
-    /// Draw dynamic bodies between their last two steps. Off by default so that headless runs and tests read
-    /// exact stepped poses from transforms; the window turns it on.
+    /// Whether moving bodies' transforms show a pose between their last two steps (the host's
+    /// <see cref="PlatformServices.SmoothMotion"/>). From the frame's fixed steps to the next frame's, game code
+    /// and drawing see that pose; the steps themselves always start from the exact one.
     /// </summary>
-    public bool Interpolate { get; set; }
+    public bool Interpolate => _engine.Platform.SmoothMotion;
 
     /// <summary>Objects with a body in the world.</summary>
     public int BodyCount => _bodies.Count;
@@ -89,6 +90,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Managed bytes Jitter2 allocated inside its last step (new contact pairs grow its pools).</summary>
     public long LastSolverAllocatedBytes { get; private set; }
     private long _kitTicks;
+    private bool _showingBetweenSteps;
 
     /// <summary>Physics-side components report the ticks they spent in their fixed update here.</summary>
     public void AddKitTicks(long ticks) => _kitTicks += ticks;
@@ -138,7 +140,26 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _kitTicks = 0;
     }
 
-    void IEngineSystem.PostUpdate(Engine engine)
+    /// <summary>Before the frame's steps: bodies shown between steps are put back at their stepped pose.</summary>
+    void IEngineSystem.PreUpdate(Engine engine)
+    {
+        if (!_showingBetweenSteps) return;
+        _showingBetweenSteps = false;
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var pb = _dynamic[i];
+            var t = pb.Owner.Transform;
+            // A transform game code has moved since is a move for the next step to pick up; leave it.
+            if (t.Position != pb.WrittenPosition || t.Rotation != pb.WrittenRotation) continue;
+            t.Position = pb.CurrentPosition;
+            t.Rotation = pb.CurrentRotation;
+            pb.WrittenPosition = t.Position;
+            pb.WrittenRotation = t.Rotation;
+        }
+    }
+
+    /// <summary>After the frame's steps: moving bodies are shown as far between their last two poses as the frame is between steps.</summary>
+    void IEngineSystem.AfterFixedSteps(Engine engine)
     {
         if (!Interpolate) return;
         float a = engine.FixedAlpha;
@@ -147,10 +168,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var pb = _dynamic[i];
             if (pb.Body is not { IsActive: true }) continue;
             var t = pb.Owner.Transform;
+            if (t.Position != pb.WrittenPosition || t.Rotation != pb.WrittenRotation) continue;
             t.Position = Vector3.Lerp(pb.PreviousPosition, pb.CurrentPosition, a);
             t.Rotation = Quaternion.Slerp(pb.PreviousRotation, pb.CurrentRotation, a);
             pb.WrittenPosition = t.Position;
             pb.WrittenRotation = t.Rotation;
+            _showingBetweenSteps = true;
         }
     }
 

@@ -27,6 +27,12 @@ public sealed class PlatformServices
     /// <summary>Whether the window has the keyboard focus; the host keeps it up to date.</summary>
     public bool HasFocus { get; set; } = true;
 
+    /// <summary>
+    /// Set by a host that draws at its own rate (the window): moving bodies are shown between their last two
+    /// physics steps rather than jumping a step at a time. Headless runs and tests read the stepped poses.
+    /// </summary>
+    public bool SmoothMotion { get; set; }
+
     /// <summary>Display wishes from the options; the window applies them when they change.</summary>
     public bool WantFullscreen { get; set; }
     public bool WantVsync { get; set; } = true;
