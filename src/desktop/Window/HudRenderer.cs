@@ -106,23 +106,25 @@ internal sealed class HudRenderer : IDisposable
         return _maps.Count > 0 ? _maps[0] : null;
     }
 
-    /// <summary>The 2D layer: markers and bars under the UI, the minimap in its corner.</summary>
+    /// <summary>The 2D layer under the UI: health bars, the minimap in its corner and the markers, kept off the map.</summary>
     public void Draw(Engine engine, in View view, int width, int height)
     {
         float scale = UiLayout.For(new Vector2(width, height)).Scale;
         _fonts.Ensure(scale); // the markers' labels come before the UI in the frame
         DrawBars(engine, view, width, height, scale);
-        DrawMarkers(engine, view, width, height, scale);
         DrawMinimap(engine, height, scale);
+        DrawMarkers(engine, view, width, height, scale);
     }
+
+    /// <summary>Top left, under the rank (itself under the banner strip): the bottom corners are the driving controls'.</summary>
+    private static Rectangle MapRect(float scale) => new(20 * scale, (100 + SirenCity.Game.GamePlayHud.TopInset) * scale, 220 * scale, 220 * scale);
 
     private void DrawMinimap(Engine engine, int height, float scale)
     {
         var map = LiveMap(engine);
         if (map?.Target is null || !_haveTexture) return;
-        float size = 220 * scale, margin = 20 * scale;
-        // Top left, under the rank (itself under the banner strip): the bottom corners are the driving controls'.
-        var dst = new Rectangle(margin, (100 + SirenCity.Game.GamePlayHud.TopInset) * scale, size, size);
+        var dst = MapRect(scale);
+        float size = dst.Width;
         Raylib.DrawRectangleRounded(new Rectangle(dst.X - 4 * scale, dst.Y - 4 * scale, dst.Width + 8 * scale, dst.Height + 8 * scale), 0.08f, 6, new RlColor(10, 14, 24, 220));
         // Render textures come out upside down: a negative source height flips them.
         Raylib.DrawTexturePro(_mapTexture.Texture, new Rectangle(0, 0, MapPixels, -MapPixels), dst, Vector2.Zero, 0, RlColor.White);
@@ -158,12 +160,15 @@ internal sealed class HudRenderer : IDisposable
         engine.FindComponents(_markers);
         var font = _fonts.For(18 * scale);
         float margin = 40 * scale;
+        bool mapShown = _haveTexture && LiveMap(engine)?.Target is not null;
+        var map = MapRect(scale);
         foreach (var m in _markers)
         {
             if (m.Hidden) continue;
             var world = m.Transform.Position + new Vector3(0, 3f, 0);
             var (p, inFront) = Project(world, view, width, height);
             p = MarkerPlacement.OnScreen(p, inFront, width, height, margin);
+            if (mapShown) p = MarkerPlacement.OffPanel(p, map, margin);
             var colour = SceneRenderer.ToRl(m.Color);
             float r = 14 * scale;
             Raylib.DrawPoly(p, 4, r, 45, new RlColor(10, 14, 24, 200));
@@ -172,15 +177,20 @@ internal sealed class HudRenderer : IDisposable
             var label = Metres[metres];
             float px = 18 * scale;
             float w = FontSet.Measure(font, label, 0, label.Length, px);
-            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w / 2 + 1, p.Y + r + 1), px, new RlColor(0, 0, 0, 180));
-            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w / 2, p.Y + r), px, RlColor.White);
+            float x = LabelLeft(p.X, w, width);
+            FontSet.Draw(font, label, 0, label.Length, new Vector2(x + 1, p.Y + r + 1), px, new RlColor(0, 0, 0, 180));
+            FontSet.Draw(font, label, 0, label.Length, new Vector2(x, p.Y + r), px, RlColor.White);
             if (m.Label.Length > 0)
             {
                 float lw = FontSet.Measure(font, m.Label, 0, m.Label.Length, px);
-                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(p.X - lw / 2, p.Y - r - px * 1.2f), px, colour);
+                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(LabelLeft(p.X, lw, width), p.Y - r - px * 1.2f), px, colour);
             }
         }
     }
+
+    /// <summary>A label centred under its marker, but kept whole on screen when the marker is pinned to an edge.</summary>
+    private static float LabelLeft(float centre, float labelWidth, int screenWidth) =>
+        Math.Clamp(centre - labelWidth / 2, 2, Math.Max(2, screenWidth - labelWidth - 2));
 
     private void DrawBars(Engine engine, in View view, int width, int height, float scale)
     {
@@ -246,5 +256,12 @@ internal static class MarkerPlacement
         float kx = (width / 2f - margin) / MathF.Max(MathF.Abs(dir.X), 1e-3f);
         float ky = (height / 2f - margin) / MathF.Max(MathF.Abs(dir.Y), 1e-3f);
         return c + dir * MathF.Min(kx, ky);
+    }
+
+    /// <summary>A marker that would sit on <paramref name="panel"/> (the minimap; one pinned to the left edge, mostly) goes just right of it.</summary>
+    public static Vector2 OffPanel(Vector2 p, Rectangle panel, float gap)
+    {
+        bool over = p.X >= panel.X && p.X <= panel.X + panel.Width && p.Y >= panel.Y && p.Y <= panel.Y + panel.Height;
+        return over ? p with { X = panel.X + panel.Width + gap } : p;
     }
 }
