@@ -13,7 +13,9 @@ namespace SirenCity.Bench;
 public static class PhysicsStepBench
 {
     private const int AiCars = 20;
-    private const int WarmUpSteps = 6000;
+    // About three seconds: the JIT's tiering needs that long to settle on code this quick to run; after
+    // fewer steps the measured code was at times still being recompiled, and the ratio wandered from 1.3 to 2.
+    private const int WarmUpSteps = 30000;
     private const int Steps = 3000;
 
     public static void Run(BenchReport report)
