@@ -8,9 +8,12 @@ public static class FrameLoopBench
 {
     public static void Run(BenchReport report)
     {
+        // The JIT's tiering takes a few seconds to settle, longer than the level's clock leaves for a warm-up
+        // inside the measured game: a first game on the same level warms the code, a second one is measured.
+        using (var warm = new HeadlessGame(HeadlessGame.HeaviestLevel)) warm.Engine.Run(12_000);
         using var game = new HeadlessGame(HeadlessGame.HeaviestLevel);
         var engine = game.Engine;
-        engine.Run(600); // warm-up: scene built, first-frame work done, JIT settled
+        engine.Run(600); // the scene built and its first-frame work done
         // The stopwatch is made (and the counter first read) before measuring, so neither counts as the loop's.
         var sw = System.Diagnostics.Stopwatch.StartNew();
         sw.Stop();
