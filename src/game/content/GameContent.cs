@@ -45,7 +45,7 @@ public sealed class GameContent
         var levelDir = Path.Combine(folder, "levels");
         var levelFiles = Directory.Exists(levelDir) ? Directory.GetFiles(levelDir, "*.yaml").Order(StringComparer.Ordinal).ToArray() : [];
         var gameRead = Task.Run(() => ReadFile<GameDef>(Path.Combine(folder, "game.yaml")));
-        var vehiclesRead = Task.Run(() => ReadFile<VehicleListDef>(Path.Combine(folder, "vehicles.yaml")).Vehicles);
+        var vehiclesRead = Task.Run(() => CheckModels(ReadFile<VehicleListDef>(Path.Combine(folder, "vehicles.yaml")).Vehicles, Path.Combine(folder, "vehicles.yaml")));
         var settingsRead = Task.Run(() => GameSettings.Load(Path.Combine(folder, "settings.yaml")));
         var levelReads = levelFiles.Select(file => Task.Run(() =>
         {
@@ -64,6 +64,14 @@ public sealed class GameContent
                 throw new ContentException($"{levels[i].Source}: level number {levels[i].Number} is out of sequence (expected {i + 1}).");
         }
         return new GameContent { Game = game, Levels = levels, Vehicles = vehicles, Settings = settings, Folder = folder };
+    }
+
+    private static List<VehicleDef> CheckModels(List<VehicleDef> vehicles, string path)
+    {
+        foreach (var v in vehicles)
+            if (!World.CarModels.IsKnown(v.Model))
+                throw new ContentException($"{path}: vehicle \"{v.Name}\" has the model \"{v.Model}\"; the models are {string.Join(", ", World.CarModels.Names)}.");
+        return vehicles;
     }
 
     /// <summary>Loads the content; a broken file is logged with its place and the game carries on with what it has.</summary>

@@ -17,7 +17,7 @@ public static class GamePlayVehicles
 
     public static SceneObject BuildPolice(Scene scene, VehicleDef def)
     {
-        var car = World.VehicleBuilder.Build(scene, "Police " + def.Name, def.ToParameters(), Vector3.Zero, 0f, World.CarStyle.Police);
+        var car = World.VehicleBuilder.Build(scene, "Police " + def.Name, def.ToParameters(), Vector3.Zero, 0f, World.CarStyle.Police, model: def.Model);
         car.Tag = "Player";
         car.Layer = VehicleLayer;
         car.AddComponent<MinimapItem>().Icon = MapIcon.Player;

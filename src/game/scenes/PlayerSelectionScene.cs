@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Game.World;
 using SirenCity.Platform;
 
 namespace SirenCity.Game;
@@ -32,7 +33,7 @@ public static class PlayerSelectionScene
         table.Transform.LocalPosition = new Vector3(1.2f, 0, 0);
         table.Transform.LocalEulerAngles = new Vector3(0, 35, 0);
         table.AddComponent<Turntable>();
-        table.AddComponent<MeshRenderer>().Mesh = Primitives.Box("turntable", new Vector3(7, 0.3f, 7), new Color(0.3f, 0.32f, 0.38f));
+        table.AddComponent<MeshRenderer>().Mesh = Primitives.Box("turntable", new Vector3(7, TableTop * 2, 7), new Color(0.3f, 0.32f, 0.38f));
 
         var screenObj = scene.CreateObject("PlayerSelection");
         var screen = screenObj.AddComponent<ZAV_PlayerSelection>();
@@ -103,30 +104,33 @@ public static class PlayerSelectionScene
         ui.FillBar = bar;
     }
 
+    /// <summary>Height of the turntable's top (the box is centred on its object).</summary>
+    private const float TableTop = 0.15f;
+
     /// <summary>
-    /// A police car in the showroom: the city's police model with its light bar lit, stretched to the
-    /// vehicle's own body size so the SUV and the truck look bigger than the sedan.
+    /// A police car in the showroom: the very model the level gives the player (its body, wheels and light
+    /// bar, the bar lit), standing on the turntable.
     /// </summary>
     private static SceneObject ShowroomCar(Scene scene, SceneObject table, VehicleDef v)
     {
         var size = ContentMath.ToVector(v.BodySize);
-        var meshes = MeshFactory.PoliceCar();
         var car = scene.CreateObject("Showroom " + v.Name, table);
-        car.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
-        car.Transform.LocalScale = new Vector3(size.X / MeshFactory.CarWidth, size.Y / 1.4f, size.Z / MeshFactory.CarLength);
-        car.AddComponent<MeshRenderer>().Mesh = meshes.Body;
-        Lens(scene, car, meshes.LensLeft, meshes.LensLeftAt, new Color(0.95f, 0.1f, 0.12f));
-        Lens(scene, car, meshes.LensRight, meshes.LensRightAt, new Color(0.1f, 0.3f, 1f));
+        car.Transform.LocalPosition = new Vector3(0, TableTop + VehicleBuilder.RideHeight(size), 0);
+        VehicleBuilder.AddLooks(scene, car, "Showroom " + v.Name, v.Model, size, CarStyle.Police);
+        var bar = car.FindChild("LightBar")!;
+        var lens = MeshFactory.Lens();
+        Lens(scene, bar, lens, new Vector3(-0.36f, 0.07f, 0), new Color(0.95f, 0.1f, 0.12f));
+        Lens(scene, bar, lens, new Vector3(0.36f, 0.07f, 0), new Color(0.1f, 0.3f, 1f));
         car.SetActive(false);
         return car;
     }
 
-    private static void Lens(Scene scene, SceneObject car, Mesh? mesh, Vector3 at, Color colour)
+    private static void Lens(Scene scene, SceneObject bar, Mesh mesh, Vector3 at, Color colour)
     {
-        if (mesh is null) return;
-        var o = scene.CreateObject("Lens", car);
+        var o = scene.CreateObject("Lens", bar);
         o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>().Material = new Material { BaseColor = colour, Emission = colour, Lit = false };
-        o.GetComponent<MeshRenderer>()!.Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Material = new Material { BaseColor = colour, Emission = colour, Lit = false };
+        r.Mesh = mesh;
     }
 }

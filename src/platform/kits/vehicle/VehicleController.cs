@@ -35,7 +35,7 @@ public sealed class VehicleController : Component
     private const float AntiRollPerKg = 14f;    // N/m of difference between the two wheels of an axle
     private const float GripPerKg = 5f;         // N per m/s of sideways slip, per wheel
     private const float RayLength = 0.75f;      // mount to the lowest reach of the tyre's bottom
-    private const float WheelRadius = 0.36f;
+    public const float WheelRadius = 0.36f;
     private const float MountInset = 0.25f;     // mounts sit this far up inside the body box
     // Tyre forces act this far above the contact: lower points gave a growing roll when shoving a braked car.
     private const float TyreForceLift = 0.5f;
@@ -89,8 +89,7 @@ public sealed class VehicleController : Component
     public static float RestHeight(Vector3 bodySize)
     {
         float mountBelowCentre = bodySize.Y / 2 - MountInset;
-        float sag = 9.81f / (WheelCount * SpringPerKg);
-        return mountBelowCentre + RayLength - sag;
+        return mountBelowCentre + RayLength - RestSag;
     }
 
     /// <summary>Largest front-wheel angle at a forward speed (m/s): steering softens as the car goes faster.</summary>
@@ -183,12 +182,21 @@ public sealed class VehicleController : Component
     {
         var size = SolidCollider()?.Size ?? Parameters.BodySize;
         _builtFor = size;
-        float x = size.X / 2 - 0.25f, y = -size.Y / 2 + MountInset, zf = size.Z / 2 - 0.85f, zr = -(size.Z / 2 - 0.8f);
-        _wheels[0].Mount = new Vector3(-x, y, zf);
-        _wheels[1].Mount = new Vector3(x, y, zf);
-        _wheels[2].Mount = new Vector3(-x, y, zr);
-        _wheels[3].Mount = new Vector3(x, y, zr);
+        for (int i = 0; i < WheelCount; i++) _wheels[i].Mount = Mount(size, i);
     }
+
+    /// <summary>Where wheel <paramref name="index"/> (front left, front right, rear left, rear right) hangs from the body.</summary>
+    private static Vector3 Mount(Vector3 size, int index)
+    {
+        float x = size.X / 2 - 0.25f, y = -size.Y / 2 + MountInset, z = index < 2 ? size.Z / 2 - 0.85f : -(size.Z / 2 - 0.8f);
+        return new Vector3(index % 2 == 0 ? -x : x, y, z);
+    }
+
+    /// <summary>Where a wheel's centre sits, in the body's space, when the car stands at rest on flat ground (for a car on show).</summary>
+    public static Vector3 WheelAtRest(Vector3 bodySize, int index) =>
+        Mount(bodySize, index) - new Vector3(0, RayLength - RestSag - WheelRadius, 0);
+
+    private static float RestSag => 9.81f / (WheelCount * SpringPerKg);
 
     /// <summary>The car's body box: a pursuit target also carries a larger trigger box around it, often first.</summary>
     private BoxCollider? SolidCollider()
