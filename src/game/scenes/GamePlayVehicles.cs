@@ -89,7 +89,9 @@ public static class GamePlayVehicles
     {
         var paint = Color.TryParseHex(def.Color, out var c) ? c : Color.Red;
         var name = def.Name.Length > 0 ? def.Name : racer ? "Racer" : "Suspect";
-        var car = World.VehicleBuilder.Build(scene, name, new VehicleParameters(), def.Spawn.Vector, def.Spawn.Yaw, World.CarStyle.Civilian, paint);
+        // Street racers drive something sporty; the suspects' getaway cars are plain saloons.
+        var model = racer ? World.CarModels.Interceptor : World.CarModels.Sedan;
+        var car = World.VehicleBuilder.Build(scene, name, new VehicleParameters(), def.Spawn.Vector, def.Spawn.Yaw, World.CarStyle.Civilian, paint, model);
         // The level's root sits at the origin, so the car keeps the place it was built at.
         car.Transform.SetParent(levelRoot.Transform, keepWorldPose: true);
         car.Layer = VehicleLayer;
