@@ -1,10 +1,9 @@
 using System.Numerics;
-using SirenCity.Platform;
 
-namespace SirenCity.Game.World;
+namespace SirenCity.Platform;
 
 /// <summary>
-/// Gathers coloured boxes into one mesh, so a city block or a car body is one draw instead of dozens.
+/// Gathers coloured boxes into one mesh, so a city block is one draw instead of dozens.
 /// A mesh holds at most 65,536 vertices (2,730 boxes); <see cref="IsFull"/> says when to start another.
 /// </summary>
 public sealed class BoxMeshBuilder
