@@ -60,8 +60,9 @@ public static class MainMenuScene
         menu.HelpScreen = help;
         FrontendUi.Button(scene, canvas, "HelpBtn", "?", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
 
-        // Drawn after the exit and reset panels are built, so they cover the card too.
+        // The panels come above every button of the menu (built before some of them) and the profile card.
         settingsPanel.GetComponent<UiRect>()!.Order = 5;
+        optionsPanel.GetComponent<UiRect>()!.Order = 5;
         reset.GetComponent<UiRect>()!.Order = 6;
         exit.GetComponent<UiRect>()!.Order = 7;
         help.GetComponent<UiRect>()!.Order = 8;
