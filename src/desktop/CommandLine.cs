@@ -20,6 +20,7 @@ public static class CommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file." };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Draw as fast as the machine goes instead of waiting for the display (for measuring)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds)." };
+        var shotEvery = new Option<double?>("--screenshot-every") { Description = "Also save a numbered PNG beside --screenshot every this many seconds (for play-testing).", Hidden = true };
         var demo = new Option<bool>("--demo") { Description = "Open the renderer's demo street instead of the game's scenes.", Hidden = true };
         var saveLoop = new Option<bool>("--save-loop") { Description = "Write the save file over and over until killed (the crash-safety test).", Hidden = true };
         var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true };
@@ -29,7 +30,7 @@ public static class CommandLine
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
-            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, demo, spriteSheet, probeUrl, platform, saveLoop,
+            headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, shotEvery, demo, spriteSheet, probeUrl, platform, saveLoop,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -62,6 +63,7 @@ public static class CommandLine
                 LogFile = parse.GetValue(log),
                 VSync = !parse.GetValue(noVsync),
                 ScreenshotPath = parse.GetValue(screenshot),
+                ScreenshotEvery = parse.GetValue(shotEvery),
                 Demo = parse.GetValue(demo),
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
@@ -85,6 +87,8 @@ public sealed record RunOptions
     public string? LogFile { get; init; }
     public bool VSync { get; init; } = true;
     public string? ScreenshotPath { get; init; }
+    /// <summary>Seconds between numbered screenshots beside <see cref="ScreenshotPath"/>, if any.</summary>
+    public double? ScreenshotEvery { get; init; }
     /// <summary>Start in the renderer's demo street (a hidden option, for looking at and measuring the renderer).</summary>
     public bool Demo { get; init; }
 }

@@ -10,6 +10,8 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     public double? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Seconds between numbered screenshots (name-001.png, …) beside <see cref="ScreenshotPath"/>.</summary>
+    public double? ScreenshotEvery { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>Stop after this many frames (the benchmark).</summary>
@@ -132,6 +134,7 @@ public static class WindowHost
         long frames = 0;
         double elapsed = 0;
         bool shotTaken = options.ScreenshotPath is null;
+        int shotsTaken = 0;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool first = true;
@@ -178,6 +181,13 @@ public static class WindowHost
             if (haveView) hud.Draw(engine, view, w, h);
             ui.Draw(engine, w, h);
             long t3 = clock.ElapsedTicks;
+            if (options is { ScreenshotEvery: > 0, ScreenshotPath: { } shotPath } && elapsed >= (shotsTaken + 1) * options.ScreenshotEvery.Value)
+            {
+                shotsTaken++;
+                Rlgl.DrawRenderBatchActive();
+                var numbered = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shotPath))!, $"{Path.GetFileNameWithoutExtension(shotPath)}-{shotsTaken:000}.png");
+                Screenshot.Save(numbered, engine.Log);
+            }
             if (lastFrame && !shotTaken)
             {
                 Rlgl.DrawRenderBatchActive(); // the 2D layer is batched: put it on screen before reading it back
