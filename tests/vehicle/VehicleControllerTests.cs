@@ -123,6 +123,32 @@ public class VehicleControllerTests
         Assert.True(MathF.Abs(vc.SpeedKmh) < 15f, $"still at {vc.SpeedKmh:F0} km/h against the wall");
     }
 
+    /// <summary>A head-on crash stops the car without standing it on its nose (it tipped 37° at 60 km/h and 65° at 100 once).</summary>
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(100f)]
+    public void A_car_driven_into_a_wall_stays_on_its_wheels(float kmh)
+    {
+        var f = new DrivingFixture();
+        var p = new VehicleParameters { TopSpeedKmh = 140, Acceleration = 5.5f, Mass = 1450, BodySize = new Vector3(1.9f, 1.4f, 4.6f) };
+        var car = f.Car(p, new Vector3(0, 0, -900));
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Run(30);
+        f.Hold(Key.Up);
+        Assert.NotNull(f.RunUntil(() => vc.SpeedKmh > kmh, 60));
+        f.Wall("Wall", new Vector3(0, 2, car.Transform.Position.Z + 20), new Vector3(30, 4, 1));
+        float maxTilt = 0;
+        for (int i = 0; i < 300; i++) // the throttle stays down against the wall, as a player's does
+        {
+            f.Run(1);
+            float upY = Vector3.Transform(Vector3.UnitY, car.Transform.Rotation).Y;
+            maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(upY, -1f, 1f)) * 180 / MathF.PI);
+        }
+        Assert.True(maxTilt < 20, $"the car tipped {maxTilt:F0}° in the crash");
+        Assert.True(MathF.Abs(vc.SpeedKmh) < 5, $"still at {vc.SpeedKmh:F0} km/h against the wall");
+        Assert.Equal(4, vc.GroundedWheels);
+    }
+
     [Fact]
     public void Ramming_a_parked_car_shoves_it_and_reports_the_hit()
     {
@@ -155,6 +181,22 @@ public class VehicleControllerTests
         f.RunSeconds(4);
         Assert.True(MathF.Abs(vc.SpeedKmh) < 0.5f);
         Assert.Equal(DriverKind.None, vc.Driver);
+    }
+
+    /// <summary>Hung up on a bench across its middle, its wheels in the air, a car being driven is set down clear of it.</summary>
+    [Fact]
+    public void A_car_hung_up_on_a_low_obstacle_is_set_down_clear_of_it()
+    {
+        var f = new DrivingFixture();
+        f.Wall("Bench", new Vector3(0, 0.31f, 0), new Vector3(6, 0.62f, 1f));
+        var car = f.Car(null, new Vector3(0, 0.3f, 0));
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Run(60);
+        Assert.True(vc.GroundedWheels <= 2, $"the car should rest on the bench, {vc.GroundedWheels} wheels down");
+        f.Hold(Key.Up);
+        Assert.NotNull(f.RunUntil(() => vc.GroundedWheels == 4 && MathF.Abs(car.Transform.Position.Z) > 2.5f, 6));
+        f.RunSeconds(2);
+        Assert.True(car.Transform.Position.Z < -2.5f, $"set down at z {car.Transform.Position.Z:F1}, where it came from");
     }
 
     [Fact]

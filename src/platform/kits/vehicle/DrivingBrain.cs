@@ -15,8 +15,14 @@ internal sealed class DrivingBrain
     private const float CornerSlowKmh = 22f;    // speed for a right-angle corner
     private const float PlannedDeceleration = 5f;
 
+    private const float SameSpot = 5f;           // m: a new hold-up this close to the last is the same one
+    private const int MostRepeats = 3;
+
     private float _stuckFor;
     private float _reverseFor;
+    private float _reverseSteer;
+    private Vector3 _lastHoldUp;
+    private int _repeats;
 
     public bool IsReversing => _reverseFor > 0;
     /// <summary>Times the car has backed up to get free, for tests and the HUD.</summary>
@@ -26,6 +32,7 @@ internal sealed class DrivingBrain
     {
         _stuckFor = 0;
         _reverseFor = 0;
+        _repeats = 0;
     }
 
     /// <param name="next">The point after the target, to judge the corner at the target; null when there is none.</param>
@@ -44,8 +51,7 @@ internal sealed class DrivingBrain
         if (_reverseFor > 0)
         {
             _reverseFor -= dt;
-            // Backing up, the wheels turn the other way to swing the nose toward the target.
-            car.SetInputs(-1f, -steer, 0f, false);
+            car.SetInputs(-1f, _reverseSteer, 0f, false);
             return;
         }
 
@@ -86,7 +92,16 @@ internal sealed class DrivingBrain
         if (_stuckFor > StuckSeconds)
         {
             _stuckFor = 0f;
-            _reverseFor = ReverseSeconds;
+            // Held up at the same spot again: back off further each time, and swing the other way every
+            // other time, so a car wedged against a lamp post or a corner gets out instead of trying the
+            // same way in for ever.
+            _repeats = Vector3.Distance(position, _lastHoldUp) < SameSpot ? Math.Min(_repeats + 1, MostRepeats) : 0;
+            _lastHoldUp = position;
+            _reverseFor = ReverseSeconds * (1 + _repeats);
+            // Backing up, the wheels turn the other way to swing the nose toward the target.
+            float away = -steer;
+            if (MathF.Abs(away) < 0.3f) away = _repeats % 2 == 0 ? 0.6f : -0.6f;
+            _reverseSteer = _repeats % 2 == 0 ? away : -away;
             Recoveries++;
         }
         car.SetInputs(throttle, steer, brake, false);

@@ -41,6 +41,7 @@ public sealed class VehicleController : Component
     private const float TyreForceLift = 0.5f;
     private const float SteerRate = 2.5f;       // rad/s the front wheels turn at
     private const float FlippedSeconds = 2.5f;
+    private const float MaxTipRate = 1f;        // rad/s the body may pitch or roll at
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
     private readonly RayCache _rayCache = new();
@@ -51,6 +52,7 @@ public sealed class VehicleController : Component
     private Autopilot? _autopilot;
     private float _steerAngle;
     private float _flippedFor;
+    private float _beachedFor;
     private Vector3 _builtFor;
 
     /// <summary>Lets inputs through. Cleared, the car brakes to a stop and takes no input from anyone.</summary>
@@ -135,6 +137,7 @@ public sealed class VehicleController : Component
         ReadInputs(dt);
         Vector3 up = Vector3.Transform(Vector3.UnitY, (Quaternion)body.Orientation);
         if (RightIfFlipped(body, up, body.Velocity)) return;
+        if (LiftIfBeached(body)) return;
         bool wantsToMove = MathF.Abs(Throttle) > 0.01f;
         if (!body.IsActive && !wantsToMove)
         {
@@ -218,6 +221,14 @@ public sealed class VehicleController : Component
         Quaternion rot = body.Orientation;
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot), fwd = Vector3.Transform(Vector3.UnitZ, rot), right = Vector3.Transform(Vector3.UnitX, rot);
         Vector3 v = body.Velocity, w = body.AngularVelocity;
+        // However hard it is hit, the car tips slowly: a crash into a wall or a ram leaves it on its wheels.
+        float pitchRate = Vector3.Dot(w, right), rollRate = Vector3.Dot(w, fwd);
+        float keptPitch = Math.Clamp(pitchRate, -MaxTipRate, MaxTipRate), keptRoll = Math.Clamp(rollRate, -MaxTipRate, MaxTipRate);
+        if (keptPitch != pitchRate || keptRoll != rollRate)
+        {
+            w += right * (keptPitch - pitchRate) + fwd * (keptRoll - rollRate);
+            body.AngularVelocity = w;
+        }
         float m = body.Mass;
         float fwdSpeed = Vector3.Dot(v, fwd);
         SpeedKmh = fwdSpeed * 3.6f;
@@ -345,6 +356,28 @@ public sealed class VehicleController : Component
     private static float Taper(float speed, float top) => Math.Clamp((top - speed) / (0.08f * top), 0f, 1f);
 
     /// <summary>A car on its roof or side, nearly still, for a few seconds is set back on its wheels where it lies.</summary>
+    /// <summary>
+    /// A car hung up on something (a bench, a kerb-side bin) with its driven wheels in the air goes nowhere
+    /// however it is driven: after a few seconds of that it is set down level a few metres back, where it came from.
+    /// </summary>
+    private bool LiftIfBeached(RigidBody body)
+    {
+        bool hungUp = GroundedWheels <= 2 && MathF.Abs(Throttle) > 0.2f && ((Vector3)body.Velocity).Length() < 0.5f;
+        if (!hungUp) { _beachedFor = 0; return false; }
+        _beachedFor += GameTime.FixedDeltaTime;
+        if (_beachedFor < FlippedSeconds) return false;
+        _beachedFor = 0;
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)body.Orientation);
+        fwd = Vector3.Normalize(fwd with { Y = 0 } + new Vector3(0, 0, 1e-4f));
+        float yaw = MathF.Atan2(fwd.X, fwd.Z);
+        body.Orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        body.Position = body.Position + (Jitter2.LinearMath.JVector)(fwd * -3f * MathF.Sign(Throttle) + new Vector3(0, 1.2f, 0));
+        body.Velocity = Jitter2.LinearMath.JVector.Zero;
+        body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        body.SetActivationState(true);
+        return true;
+    }
+
     private bool RightIfFlipped(RigidBody body, Vector3 up, Vector3 v)
     {
         if (up.Y > 0.3f || v.Length() > 2f) { _flippedFor = 0; return false; }
