@@ -7,7 +7,9 @@ public interface IEngineSystem
 {
     /// <summary>Before the frame's component updates (input routing, UI).</summary>
     void PreUpdate(Engine engine) { }
-    /// <summary>One fixed step of <see cref="GameTime.FixedDeltaTime"/> game seconds.</summary>
+    /// <summary>At the start of each fixed step, before the components' FixedUpdate.</summary>
+    void BeforeFixedStep(Engine engine) { }
+    /// <summary>One fixed step of <see cref="GameTime.FixedDeltaTime"/> game seconds, after the components' FixedUpdate.</summary>
     void FixedStep(Engine engine, float dt) { }
     /// <summary>After the frame's fixed steps (none, one or several), before its updates; <see cref="Engine.FixedAlpha"/> is known.</summary>
     void AfterFixedSteps(Engine engine) { }
@@ -182,6 +184,7 @@ public sealed class Engine
         {
             _fixedAccumulator -= GameTime.FixedDeltaTime;
             steps++;
+            for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeFixedStep(this);
             int fc = _fixedUpdaters.Count;
             for (int i = 0; i < fc; i++)
             {

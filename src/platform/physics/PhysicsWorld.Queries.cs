@@ -42,13 +42,18 @@ public sealed partial class PhysicsWorld
     public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null)
     {
         if (_dirty.Count > 0) ApplyChanges();
-        var dir = Vector3.Normalize(direction);
+        float lengthSquared = direction.LengthSquared();
+        var dir = MathF.Abs(lengthSquared - 1f) < 1e-5f ? direction : direction / MathF.Sqrt(lengthSquared);
+        // The rays are parallel: the box round their starts, stretched along the ray, holds them all.
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var o in origins)
         {
-            min = Vector3.Min(min, Vector3.Min(o, o + dir * maxDistance));
-            max = Vector3.Max(max, Vector3.Max(o, o + dir * maxDistance));
+            min = Vector3.Min(min, o);
+            max = Vector3.Max(max, o);
         }
+        var reach = dir * maxDistance;
+        min += Vector3.Min(reach, Vector3.Zero);
+        max += Vector3.Max(reach, Vector3.Zero);
         cache ??= _scratchCache;
         if (!cache.Covers(min, max, _stepCount))
         {
@@ -60,8 +65,7 @@ public sealed partial class PhysicsWorld
         {
             float best = maxDistance;
             bool found = false;
-            JVector origin = origins[r], jdir = dir;
-            Vector3 end = origins[r] + dir * maxDistance;
+            Vector3 end = origins[r] + reach;
             Vector3 lo = Vector3.Min(origins[r], end), hi = Vector3.Max(origins[r], end);
             for (int i = 0; i < cache.Count; i++)
             {
@@ -72,7 +76,7 @@ public sealed partial class PhysicsWorld
                 if (wb.Max.X < lo.X || wb.Min.X > hi.X || wb.Max.Y < lo.Y || wb.Min.Y > hi.Y || wb.Max.Z < lo.Z || wb.Min.Z > hi.Z) continue;
                 float lambda;
                 // An unturned static box is its own bounding box: the slab test is exact and much cheaper.
-                bool hit = s.AxisAligned ? RaySlab(origins[r], dir, wb, out lambda) : s.RayCast(origin, jdir, out _, out lambda);
+                bool hit = s.AxisAligned ? RaySlab(origins[r], dir, wb, out lambda) : s.RayCast(origins[r], dir, out _, out lambda);
                 if (hit && lambda >= 0 && lambda < best)
                 {
                     best = lambda;
@@ -88,25 +92,22 @@ public sealed partial class PhysicsWorld
     {
         float tMin = 0f, tMax = float.MaxValue;
         lambda = 0;
-        for (int a = 0; a < 3; a++)
-        {
-            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
-            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
-            float mn = a == 0 ? box.Min.X : a == 1 ? box.Min.Y : box.Min.Z;
-            float mx = a == 0 ? box.Max.X : a == 1 ? box.Max.Y : box.Max.Z;
-            if (MathF.Abs(da) < 1e-9f)
-            {
-                if (oa < mn || oa > mx) return false;
-                continue;
-            }
-            float t1 = (mn - oa) / da, t2 = (mx - oa) / da;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax) return false;
-        }
+        if (!Slab(o.X, d.X, box.Min.X, box.Max.X, ref tMin, ref tMax)
+            || !Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref tMin, ref tMax)
+            || !Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref tMin, ref tMax)) return false;
         lambda = tMin;
         return true;
+    }
+
+    /// <summary>Narrows the ray's [tMin, tMax] to where it is between two parallel faces; false once nothing is left.</summary>
+    private static bool Slab(float o, float d, float min, float max, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= min && o <= max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        tMin = MathF.Max(tMin, t1);
+        tMax = MathF.Min(tMax, t2);
+        return tMin <= tMax;
     }
 
     private readonly RayCache _scratchCache = new() { MaxAge = 0 };

@@ -82,18 +82,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public long LastSolverTicks { get; private set; }
 
     /// <summary>
-    /// Stopwatch ticks of the kit's own work in the last step: the vehicles' wheels, drivers and autopilots
-    /// (they report in through <see cref="AddKitTicks"/>) and this world's bookkeeping, Jitter2's solve excluded.
+    /// Stopwatch ticks of the kit's own work in the last step: the components' fixed updates that came before it
+    /// (the vehicles' wheels, drivers and autopilots) and this world's bookkeeping, Jitter2's solve excluded.
     /// </summary>
     public long LastKitTicks { get; private set; }
 
     /// <summary>Managed bytes Jitter2 allocated inside its last step (new contact pairs grow its pools).</summary>
     public long LastSolverAllocatedBytes { get; private set; }
-    private long _kitTicks;
+    private long _fixedUpdatesFrom;
     private bool _showingBetweenSteps;
-
-    /// <summary>Physics-side components report the ticks they spent in their fixed update here.</summary>
-    public void AddKitTicks(long ticks) => _kitTicks += ticks;
 
     /// <summary>Closing speed (m/s) of the collision being reported through collision enter.</summary>
     public float ReportedImpactSpeed { get; private set; }
@@ -118,11 +115,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     // --- the step ----------------------------------------------------------------------
 
+    void IEngineSystem.BeforeFixedStep(Engine engine) => _fixedUpdatesFrom = Stopwatch.GetTimestamp();
+
     void IEngineSystem.FixedStep(Engine engine, float dt) => Step(dt);
 
     internal void Step(float dt)
     {
         long t0 = Stopwatch.GetTimestamp();
+        long updates = _fixedUpdatesFrom != 0 ? t0 - _fixedUpdatesFrom : 0;
+        _fixedUpdatesFrom = 0;
         if (_dirty.Count > 0) ApplyChanges();
         PullMovedTransforms();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -136,8 +137,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         RaiseCollisions();
         LastSolverTicks = t2 - t1;
         LastStepTicks = Stopwatch.GetTimestamp() - t0;
-        LastKitTicks = _kitTicks + LastStepTicks - LastSolverTicks;
-        _kitTicks = 0;
+        LastKitTicks = updates + LastStepTicks - LastSolverTicks;
     }
 
     /// <summary>Before the frame's steps: bodies shown between steps are put back at their stepped pose.</summary>

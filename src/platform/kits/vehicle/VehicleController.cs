@@ -119,12 +119,7 @@ public sealed class VehicleController : Component
         Collided?.Invoke(other, world?.ReportedImpactSpeed ?? 0f);
     }
 
-    protected override void FixedUpdate()
-    {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Drive();
-        _world?.AddKitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
-    }
+    protected override void FixedUpdate() => Drive();
 
     private void Drive()
     {
