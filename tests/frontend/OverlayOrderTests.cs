@@ -44,6 +44,14 @@ public sealed class OverlayOrderTests
     {
         Assert.True(overlay.ActiveInHierarchy, $"{overlay.Name} did not open.");
         engine.Step(1f / 60); // the UI is laid out at the start of a frame: this one's holds the panel
+        // Nothing of the screen beneath is drawn over it (the driving controls had a canvas of their own above).
+        var nodes = ui.Tree.Nodes;
+        int at = -1;
+        for (int i = 0; i < nodes.Count; i++) if (ReferenceEquals(nodes[i].Object, overlay)) at = i;
+        Assert.True(at >= 0, $"{overlay.Name} is not drawn.");
+        for (int i = at + 1; i < nodes.Count; i++)
+            Assert.True(Within(nodes[i].Object, overlay), $"{nodes[i].Object.Name} is drawn over {overlay.Name}.");
+
         var buttons = new List<Button>();
         overlay.GetComponentsInChildren(buttons);
         Assert.NotEmpty(buttons);

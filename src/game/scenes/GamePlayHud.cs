@@ -29,7 +29,8 @@ public static class GamePlayHud
         ui.HUD = hud;
         BuildDrivingHud(scene, hud, controller);
 
-        // The on-screen driving controls of the chosen scheme, on a canvas of their own; the cut-scene hides them.
+        // The on-screen driving controls of the chosen scheme, on a canvas of their own under this one (panels cover
+        // them); the cut-scene hides them.
         ui.Controls = scene.CreateObject("Controls");
         ui.Controls.AddComponent<SteeringControlsView>();
         // The map is drawn in the bottom-left corner; hiding this widget at the cut-scene hides the map with it.

@@ -25,7 +25,8 @@ public sealed class SteeringControlsView : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Canvas>() is null) Owner.AddComponent(new Canvas { SortOrder = 1 });
+        // Under the game's own canvas: a pause or result panel's backdrop covers the controls, as it covers the HUD.
+        if (GetComponent<Canvas>() is null) Owner.AddComponent(new Canvas { SortOrder = -1 });
         _left = MakePart("Steer left", "<");
         _right = MakePart("Steer right", ">");
         _gas = MakePart("Gas", "GAS");
