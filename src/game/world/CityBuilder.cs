@@ -15,6 +15,8 @@ public static class CityBuilder
     private const float WallHeight = 8f;
 
     private static readonly Color Asphalt = new(0.16f, 0.17f, 0.19f);
+    // The asphalt texture averages about 0.82: the colour under it is lifted so the road keeps its shade.
+    private static readonly Color AsphaltUnderTexture = Asphalt.Scale(1f / 0.82f);
     private static readonly Color Marking = new(0.92f, 0.92f, 0.88f);
     private static readonly Color CentreLine = new(0.95f, 0.78f, 0.2f);
     private static readonly Color Pavement = new(0.62f, 0.62f, 0.6f);
@@ -76,6 +78,8 @@ public static class CityBuilder
     {
         var o = city.Options;
         float road = o.RoadWidth, pitch = o.BlockPitch;
+        // The road surface is one textured mesh (its grain tiles every 4 m); the markings on it another.
+        var surface = new BoxMeshBuilder { GroundUvScale = 0.25f };
         var mb = new BoxMeshBuilder();
         int part = 0;
         void Flush()
@@ -92,7 +96,7 @@ public static class CityBuilder
 
         foreach (var n in city.Roads.Nodes)
         {
-            Box(n + new Vector3(0, 0.01f, 0), new Vector3(road, 0.02f, road), Asphalt);
+            surface.Add(n + new Vector3(0, 0.01f, 0), new Vector3(road, 0.02f, road), AsphaltUnderTexture);
         }
         foreach (var s in city.Roads.Segments)
         {
@@ -102,7 +106,7 @@ public static class CityBuilder
             float yaw = alongX ? 90f : 0f;
             var mid = (a + b) / 2;
             float len = pitch - road;
-            Box(mid + new Vector3(0, 0.01f, 0), new Vector3(road, 0.02f, len), Asphalt, yaw);
+            surface.Add(mid + new Vector3(0, 0.01f, 0), new Vector3(road, 0.02f, len), AsphaltUnderTexture, yaw);
             // Dashed centre line, then stop lines and zebra crossings at both ends.
             var dir = Vector3.Normalize(b - a);
             for (float d = -len / 2 + 5f; d <= len / 2 - 5f; d += 6f)
@@ -118,6 +122,7 @@ public static class CityBuilder
             }
         }
         Flush();
+        Visual(scene, root, "Road surface", surface, new Material { Texture = TextureFactory.Asphalt(7) });
     }
 
     private static void BuildEdges(Scene scene, SceneObject root, City city, float wallX, float wallZ)
@@ -340,10 +345,12 @@ public static class CityBuilder
         return o;
     }
 
-    private static void Visual(Scene scene, SceneObject root, string name, BoxMeshBuilder mb)
+    private static void Visual(Scene scene, SceneObject root, string name, BoxMeshBuilder mb, Material? material = null)
     {
         if (mb.IsEmpty) return;
         var o = scene.CreateObject(name, root);
-        o.AddComponent<MeshRenderer>().Mesh = mb.Build(name);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mb.Build(name);
+        if (material is not null) r.Material = material;
     }
 }

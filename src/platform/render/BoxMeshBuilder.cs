@@ -17,6 +17,12 @@ public sealed class BoxMeshBuilder
     private readonly List<Vector2> _uv = new();
     private readonly List<ushort> _idx = new();
 
+    /// <summary>
+    /// When above 0, texture coordinates are the vertices' world x and z times this (a texture tiling every
+    /// 1/scale metres across a road, whatever the box's size); otherwise each face spans the texture once.
+    /// </summary>
+    public float GroundUvScale { get; init; }
+
     public int BoxCount => _pos.Count / VertsPerBox;
     public bool IsEmpty => _pos.Count == 0;
     public bool IsFull => _pos.Count + VertsPerBox > ushort.MaxValue + 1;
@@ -41,7 +47,7 @@ public sealed class BoxMeshBuilder
                 _pos.Add(center + Vector3.Transform(local, rot));
                 _nrm.Add(Vector3.Transform(n, rot));
                 _col.Add(color);
-                _uv.Add(new Vector2((su + 1) / 2, (sv + 1) / 2));
+                _uv.Add(GroundUvScale > 0 ? new Vector2(_pos[^1].X, _pos[^1].Z) * GroundUvScale : new Vector2((su + 1) / 2, (sv + 1) / 2));
             }
             // Counter-clockwise seen from outside.
             bool ccw = Vector3.Dot(Vector3.Cross(_pos[b + 1] - _pos[b], _pos[b + 2] - _pos[b]), Vector3.Transform(n, rot)) > 0;
