@@ -72,6 +72,44 @@ public class AiDriverTests
         Assert.True(car.Transform.Position.Z > 5);
     }
 
+    /// <summary>
+    /// Held up again and again at the same spot (a car wedged against a post), each back-off lasts longer than
+    /// the one before and swings the other way; held up somewhere new, it starts from a short one again.
+    /// </summary>
+    [Fact]
+    public void Held_up_at_the_same_spot_it_backs_off_further_each_time_and_swings_the_other_way()
+    {
+        var f = new DrivingFixture();
+        var vc = f.Car().GetComponent<VehicleController>()!;
+        var brain = new DrivingBrain();
+        const float dt = 1f / 60;
+        var episodes = new List<(float Seconds, float Steer)>();
+
+        void Push(Vector3 at, int episodesWanted)
+        {
+            // The car never moves: every try forward ends in a hold-up, every back-off is counted.
+            float reversing = 0, steer = 0;
+            for (int i = 0; i < 60 * 60 && episodes.Count < episodesWanted; i++)
+            {
+                brain.Drive(vc, at, Quaternion.Identity, at + new Vector3(8, 0, 20), null, 40, false, dt);
+                if (vc.Throttle < 0) { reversing += dt; steer = vc.Steer; }
+                else if (reversing > 0) { episodes.Add((reversing, steer)); reversing = 0; }
+            }
+        }
+
+        Push(Vector3.Zero, 4);
+        Push(new Vector3(40, 0, 0), 5);
+        Assert.Equal(5, episodes.Count);
+        Assert.Equal(1.4f, episodes[0].Seconds, 1);
+        Assert.Equal(2.8f, episodes[1].Seconds, 1);
+        Assert.Equal(4.2f, episodes[2].Seconds, 1);
+        Assert.Equal(5.6f, episodes[3].Seconds, 1);
+        Assert.Equal(1.4f, episodes[4].Seconds, 1);                   // somewhere new: a short one again
+        Assert.True(episodes[0].Steer * episodes[1].Steer < 0, "the second back-off swings the other way");
+        Assert.True(episodes[1].Steer * episodes[2].Steer < 0, "and the third back the first way");
+        Assert.Equal(4, brain.Recoveries - 1);
+    }
+
     [Fact]
     public void Removing_the_driver_at_run_time_leaves_the_car_braking_to_a_stop()
     {

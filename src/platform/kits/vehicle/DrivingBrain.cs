@@ -17,11 +17,12 @@ internal sealed class DrivingBrain
 
     private const float SameSpot = 5f;           // m: a new hold-up this close to the last is the same one
     private const int MostRepeats = 3;
+    private static readonly Vector3 NoHoldUp = new(float.NaN); // no distance to it is ever short
 
     private float _stuckFor;
     private float _reverseFor;
     private float _reverseSteer;
-    private Vector3 _lastHoldUp;
+    private Vector3 _lastHoldUp = NoHoldUp;
     private int _repeats;
 
     public bool IsReversing => _reverseFor > 0;
@@ -33,6 +34,7 @@ internal sealed class DrivingBrain
         _stuckFor = 0;
         _reverseFor = 0;
         _repeats = 0;
+        _lastHoldUp = NoHoldUp;
     }
 
     /// <param name="next">The point after the target, to judge the corner at the target; null when there is none.</param>
