@@ -168,7 +168,8 @@ internal sealed class HudRenderer : IDisposable
             var world = m.Transform.Position + new Vector3(0, 3f, 0);
             var (p, inFront) = Project(world, view, width, height);
             p = MarkerPlacement.OnScreen(p, inFront, width, height, margin);
-            if (mapShown) p = MarkerPlacement.OffPanel(p, map, margin);
+            if (mapShown) p = MarkerPlacement.OffPanel(p, map, margin, width);
+            p = OffHudBoxes(engine, p, scale, width, height, margin * 0.6f);
             var colour = SceneRenderer.ToRl(m.Color);
             float r = 14 * scale;
             Raylib.DrawPoly(p, 4, r, 45, new RlColor(10, 14, 24, 200));
@@ -186,6 +187,28 @@ internal sealed class HudRenderer : IDisposable
                 FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(LabelLeft(p.X, lw, width), p.Y - r - px * 1.2f), px, colour);
             }
         }
+    }
+
+    /// <summary>Keeps a marker off the HUD's own boxes and buttons (the clock, the speed, the light switches).</summary>
+    private static Vector2 OffHudBoxes(Engine engine, Vector2 p, float scale, int width, int height, float gap)
+    {
+        if (engine.GetSystem<UiSystem>() is not { } ui) return p;
+        var nodes = ui.Tree.Nodes;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var before = p;
+            for (int i = 0; i < nodes.Count; i++)
+            {
+                var b = nodes[i].Box;
+                var box = new Rectangle(b.X * scale, b.Y * scale, b.W * scale, b.H * scale);
+                // Backdrops and strips as wide as half the screen are not boxes to step round.
+                if (box.Width > width / 2f || box.Height > height / 2f) continue;
+                if (nodes[i].Object.GetComponent<SirenCity.Platform.Image>() is not { Enabled: true }) continue;
+                p = MarkerPlacement.OffPanel(p, box, gap, width);
+            }
+            if (p == before) break;
+        }
+        return p;
     }
 
     /// <summary>A label centred under its marker, but kept whole on screen when the marker is pinned to an edge.</summary>
@@ -258,10 +281,15 @@ internal static class MarkerPlacement
         return c + dir * MathF.Min(kx, ky);
     }
 
-    /// <summary>A marker that would sit on <paramref name="panel"/> (the minimap; one pinned to the left edge, mostly) goes just right of it.</summary>
-    public static Vector2 OffPanel(Vector2 p, Rectangle panel, float gap)
+    /// <summary>
+    /// A marker that would sit on <paramref name="panel"/> (the minimap, a HUD box; one pinned to a screen edge,
+    /// mostly) goes just beside it, on the side towards the middle of the screen.
+    /// </summary>
+    public static Vector2 OffPanel(Vector2 p, Rectangle panel, float gap, float screenWidth)
     {
         bool over = p.X >= panel.X && p.X <= panel.X + panel.Width && p.Y >= panel.Y && p.Y <= panel.Y + panel.Height;
-        return over ? p with { X = panel.X + panel.Width + gap } : p;
+        if (!over) return p;
+        bool leftHalf = panel.X + panel.Width / 2 < screenWidth / 2;
+        return p with { X = leftHalf ? panel.X + panel.Width + gap : panel.X - gap };
     }
 }
