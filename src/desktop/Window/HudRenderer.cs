@@ -162,6 +162,7 @@ internal sealed class HudRenderer : IDisposable
         float margin = 40 * scale;
         bool mapShown = _haveTexture && LiveMap(engine)?.Target is not null;
         var map = MapRect(scale);
+        var hud = engine.GetSystem<UiSystem>()?.Tree.Nodes;
         foreach (var m in _markers)
         {
             if (m.Hidden) continue;
@@ -169,7 +170,7 @@ internal sealed class HudRenderer : IDisposable
             var (p, inFront) = Project(world, view, width, height);
             p = MarkerPlacement.OnScreen(p, inFront, width, height, margin);
             if (mapShown) p = MarkerPlacement.OffPanel(p, map, margin, width);
-            p = OffHudBoxes(engine, p, scale, width, height, margin * 0.6f);
+            if (hud is not null) p = OffHudBoxes(hud, p, scale, width, height, margin * 0.6f);
             var colour = SceneRenderer.ToRl(m.Color);
             float r = 14 * scale;
             Raylib.DrawPoly(p, 4, r, 45, new RlColor(10, 14, 24, 200));
@@ -190,10 +191,8 @@ internal sealed class HudRenderer : IDisposable
     }
 
     /// <summary>Keeps a marker off the HUD's own boxes and buttons (the clock, the speed, the light switches).</summary>
-    private static Vector2 OffHudBoxes(Engine engine, Vector2 p, float scale, int width, int height, float gap)
+    private static Vector2 OffHudBoxes(IReadOnlyList<UiNode> nodes, Vector2 p, float scale, int width, int height, float gap)
     {
-        if (engine.GetSystem<UiSystem>() is not { } ui) return p;
-        var nodes = ui.Tree.Nodes;
         for (int pass = 0; pass < 2; pass++)
         {
             var before = p;

@@ -33,7 +33,8 @@ public static class GamePlayHud
         // them); the cut-scene hides them.
         ui.Controls = scene.CreateObject("Controls");
         ui.Controls.AddComponent<SteeringControlsView>();
-        // The map is drawn in the bottom-left corner; hiding this widget at the cut-scene hides the map with it.
+        // The map's widget: the window draws the map itself (top left, under the rank); hiding this widget at the
+        // cut-scene hides the map with it.
         ui.Minimap = Ui.Panel(scene, canvas, "MinimapWidget", new Vector2(0, 1), new Vector2(0, 1), new Vector2(220, 220), new Vector2(130, -130));
         foreach (var root in scene.Roots)
         {

@@ -362,14 +362,7 @@ public sealed class VehicleController : Component
         _beachedFor += GameTime.FixedDeltaTime;
         if (_beachedFor < FlippedSeconds) return false;
         _beachedFor = 0;
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)body.Orientation);
-        fwd = Vector3.Normalize(fwd with { Y = 0 } + new Vector3(0, 0, 1e-4f));
-        float yaw = MathF.Atan2(fwd.X, fwd.Z);
-        body.Orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        body.Position = body.Position + (Jitter2.LinearMath.JVector)(fwd * -3f * MathF.Sign(Throttle) + new Vector3(0, 1.2f, 0));
-        body.Velocity = Jitter2.LinearMath.JVector.Zero;
-        body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
-        body.SetActivationState(true);
+        SetDownLevel(body, -3f * MathF.Sign(Throttle));
         return true;
     }
 
@@ -379,14 +372,21 @@ public sealed class VehicleController : Component
         _flippedFor += GameTime.FixedDeltaTime;
         if (_flippedFor < FlippedSeconds) return false;
         _flippedFor = 0;
+        SetDownLevel(body, 0f);
+        return true;
+    }
+
+    /// <summary>Lifts the car 1.2 m, <paramref name="ahead"/> metres along its heading, level and at rest, facing the way it faced.</summary>
+    private static void SetDownLevel(RigidBody body, float ahead)
+    {
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)body.Orientation);
         float yaw = MathF.Atan2(fwd.X, fwd.Z);
+        var heading = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         body.Orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        body.Position = body.Position + new Jitter2.LinearMath.JVector(0, 1.2f, 0);
+        body.Position = body.Position + (Jitter2.LinearMath.JVector)(heading * ahead + new Vector3(0, 1.2f, 0));
         body.Velocity = Jitter2.LinearMath.JVector.Zero;
         body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
         body.SetActivationState(true);
-        return true;
     }
 
     protected override void LateUpdate()
