@@ -10,27 +10,29 @@ public static class CommandLine
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "No window: fixed 60 Hz steps as fast as the machine goes." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file, preferences and logs (default: the per-user data folder)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file, preferences and logs (default: the per-user data folder).", CustomParser = OptionValues.Folder };
         var scene = new Option<string?>("--scene") { Description = "First scene to load (default: the splash screen)." };
-        var level = new Option<int?>("--level") { Description = "Level number to play, from 1." };
-        var vehicle = new Option<int?>("--vehicle") { Description = "Vehicle index, from 0." };
-        var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1 };
+        var level = new Option<int?>("--level") { Description = "Level number to play, from 1.", CustomParser = OptionValues.WholeNumber };
+        var vehicle = new Option<int?>("--vehicle") { Description = "Vehicle index, from 0.", CustomParser = OptionValues.WholeNumber };
+        var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time.", CustomParser = OptionValues.Seconds };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1, CustomParser = r => OptionValues.WholeNumber(r) ?? 1 };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play unattended: the autopilot drives, messages and dialogs are answered." };
-        var log = new Option<string?>("--log") { Description = "Also write the log to this file." };
+        var log = new Option<string?>("--log") { Description = "Also write the log to this file.", CustomParser = OptionValues.FileToWrite };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Draw as fast as the machine goes instead of waiting for the display (for measuring)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds)." };
-        var shotEvery = new Option<double?>("--screenshot-every") { Description = "Also save a numbered PNG beside --screenshot every this many seconds (for play-testing).", Hidden = true };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds).", CustomParser = OptionValues.FileToWrite };
+        var shotEvery = new Option<double?>("--screenshot-every") { Description = "Also save a numbered PNG beside --screenshot every this many seconds (for play-testing).", Hidden = true, CustomParser = OptionValues.Interval };
         var demo = new Option<bool>("--demo") { Description = "Open the renderer's demo street instead of the game's scenes.", Hidden = true };
         var saveLoop = new Option<bool>("--save-loop") { Description = "Write the save file over and over until killed (the crash-safety test).", Hidden = true };
-        var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true };
+        var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true, CustomParser = OptionValues.FileToWrite };
+        var contentDir = new Option<string?>("--content-dir") { Description = "Read the levels, vehicles and settings from this folder instead of the shipped content.", CustomParser = OptionValues.ExistingFolder };
 
-        var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file)." };
-        var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop };
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file).", CustomParser = OptionValues.WebAddress };
+        var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop, CustomParser = OptionValues.Named<RuntimePlatform> };
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
             headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, shotEvery, demo, spriteSheet, probeUrl, platform, saveLoop,
+            contentDir,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -58,6 +60,7 @@ public static class CommandLine
                     Autoplay = parse.GetValue(autoplay),
                     Platform = parse.GetValue(platform),
                     SettingOverrides = Overrides(parse.GetValue(probeUrl)),
+                    ContentDir = parse.GetValue(contentDir),
                 },
                 Seconds = parse.GetValue(seconds),
                 LogFile = parse.GetValue(log),
@@ -68,7 +71,14 @@ public static class CommandLine
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
-        int parseExit = root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        // A bad value is one line naming its option, never the whole help: the player sees what to fix.
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+            return 2;
+        }
+        int parseExit = parsed.Invoke();
         return parseExit != 0 ? parseExit : exit;
     }
 

@@ -19,7 +19,16 @@ public static class GameRunner
         TextLogSink? file = null;
         try
         {
-            if (options.LogFile is not null) { file = TextLogSink.ForFile(options.LogFile); log.AddSink(file); }
+            if (options.LogFile is not null)
+            {
+                try { file = TextLogSink.ForFile(options.LogFile); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    stderr.WriteLine(OptionValues.Problem("--log", options.LogFile, "can't be written (" + ex.Message + ")"));
+                    return 2;
+                }
+                log.AddSink(file);
+            }
             var game = options.Game with { Log = log };
             if (game.Headless)
             {
@@ -50,7 +59,15 @@ public static class GameRunner
 
     private static Booted Boot(RunOptions options, GameOptions game)
     {
-        var engine = GameBoot.CreateEngine(game);
+        Engine engine;
+        try
+        {
+            engine = GameBoot.CreateEngine(game);
+        }
+        catch (ContentException ex)
+        {
+            return new Booted(null, ContentReport(ex));
+        }
         // Headless runs (tests, CI) never start a browser; the window hands links to the system.
         if (!game.Headless) engine.Platform.UrlOpener = SystemLinks.Open;
         if (options.Demo)
@@ -64,6 +81,13 @@ public static class GameRunner
         if (problem is not null) return new Booted(null, problem);
         GameBoot.Start(engine, game);
         return new Booted(engine, null);
+    }
+
+    /// <summary>Every problem of the content, one a line under a heading line, so an author can fix them all in one go.</summary>
+    internal static string ContentReport(ContentException ex)
+    {
+        int n = Math.Max(1, ex.Problems.Count);
+        return $"The content can't be used ({n} problem{(n == 1 ? "" : "s")}); the game does not start:\n{ex.Message}";
     }
 
     private static int RunHeadless(Engine engine, RunOptions options)

@@ -15,7 +15,7 @@ public sealed class ContentTests
 
     [Theory]
     [InlineData("number: 1\nminutse: 2\n", "level.yaml:2:1:")]          // a typo is an error, not silence
-    [InlineData("number: 1\nobjectives:\n  - instruction: [1, 2\n", "level.yaml:3:")]
+    [InlineData("number: 1\nobjectives:\n  - instruction: [1, 2\n", "level.yaml:4:1:")] // where the parser gave up waiting for the ]
     [InlineData("number: one\n", "level.yaml:1:")]
     public void A_malformed_file_names_the_file_and_the_place(string yaml, string where)
     {
@@ -54,11 +54,11 @@ public sealed class ContentCheckTests
                 if (ways != 1) problems.Add($"level {level.Number}: objective \"{o.Instruction}\" has {ways} ways to be done, not one");
                 if (string.IsNullOrWhiteSpace(o.Instruction)) problems.Add($"level {level.Number}: an objective has no instruction");
                 if (o.Tutorial && level.Tutorial is not { Messages.Count: > 0 }) problems.Add($"level {level.Number}: a tutorial objective without messages");
-                var goal = o.Finish is { } f ? ContentMath.ToVector(f.Position) : o.Target is { } tg ? tg.Spawn.Vector : (System.Numerics.Vector3?)null;
+                var goal = o.Finish is { } f ? f.Position : o.Target is { } tg ? tg.Spawn.Position : (System.Numerics.Vector3?)null;
                 if (goal is { } g)
                 {
                     var route = new List<System.Numerics.Vector3>();
-                    if (!city.Roads.PlanRoute(level.Spawn.Vector, g, route) || route.Count == 0)
+                    if (!city.Roads.PlanRoute(level.Spawn.Position, g, route) || route.Count == 0)
                         problems.Add($"level {level.Number}: no road from the spawn to {g}");
                 }
             }

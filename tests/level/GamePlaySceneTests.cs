@@ -246,9 +246,9 @@ public sealed class GamePlaySceneTests : IDisposable
         var roads = GamePlayWorld.Current(_engine)!.Roads;
         var content = GameContent.Load(GameContent.FindFolder(null));
         var off = new List<string>();
-        void Check(LevelDef level, string what, float[] at, float margin)
+        void Check(LevelDef level, string what, Vector3 at, float margin)
         {
-            var p = new Vector3(at[0], 0, at[2]);
+            var p = at with { Y = 0 };
             if (!roads.IsOnRoad(p, margin)) off.Add($"level {level.Number}: {what} at {p}");
         }
         foreach (var level in content.Levels)

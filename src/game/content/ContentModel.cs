@@ -3,22 +3,27 @@ using System.Numerics;
 namespace SirenCity.Game;
 
 // Authored data, as the content files hold it. Scenes build runtime components from these;
-// nothing here changes while the game runs.
+// nothing here changes while the game runs. Each property is one key of the file: the reader checks its
+// type (and its [Between] range) as it reads, and ContentRules the rules that span several values, so a
+// new key is a property here and, if it needs one, a rule there.
+
+/// <summary>The props a level can place.</summary>
+public enum PropKind { Cone, Barrel, Sign, Crate }
 
 /// <summary>A point and a heading on the ground.</summary>
 public sealed class PoseDef
 {
-    public float[] Position { get; set; } = [0, 0, 0];
+    public Vector3 Position { get; set; }
     /// <summary>Heading in degrees about the up axis; 0 faces +z.</summary>
+    [Between(-360, 360)]
     public float Yaw { get; set; }
-
-    public Vector3 Vector => ContentMath.ToVector(Position);
 }
 
 public sealed class FinishDef
 {
-    public float[] Position { get; set; } = [0, 0, 0];
-    public float[] Size { get; set; } = [8, 4, 8];
+    public Vector3 Position { get; set; }
+    [Between(0.1, 100)]
+    public Vector3 Size { get; set; } = new(8, 4, 8);
     public bool RaceFinish { get; set; }
 }
 
@@ -27,9 +32,12 @@ public sealed class AiCarDef
 {
     public string Name { get; set; } = "";
     public PoseDef Spawn { get; set; } = new();
-    public List<float[]> Route { get; set; } = new();
+    public List<Vector3> Route { get; set; } = new();
     public bool Loop { get; set; } = true;
+    [Between(1, 300)]
     public float SpeedLimitKmh { get; set; } = 60;
+    /// <summary>A suspect with no health could never be arrested, and its level never end.</summary>
+    [Between(1, 100_000)]
     public int Health { get; set; } = 100;
     public string Color { get; set; } = "#c0392b";
 }
@@ -46,34 +54,41 @@ public sealed class ObjectiveDef
 
 public sealed class RewardDef
 {
-    public string Type { get; set; } = "Coins";
+    public RewardTypes Type { get; set; } = RewardTypes.Coins;
+    [Between(0, 1_000_000)]
     public int Amount { get; set; }
 }
 
 public sealed class RewardBandDef
 {
+    /// <summary>Share of the clock left, in percent.</summary>
+    [Between(0, 100)]
     public int MinTime { get; set; }
+    [Between(0, 100)]
     public int MaxTime { get; set; }
     public List<RewardDef> Rewards { get; set; } = new();
 }
 
 public sealed class PenaltyZoneDef
 {
-    public float[] Position { get; set; } = [0, 0, 0];
-    public float[] Size { get; set; } = [6, 3, 6];
+    public Vector3 Position { get; set; }
+    [Between(0.1, 100)]
+    public Vector3 Size { get; set; } = new(6, 3, 6);
+    [Between(0, 600)]
     public float PenaltyTime { get; set; } = 5;
 }
 
 public sealed class PropDef
 {
-    /// <summary>cone, barrel, sign, crate…</summary>
-    public string Kind { get; set; } = "cone";
-    public float[] Position { get; set; } = [0, 0, 0];
+    public PropKind Kind { get; set; } = PropKind.Cone;
+    public Vector3 Position { get; set; }
+    [Between(-360, 360)]
     public float Yaw { get; set; }
     /// <summary>Falls loose when a car hits it.</summary>
     public bool KnockOver { get; set; }
     /// <summary>Spins about this local axis (X, Y, Z) at <see cref="RotateSpeed"/> degrees a second.</summary>
-    public string? RotateAxis { get; set; }
+    public Axis? RotateAxis { get; set; }
+    [Between(-3600, 3600)]
     public float RotateSpeed { get; set; }
 }
 
@@ -84,10 +99,13 @@ public sealed class TutorialDef
 
 public sealed class LevelDef
 {
+    [Between(1, 999)]
     public int Number { get; set; }
     public string Title { get; set; } = "";
     public bool IsTimeBased { get; set; }
+    [Between(0, 999)]
     public int Minutes { get; set; }
+    [Between(0, 59)]
     public int Seconds { get; set; }
     public bool GiveReward { get; set; }
     public PoseDef? Spawn { get; set; }
@@ -100,6 +118,7 @@ public sealed class LevelDef
     public TutorialDef? Tutorial { get; set; }
 
     /// <summary>Where the definition came from, for messages.</summary>
+    [YamlDotNet.Serialization.YamlIgnore]
     public string Source { get; set; } = "";
 }
 
@@ -107,20 +126,26 @@ public sealed class VehicleDef
 {
     public string Name { get; set; } = "";
     public string Info { get; set; } = "";
+    [Between(1, 999)]
     public int LevelRequired { get; set; } = 1;
     /// <summary>sedan, interceptor, suv, truck: the model drawn.</summary>
     public string Model { get; set; } = "sedan";
 
     // Driving: the physics reads these, and the selection screen's bars are worked out from them,
     // so a car that looks faster is faster.
+    [Between(10, 400)]
     public float TopSpeedKmh { get; set; } = 150;
     /// <summary>m/s² from standstill at full throttle.</summary>
+    [Between(0.5, 30)]
     public float AccelerationMs2 { get; set; } = 6;
     /// <summary>0 to 1: steering lock and tyre grip.</summary>
     [YamlDotNet.Serialization.YamlMember(Alias = "handling")]
+    [Between(0, 1)]
     public float HandlingFactor { get; set; } = 0.5f;
+    [Between(100, 50_000)]
     public float Mass { get; set; } = 1400;
-    public float[] BodySize { get; set; } = [1.9f, 1.4f, 4.6f];
+    [Between(0.5, 10)]
+    public Vector3 BodySize { get; set; } = new(1.9f, 1.4f, 4.6f);
 
     /// <summary>Stat bars, 0 to 100.</summary>
     public int Speed => Stat(TopSpeedKmh / 220f);
@@ -135,7 +160,7 @@ public sealed class VehicleDef
         Acceleration = AccelerationMs2,
         Handling = HandlingFactor,
         Mass = Mass,
-        BodySize = ContentMath.ToVector(BodySize),
+        BodySize = BodySize,
     };
 }
 
@@ -146,12 +171,9 @@ public sealed class VehicleListDef
 
 public sealed class GameDef
 {
+    [Between(1, 999)]
     public int PlayableLevels { get; set; } = 6;
+    /// <summary>Seconds between a level's end and its result panel.</summary>
+    [Between(0, 60)]
     public float DelayTime { get; set; } = 3;
-}
-
-internal static class ContentMath
-{
-    public static Vector3 ToVector(float[]? v) =>
-        v is { Length: 3 } ? new Vector3(v[0], v[1], v[2]) : throw new ContentException("a position needs three numbers [x, y, z]");
 }

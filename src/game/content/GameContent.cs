@@ -1,28 +1,23 @@
 using SirenCity.Platform;
-using YamlDotNet.Core;
-using YamlDotNet.Serialization;
-using YamlDotNet.Serialization.NamingConventions;
 
 namespace SirenCity.Game;
 
-/// <summary>A content file that can't be used; the message names the file and the place.</summary>
-public sealed class ContentException(string message) : Exception(message);
-
 /// <summary>
 /// The game's authored data: levels, vehicles, the game's own numbers and the build settings,
-/// read from the YAML files under content/. Unknown keys are errors, so a typo can't pass unseen.
+/// read from the YAML files under content/ and checked once, here: a value of the wrong type or out of its
+/// range, an unknown key, a point off the streets are all problems, listed together with their places, and
+/// content with any problem is not used at all.
 /// </summary>
 public sealed class GameContent
 {
+    /// <summary>No content file of ours comes near this; a bigger one is not content.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public GameDef Game { get; init; } = new();
     public List<LevelDef> Levels { get; init; } = new();
     public List<VehicleDef> Vehicles { get; init; } = new();
     public GameSettings Settings { get; init; } = new(new Dictionary<string, string>());
     public string Folder { get; init; } = "";
-
-    private static readonly IDeserializer Yaml = new DeserializerBuilder()
-        .WithNamingConvention(CamelCaseNamingConvention.Instance)
-        .Build();
 
     /// <summary>The content folder shipped beside the game, or found above the working folder while developing.</summary>
     public static string FindFolder(string? explicitDir)
@@ -38,89 +33,101 @@ public sealed class GameContent
         return beside;
     }
 
+    /// <summary>Reads and checks every file of <paramref name="folder"/>; throws <see cref="ContentException"/> with all the problems found.</summary>
     public static GameContent Load(string folder)
     {
-        // The files are read side by side; their results are taken in a fixed order, so a broken file is
-        // reported the same way every time (game, vehicles, settings, then the levels by file name).
+        if (!Directory.Exists(folder)) throw new ContentException([new ContentProblem(folder, 0, 0, "there is no such content folder")]);
+        // The files are read side by side; their results are taken in a fixed order, so the problems are
+        // listed the same way every time (game, vehicles, settings, then the levels by file name).
         var levelDir = Path.Combine(folder, "levels");
         var levelFiles = Directory.Exists(levelDir) ? Directory.GetFiles(levelDir, "*.yaml").Order(StringComparer.Ordinal).ToArray() : [];
-        var gameRead = Task.Run(() => ReadFile<GameDef>(Path.Combine(folder, "game.yaml")));
-        var vehiclesRead = Task.Run(() => CheckModels(ReadFile<VehicleListDef>(Path.Combine(folder, "vehicles.yaml")).Vehicles, Path.Combine(folder, "vehicles.yaml")));
-        var settingsRead = Task.Run(() => GameSettings.Load(Path.Combine(folder, "settings.yaml")));
+        var gameRead = Task.Run(() => ReadChecked<GameDef>(Path.Combine(folder, "game.yaml")));
+        var vehiclesRead = Task.Run(() => ReadChecked<VehicleListDef>(Path.Combine(folder, "vehicles.yaml")));
+        var settingsRead = Task.Run(() => ReadChecked<Dictionary<string, string>>(Path.Combine(folder, "settings.yaml")));
         var levelReads = levelFiles.Select(file => Task.Run(() =>
         {
-            var level = ReadFile<LevelDef>(file);
-            level.Source = file;
-            return level;
+            var read = ReadChecked<LevelDef>(file);
+            read.Value.Source = file;
+            if (read.Problems.Count == 0) ContentRules.CheckLevel(read.Value, read.Marks, read.Problems);
+            return read;
         })).ToArray();
         var game = gameRead.GetAwaiter().GetResult();
         var vehicles = vehiclesRead.GetAwaiter().GetResult();
         var settings = settingsRead.GetAwaiter().GetResult();
         var levels = levelReads.Select(read => read.GetAwaiter().GetResult()).ToList();
-        levels.Sort((a, b) => a.Number.CompareTo(b.Number));
-        for (int i = 0; i < levels.Count; i++)
+
+        var problems = new List<ContentProblem>();
+        problems.AddRange(game.Problems);
+        problems.AddRange(vehicles.Problems);
+        problems.AddRange(settings.Problems);
+        foreach (var l in levels) problems.AddRange(l.Problems);
+
+        var sorted = levels.Select(l => (l.Value, l.Marks)).OrderBy(l => l.Value.Number).ToList();
+        ContentRules.CheckSequence(sorted, problems);
+        if (levels.Count == 0) problems.Add(new ContentProblem(levelDir, 0, 0, "there are no levels (levelNN.yaml)"));
+        if (game.Problems.Count == 0) ContentRules.CheckGame(game.Value, game.Marks, levels.Count, problems);
+        if (vehicles.Problems.Count == 0) ContentRules.CheckVehicles(vehicles.Value, vehicles.Marks, levels.Count, problems);
+        if (problems.Count > 0) throw new ContentException(problems);
+        return new GameContent
         {
-            if (levels[i].Number != i + 1)
-                throw new ContentException($"{levels[i].Source}: level number {levels[i].Number} is out of sequence (expected {i + 1}).");
-        }
-        return new GameContent { Game = game, Levels = levels, Vehicles = vehicles, Settings = settings, Folder = folder };
+            Game = game.Value,
+            Levels = sorted.Select(l => l.Value).ToList(),
+            Vehicles = vehicles.Value.Vehicles,
+            Settings = new GameSettings(settings.Value),
+            Folder = folder,
+        };
     }
 
-    private static List<VehicleDef> CheckModels(List<VehicleDef> vehicles, string path)
+    /// <summary>A file read and type-checked, with the places of its values for the checks that follow.</summary>
+    private sealed record FileRead<T>(T Value, ContentMarks Marks, List<ContentProblem> Problems);
+
+    private static FileRead<T> ReadChecked<T>(string path) where T : new()
     {
-        foreach (var v in vehicles)
-            if (!World.CarModels.IsKnown(v.Model))
-                throw new ContentException($"{path}: vehicle \"{v.Name}\" has the model \"{v.Model}\"; the models are {string.Join(", ", World.CarModels.Names)}.");
-        return vehicles;
+        if (ReadText(path, out var problem) is not { } text) return new FileRead<T>(new T(), new ContentMarks(path), [problem]);
+        var (value, reader) = ContentReader.Read<T>(text, path);
+        return new FileRead<T>(value, reader.Marks, reader.Problems.ToList());
     }
 
-    /// <summary>Loads the content; a broken file is logged with its place and the game carries on with what it has.</summary>
-    public static GameContent LoadOrReport(Log log, string? explicitDir)
+    private static string? ReadText(string path, out ContentProblem problem)
     {
-        var folder = FindFolder(explicitDir);
+        problem = default;
         try
         {
-            return Load(folder);
+            var info = new FileInfo(path);
+            if (!info.Exists) { problem = new ContentProblem(path, 0, 0, "the file is missing"); return null; }
+            if ((info.Attributes & FileAttributes.Directory) != 0) { problem = new ContentProblem(path, 0, 0, "a folder, not a file"); return null; }
+            // Read through a cap, not by the length the system reports: a device in the file's place never ends.
+            using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var text = new System.Text.StringBuilder((int)Math.Min(info.Length, MaxFileBytes));
+            var chunk = new char[16 * 1024];
+            for (int n; (n = reader.Read(chunk, 0, chunk.Length)) > 0;)
+            {
+                text.Append(chunk, 0, n);
+                if (text.Length > MaxFileBytes) { problem = new ContentProblem(path, 0, 0, $"the file is bigger than {MaxFileBytes} bytes, too big for content"); return null; }
+            }
+            return text.ToString();
         }
-        catch (ContentException ex)
-        {
-            log.Error($"Content could not be loaded: {ex.Message}");
-            return new GameContent { Folder = folder };
-        }
-    }
-
-    public static T ReadFile<T>(string path) where T : new()
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"{path}: {ex.Message}");
+            problem = new ContentProblem(path, 0, 0, "the file can't be read: " + ex.Message);
+            return null;
         }
-        return Parse<T>(text, path);
     }
 
+    /// <summary>Reads one file as a <typeparamref name="T"/>, throwing every problem in it.</summary>
+    public static T ReadFile<T>(string path) where T : new()
+    {
+        var read = ReadChecked<T>(path);
+        if (read.Problems.Count > 0) throw new ContentException(read.Problems);
+        return read.Value;
+    }
+
+    /// <summary>Reads <paramref name="text"/> as a <typeparamref name="T"/> (no checks across values), throwing every problem in it.</summary>
     public static T Parse<T>(string text, string path) where T : new()
     {
-        try
-        {
-            return Yaml.Deserialize<T>(text) ?? new T();
-        }
-        catch (YamlException ex)
-        {
-            // The innermost message says what was wrong; the outer mark says where.
-            var inner = ex;
-            while (inner.InnerException is YamlException deeper) inner = deeper;
-            var reason = inner.InnerException?.Message ?? inner.Message;
-            throw new ContentException($"{path}:{ex.Start.Line}:{ex.Start.Column}: {Trim(reason)}");
-        }
-    }
-
-    private static string Trim(string message)
-    {
-        // YamlDotNet repeats the position in its text; ours is already in front.
-        int i = message.IndexOf("): ", StringComparison.Ordinal);
-        return message.StartsWith("(Line", StringComparison.Ordinal) && i > 0 ? message[(i + 3)..] : message;
+        var (value, reader) = ContentReader.Read<T>(text, path);
+        if (reader.Problems.Count > 0) throw new ContentException(reader.Problems);
+        return value;
     }
 }
 

@@ -27,7 +27,7 @@ public static class GamePlayLevels
         var spawn = scene.CreateObject("SpawnPoint", root);
         if (def.Spawn is { } s)
         {
-            spawn.Transform.LocalPosition = s.Vector;
+            spawn.Transform.LocalPosition = s.Position;
             spawn.Transform.LocalEulerAngles = new Vector3(0, s.Yaw, 0);
         }
         data.SpawnPoint = spawn.Transform;
@@ -44,14 +44,14 @@ public static class GamePlayLevels
 
         foreach (var racer in def.Racers) GamePlayVehicles.BuildAiCar(scene, root, racer, racer: true);
         foreach (var zone in def.PenaltyZones) BuildPenaltyZone(scene, root, zone);
-        foreach (var prop in def.Props) BuildProp(scene, root, prop, def.Source);
+        foreach (var prop in def.Props) BuildProp(scene, root, prop);
         if (def.Tutorial is { Messages.Count: > 0 } tutorial) BuildTutorial(scene, root, tutorial);
 
         foreach (var band in def.RewardLevels ?? [])
         {
             var rd = new Reward_Data { MinTime = band.MinTime, MaxTime = band.MaxTime };
             foreach (var r in band.Rewards)
-                rd.RewardInfo.Add(new Reward_Info { RewardType = Enum.Parse<RewardTypes>(r.Type), RewardAmount = r.Amount });
+                rd.RewardInfo.Add(new Reward_Info { RewardType = r.Type, RewardAmount = r.Amount });
             data.RewardLevels.Add(rd);
         }
         return data;
@@ -60,8 +60,8 @@ public static class GamePlayLevels
     private static SceneObject BuildFinishPoint(Scene scene, SceneObject levelRoot, FinishDef f, int index)
     {
         var point = scene.CreateObject("FinishPoint " + index, levelRoot);
-        var size = ContentMath.ToVector(f.Size);
-        point.Transform.LocalPosition = ContentMath.ToVector(f.Position) + new Vector3(0, size.Y / 2, 0);
+        var size = f.Size;
+        point.Transform.LocalPosition = f.Position + new Vector3(0, size.Y / 2, 0);
         var trigger = point.AddComponent<BoxCollider>();
         trigger.Size = size;
         trigger.IsTrigger = true;
@@ -80,8 +80,8 @@ public static class GamePlayLevels
     private static void BuildPenaltyZone(Scene scene, SceneObject levelRoot, PenaltyZoneDef def)
     {
         var zone = scene.CreateObject("PenaltyZone", levelRoot);
-        var size = ContentMath.ToVector(def.Size);
-        zone.Transform.LocalPosition = ContentMath.ToVector(def.Position) + new Vector3(0, size.Y / 2, 0);
+        var size = def.Size;
+        zone.Transform.LocalPosition = def.Position + new Vector3(0, size.Y / 2, 0);
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.Size = size;
         trigger.IsTrigger = true;
@@ -91,21 +91,22 @@ public static class GamePlayLevels
         r.Material.Lit = false;
     }
 
-    private static void BuildProp(Scene scene, SceneObject levelRoot, PropDef def, string source)
+    private static void BuildProp(Scene scene, SceneObject levelRoot, PropDef def)
     {
-        var prop = scene.CreateObject("Prop " + def.Kind, levelRoot);
-        prop.Transform.LocalPosition = ContentMath.ToVector(def.Position);
+        var prop = scene.CreateObject("Prop " + def.Kind.ToString().ToLowerInvariant(), levelRoot);
+        prop.Transform.LocalPosition = def.Position;
         prop.Transform.LocalEulerAngles = new Vector3(0, def.Yaw, 0);
         var (mesh, size) = def.Kind switch
         {
-            "barrel" => (MeshFactory.Barrel(), new Vector3(0.6f, 1f, 0.6f)),
-            "sign" => (MeshFactory.Sign(MeshFactory.SignKind.Warning), new Vector3(0.8f, 2.8f, 0.3f)),
-            "crate" => (Primitives.Box("crate", Vector3.One, new Color(0.55f, 0.4f, 0.22f)), Vector3.One),
-            _ => (MeshFactory.Cone(), new Vector3(0.45f, 0.75f, 0.45f)),
+            PropKind.Barrel => (MeshFactory.Barrel(), new Vector3(0.6f, 1f, 0.6f)),
+            PropKind.Sign => (MeshFactory.Sign(MeshFactory.SignKind.Warning), new Vector3(0.8f, 2.8f, 0.3f)),
+            PropKind.Crate => (Primitives.Box("crate", Vector3.One, new Color(0.55f, 0.4f, 0.22f)), Vector3.One),
+            PropKind.Cone => (MeshFactory.Cone(), new Vector3(0.45f, 0.75f, 0.45f)),
+            _ => throw new ArgumentOutOfRangeException(nameof(def), def.Kind, "A prop kind without a model."),
         };
         var model = scene.CreateObject("Model", prop);
         // A crate's box is centred on its origin; the factory's meshes stand on theirs.
-        if (def.Kind == "crate") model.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        if (def.Kind == PropKind.Crate) model.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         model.AddComponent<MeshRenderer>().Mesh = mesh;
 
         var box = prop.AddComponent<BoxCollider>();
@@ -116,10 +117,8 @@ public static class GamePlayLevels
             box.IsTrigger = true;
             prop.AddComponent<CollisionDetection>();
         }
-        if (def.RotateAxis is { } axisName)
+        if (def.RotateAxis is { } axis)
         {
-            if (!Enum.TryParse<Axis>(axisName, ignoreCase: false, out var axis) || !Enum.IsDefined(axis))
-                throw new ContentException($"{source}: a prop's rotateAxis is \"{axisName}\"; it must be X, Y or Z.");
             var rotator = prop.AddComponent<ObjectRotator>();
             rotator.RotateAxis = axis;
             rotator.RotarSpeed = def.RotateSpeed;

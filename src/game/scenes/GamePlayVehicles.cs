@@ -25,7 +25,7 @@ public static class GamePlayVehicles
         hum.Car = car.GetComponent<VehicleController>();
         hum.Source = scene.CreateObject("Engine", car).AddComponent<AudioSource>();
         BuildLightBar(scene, car.FindChild("LightBar") ?? scene.CreateObject("LightBar", car));
-        BuildHeadlights(scene, car, ContentMath.ToVector(def.BodySize));
+        BuildHeadlights(scene, car, def.BodySize);
         return car;
     }
 
@@ -91,7 +91,7 @@ public static class GamePlayVehicles
         var name = def.Name.Length > 0 ? def.Name : racer ? "Racer" : "Suspect";
         // Street racers drive something sporty; the suspects' getaway cars are plain saloons.
         var model = racer ? World.CarModels.Interceptor : World.CarModels.Sedan;
-        var car = World.VehicleBuilder.Build(scene, name, new VehicleParameters(), def.Spawn.Vector, def.Spawn.Yaw, World.CarStyle.Civilian, paint, model);
+        var car = World.VehicleBuilder.Build(scene, name, new VehicleParameters(), def.Spawn.Position, def.Spawn.Yaw, World.CarStyle.Civilian, paint, model);
         // The level's root sits at the origin, so the car keeps the place it was built at.
         car.Transform.SetParent(levelRoot.Transform, keepWorldPose: true);
         car.Layer = VehicleLayer;
@@ -113,7 +113,7 @@ public static class GamePlayVehicles
         var driver = car.AddComponent<AiDriver>();
         driver.Loop = def.Loop;
         driver.SpeedLimitKmh = def.SpeedLimitKmh;
-        foreach (var p in def.Route) driver.Waypoints.Add(ContentMath.ToVector(p));
+        foreach (var p in def.Route) driver.Waypoints.Add(p);
         var item = car.AddComponent<MinimapItem>();
         item.Icon = MapIcon.Target;
 

@@ -113,7 +113,7 @@ public static class PlayerSelectionScene
     /// </summary>
     private static SceneObject ShowroomCar(Scene scene, SceneObject table, VehicleDef v)
     {
-        var size = ContentMath.ToVector(v.BodySize);
+        var size = v.BodySize;
         var car = scene.CreateObject("Showroom " + v.Name, table);
         car.Transform.LocalPosition = new Vector3(0, TableTop + VehicleBuilder.RideHeight(size), 0);
         VehicleBuilder.AddLooks(scene, car, "Showroom " + v.Name, v.Model, size, CarStyle.Police);

@@ -7,7 +7,8 @@ public static class SceneCatalog
 {
     public static void RegisterAll(Engine engine, GameOptions options)
     {
-        var content = GameContent.LoadOrReport(engine.Log, options.ContentDir);
+                // Broken content stops here, before any scene exists: the caller lists the problems and the game does not start.
+        var content = GameContent.Load(GameContent.FindFolder(options.ContentDir));
         foreach (var (key, value) in options.SettingOverrides) content.Settings.Override(key, value);
         var ctx = new SceneContext(engine, options, content);
         engine.Services.Set(ctx);

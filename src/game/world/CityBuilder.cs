@@ -39,18 +39,7 @@ public static class CityBuilder
         float halfX = options.BlocksX * pitch / 2, halfZ = options.BlocksZ * pitch / 2;
         float edge = road / 2 + walk; // from an outer road's centre line to the boundary wall
 
-        var roads = new RoadNetwork { LaneOffset = road / 4 };
-        for (int j = 0; j <= options.BlocksZ; j++)
-            for (int i = 0; i <= options.BlocksX; i++)
-                roads.AddNode(new Vector3(-halfX + i * pitch, 0, -halfZ + j * pitch));
-        for (int j = 0; j <= options.BlocksZ; j++)
-            for (int i = 0; i <= options.BlocksX; i++)
-            {
-                int n = j * (options.BlocksX + 1) + i;
-                if (i < options.BlocksX) roads.AddSegment(n, n + 1, road);
-                if (j < options.BlocksZ) roads.AddSegment(n, n + options.BlocksX + 1, road);
-            }
-
+        var roads = BuildRoadNetwork(options);
         var min = new Vector3(-halfX - road / 2, 0, -halfZ - road / 2);
         var max = new Vector3(halfX + road / 2, 0, halfZ + road / 2);
         var city = new City(options, root, roads, min, max);
@@ -63,6 +52,26 @@ public static class CityBuilder
         BuildEdges(scene, root, city, halfX + edge, halfZ + edge);
         if (options.Props) BuildStreetLights(scene, root, city);
         return city;
+    }
+
+    /// <summary>The streets of a city of these options, without the city: the content's checks put its points on these.</summary>
+    public static RoadNetwork BuildRoadNetwork(CityOptions? options = null)
+    {
+        options ??= new CityOptions();
+        float pitch = options.BlockPitch, road = options.RoadWidth;
+        float halfX = options.BlocksX * pitch / 2, halfZ = options.BlocksZ * pitch / 2;
+        var roads = new RoadNetwork { LaneOffset = road / 4 };
+        for (int j = 0; j <= options.BlocksZ; j++)
+            for (int i = 0; i <= options.BlocksX; i++)
+                roads.AddNode(new Vector3(-halfX + i * pitch, 0, -halfZ + j * pitch));
+        for (int j = 0; j <= options.BlocksZ; j++)
+            for (int i = 0; i <= options.BlocksX; i++)
+            {
+                int n = j * (options.BlocksX + 1) + i;
+                if (i < options.BlocksX) roads.AddSegment(n, n + 1, road);
+                if (j < options.BlocksZ) roads.AddSegment(n, n + options.BlocksX + 1, road);
+            }
+        return roads;
     }
 
     // --- ground, roads and edges --------------------------------------------------------
