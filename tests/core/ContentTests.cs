@@ -32,6 +32,140 @@ public sealed class ContentTests
     }
 }
 
+/// <summary>
+/// Values checked at load, against a small level that loads as it stands: each case breaks one thing and
+/// names the line the problem must be reported at and what it must say.
+/// </summary>
+public sealed class ContentValueTests
+{
+    private const string Level = """
+        number: 1
+        title: "Fixture"
+        isTimeBased: true
+        minutes: 2
+        seconds: 0
+        giveReward: true
+        spawn: { position: [-22, 0, -60], yaw: 0 }
+        objectives:
+          - instruction: "Reach the point"
+            finish: { position: [-24, 0, 0], size: [8, 4, 8] }
+          - instruction: "Stop the car"
+            target: { name: "Getaway", spawn: { position: [-22, 0, -34], yaw: 0 }, route: [[-22, 0, 22], [22, 0, 22]], health: 100, color: "#8e44ad" }
+        props: [ { kind: cone, position: [-20.8, 0, -46], rotateAxis: Y, rotateSpeed: 40 } ]
+        rewardLevels:
+          - { minTime: 0, maxTime: 100, rewards: [ { type: Coins, amount: 100 } ] }
+
+        """;
+
+    /// <summary>The shipped folder with its levels replaced by <paramref name="level"/> alone.</summary>
+    private static ContentFolder WithOneLevel(string level)
+    {
+        var folder = new ContentFolder();
+        foreach (var f in Directory.GetFiles(folder.File("levels"))) File.Delete(f);
+        folder.Write("levels/level01.yaml", level);
+        folder.Write("game.yaml", "playableLevels: 1\ndelayTime: 3\n");
+        folder.Edit("vehicles.yaml", "levelRequired: 3", "levelRequired: 1");
+        folder.Edit("vehicles.yaml", "levelRequired: 5", "levelRequired: 1");
+        folder.Edit("vehicles.yaml", "levelRequired: 7", "levelRequired: 1");
+        return folder;
+    }
+
+    private static IReadOnlyList<ContentProblem> Problems(ContentFolder folder)
+    {
+        try
+        {
+            GameContent.Load(folder.Path);
+            return [];
+        }
+        catch (ContentException ex)
+        {
+            return ex.Problems;
+        }
+    }
+
+    [Fact]
+    public void The_fixture_level_loads()
+    {
+        using var folder = WithOneLevel(Level);
+        Assert.Empty(Problems(folder));
+    }
+
+    [Theory]
+    // Numbers that are no place: each throws in the physics every frame if it gets that far.
+    [InlineData("[-22, 0, -60]", "[-22, 0, .nan]", 7, "finite number")]
+    [InlineData("[-22, 0, -60]", "[.inf, 0, -60]", 7, "finite number")]
+    [InlineData("[-24, 0, 0]", "[-24, 0, 1e39]", 10, "finite number")]
+    [InlineData("[-22, 0, -60]", "[-22, -60]", 7, "three numbers [x, y, z], not 2")]
+    [InlineData("[-22, 0, -60]", "[-22, 0, -60, 1]", 7, "three numbers [x, y, z], not 4")]
+    [InlineData("[-22, 0, -60]", "[-22, zero, -60]", 7, "finite number")]
+    [InlineData("size: [8, 4, 8]", "size: [8, 0, 8]", 10, "each number must be between 0.1 and 100")]
+    // Times: a clock that overflows, a delay that never ends.
+    [InlineData("minutes: 2", "minutes: 2147483647", 4, "between 0 and 999")]
+    [InlineData("minutes: 2", "minutes: 99999999999", 4, "whole number")]
+    [InlineData("seconds: 0", "seconds: 75", 5, "between 0 and 59")]
+    [InlineData("minutes: 2", "minutes: 0", 4, "needs minutes or seconds on its clock")]
+    // A suspect that can't be arrested stalls its level.
+    [InlineData("health: 100", "health: 0", 12, "between 1 and 100000")]
+    [InlineData("color: \"#8e44ad\"", "color: \"purple\"", 12, "#rrggbb")]
+    // Names that must be one of a set; nothing falls back to a default.
+    [InlineData("kind: cone", "kind: tree", 13, "one of Cone, Barrel, Sign, Crate")]
+    [InlineData("rotateAxis: Y", "rotateAxis: W", 13, "one of X, Y, Z")]
+    [InlineData("type: Coins", "type: Gems", 15, "one of Coins, Other")]
+    [InlineData("minTime: 0", "minTime: 101", 15, "between 0 and 100")]
+    // Points on the streets, standing on the ground.
+    [InlineData("[-22, 0, -60]", "[0, 0, 0]", 7, "the spawn at (0, 0) is off the streets")]
+    [InlineData("[-22, 0, -60]", "[-22, -500, -60]", 7, "height -500")]
+    [InlineData("[22, 0, 22]", "[40, 0, 40]", 12, "route at (40, 40) is off the streets")]
+    [InlineData("[-20.8, 0, -46]", "[-10, 0, -46]", 13, "more than 3 m from a street")]
+    // The shape of a level.
+    [InlineData("title: \"Fixture\"", "titel: \"Fixture\"", 2, "unknown key \"titel\"")]
+    [InlineData("title: \"Fixture\"", "title: \"Fixture\"\ntitle: \"Again\"", 3, "Duplicate key title")]
+    [InlineData("    finish: { position: [-24, 0, 0], size: [8, 4, 8] }\n", "", 9, "exactly one of finish, target or tutorial")]
+    [InlineData("number: 1", "number: 2", 1, "out of sequence (expected 1)")]
+    public void A_bad_value_is_reported_at_its_line_and_column(string find, string replace, int line, string says)
+    {
+        Assert.Contains(find, Level, StringComparison.Ordinal);
+        using var folder = WithOneLevel(Level.Replace(find, replace, StringComparison.Ordinal));
+        var problems = Problems(folder);
+        var file = folder.File("levels/level01.yaml");
+        Assert.True(problems.Count == 1, string.Join("\n", problems));
+        var p = problems[0];
+        Assert.Equal((file, line), (p.File, p.Line));
+        Assert.True(p.Column > 0);
+        Assert.StartsWith($"{file}:{line}:{p.Column}: ", p.ToString(), StringComparison.Ordinal);
+        Assert.Contains(says, p.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_problem_of_every_file_is_listed_with_its_column()
+    {
+        using var folder = WithOneLevel(Level
+            .Replace("[-22, 0, -60]", "[-22, 0, .nan]", StringComparison.Ordinal)
+            .Replace("health: 100", "health: 0", StringComparison.Ordinal)
+            .Replace("kind: cone", "kind: tree", StringComparison.Ordinal));
+        folder.Write("game.yaml", "playableLevels: 1\ndelayTime: .nan\n");
+        folder.Edit("vehicles.yaml", "mass: 1450", "mass: -1");
+
+        var listed = Problems(folder).Select(p => $"{System.IO.Path.GetFileName(p.File)}:{p.Line}:{p.Column}").ToList();
+        // Files in a fixed order (game, vehicles, settings, levels); the places as they stand in each.
+        Assert.Equal(["game.yaml:2:12", "vehicles.yaml:11:11", "level01.yaml:7:29", "level01.yaml:12:120", "level01.yaml:13:18"], listed);
+    }
+
+    [Fact]
+    public void A_game_delay_that_never_ends_or_more_playable_levels_than_there_are_is_refused()
+    {
+        using var folder = WithOneLevel(Level);
+        folder.Write("game.yaml", "playableLevels: 2\ndelayTime: .inf\n");
+        var problems = Problems(folder);
+        Assert.Contains(problems, p => p.Line == 2 && p.Message.Contains("finite number", StringComparison.Ordinal));
+
+        folder.Write("game.yaml", "playableLevels: 2\ndelayTime: 3\n");
+        var p = Assert.Single(Problems(folder));
+        Assert.Equal(1, p.Line);
+        Assert.Contains("playableLevels is 2, but there are 1 levels", p.Message, StringComparison.Ordinal);
+    }
+}
+
 public sealed class ContentCheckTests
 {
     [Fact]

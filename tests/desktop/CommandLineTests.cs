@@ -49,6 +49,84 @@ public sealed class CommandLineTests
         Assert.Contains(value, r.Err, StringComparison.Ordinal);
     }
 
+    /// <summary>Each bad value: one line on the error stream that names the option, no help, no stack trace, exit code 2.</summary>
+    [Theory]
+    [InlineData("--log", "{dir}", "names a folder")]
+    [InlineData("--log", "", "needs a path")]
+    [InlineData("--log", "{long}", "(5005 characters): the path is longer than 4096 bytes")]
+    [InlineData("--log", "{dir}/SavedGame.gd/x.log", "can't be written")]
+    [InlineData("--level", "abc", "must be a whole number")]
+    [InlineData("--level", "99999999999", "must be a whole number")]
+    [InlineData("--vehicle", "1.5", "must be a whole number")]
+    [InlineData("--seed", "x", "must be a whole number")]
+    [InlineData("--seconds", "NaN", "must be a number of seconds from 0 up to 1000000")]
+    [InlineData("--seconds", "-1", "must be a number of seconds from 0")]
+    [InlineData("--seconds", "1e309", "must be a number of seconds from 0")]
+    [InlineData("--seconds", "Infinity", "must be a number of seconds from 0")]
+    [InlineData("--screenshot-every", "0", "must be a number of seconds above 0")]
+    [InlineData("--platform", "99", "must be one of Desktop, Android")]
+    [InlineData("--platform", "iOS", "must be one of Desktop, Android")]
+    [InlineData("--probe-url", "not a url", "must be an http:// or https:// address")]
+    [InlineData("--probe-url", "file:///etc/passwd", "must be an http:// or https:// address")]
+    [InlineData("--probe-url", "javascript:alert(1)", "must be an http:// or https:// address")]
+    [InlineData("--data-dir", "{dir}/SavedGame.gd", "names a file")]
+    [InlineData("--data-dir", "", "needs a path")]
+    [InlineData("--screenshot", "{dir}", "names a folder")]
+    [InlineData("--content-dir", "{dir}/nowhere", "there is no such folder")]
+    [InlineData("--bogus", null, "Unrecognized command or argument '--bogus'")]
+    public void A_bad_value_gives_one_line_naming_the_option_and_exit_code_2(string option, string? value, string says)
+    {
+        using var t = new TestEngine();
+        var dir = t.DataFolder!;
+        File.WriteAllBytes(Path.Combine(dir, "SavedGame.gd"), []);
+        var args = new List<string> { "--headless", option };
+        if (value is not null) args.Add(value.Replace("{dir}", dir, StringComparison.Ordinal).Replace("{long}", "/tmp/" + new string('a', 5000), StringComparison.Ordinal));
+        if (option != "--data-dir") args.AddRange(["--data-dir", dir]);
+        if (option != "--seconds") args.AddRange(["--seconds", "0.1"]);
+
+        var r = Run([.. args]);
+        Assert.Equal(2, r.Exit);
+        var line = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(option, line, StringComparison.Ordinal);
+        Assert.Contains(says, line, StringComparison.Ordinal);
+        Assert.True(line.Length < 200, line);
+        Assert.DoesNotContain("Usage", r.Out + r.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Broken_content_is_listed_problem_by_problem_and_the_game_does_not_start()
+    {
+        using var t = new TestEngine();
+        using var content = new Tests.Core.ContentFolder();
+        content.Edit("levels/level01.yaml", "spawn: { position: [-22, 0, -60], yaw: 0 }", "spawn: { position: [-22, 0, .nan], yaw: 0 }");
+        content.Edit("levels/level05.yaml", "health: 60", "health: 0");
+        content.Edit("game.yaml", "delayTime: 3", "delayTime: .nan");
+
+        var r = Run("--headless", "--data-dir", t.DataFolder!, "--content-dir", content.Path, "--seconds", "1");
+        Assert.Equal(2, r.Exit);
+        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("The content can't be used (3 problems)", lines[0], StringComparison.Ordinal);
+        Assert.Equal([content.File("game.yaml") + ":4:12:", content.File("levels/level01.yaml") + ":8:29:", content.File("levels/level05.yaml") + ":17:15:"],
+            lines[1..].Select(l => l[..(l.IndexOf(": ", StringComparison.Ordinal) + 1)]).ToArray());
+        Assert.DoesNotContain("Successful", r.Out, StringComparison.Ordinal); // no save file was touched
+    }
+
+    [Fact]
+    public void A_content_folder_of_the_players_own_can_add_a_level()
+    {
+        using var t = new TestEngine();
+        using var content = new Tests.Core.ContentFolder();
+        content.Write("levels/level09.yaml", File.ReadAllText(content.File("levels/level01.yaml")).Replace("number: 1", "number: 9", StringComparison.Ordinal));
+        content.Edit("game.yaml", "playableLevels: 8", "playableLevels: 9");
+
+        Assert.Equal(2, Run("--headless", "--data-dir", t.DataFolder!, "--scene", "GamePlay", "--level", "9", "--seconds", "0.1").Exit);
+        Tests.TestStatics.ResetGame();
+        var r = Run("--headless", "--data-dir", t.DataFolder!, "--content-dir", content.Path, "--scene", "GamePlay", "--level", "9", "--seconds", "0.5");
+        Assert.Equal(0, r.Exit);
+        Assert.Equal("", r.Err);
+        Assert.DoesNotContain("ERROR", r.Out, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// For the window the game is put together while the window opens; without a display a bad choice still
     /// gets its own message and code first, and a good one is told there is no display.

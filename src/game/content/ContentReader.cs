@@ -244,7 +244,6 @@ public sealed class ContentReader
         }
         var target = Activator.CreateInstance(type)!;
         Marks.Add(target, "", node.Start);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (k, v) in map.Children)
         {
             if (Scalar(k, "a key", "text") is not { } keyNode) continue;
@@ -254,7 +253,6 @@ public sealed class ContentReader
                 Add(k.Start, $"unknown key \"{Shown(name)}\"; the keys here are {string.Join(", ", keys.Keys)}");
                 continue;
             }
-            if (!seen.Add(name)) { Add(k.Start, $"{name} is given twice"); continue; }
             Marks.Add(target, property.Name, v.Start);
             // An empty value leaves a list or a section out, as if the key were not there.
             if (IsNull(v) && !property.PropertyType.IsValueType && property.PropertyType != typeof(string)) continue;

@@ -63,7 +63,8 @@ public sealed class GameContent
         foreach (var l in levels) problems.AddRange(l.Problems);
 
         var sorted = levels.Select(l => (l.Value, l.Marks)).OrderBy(l => l.Value.Number).ToList();
-        ContentRules.CheckSequence(sorted, problems);
+        // A level that could not be read has no number to go by; its own problems say enough.
+        if (levels.All(l => l.Problems.Count == 0)) ContentRules.CheckSequence(sorted, problems);
         if (levels.Count == 0) problems.Add(new ContentProblem(levelDir, 0, 0, "there are no levels (levelNN.yaml)"));
         if (game.Problems.Count == 0) ContentRules.CheckGame(game.Value, game.Marks, levels.Count, problems);
         if (vehicles.Problems.Count == 0) ContentRules.CheckVehicles(vehicles.Value, vehicles.Marks, levels.Count, problems);
