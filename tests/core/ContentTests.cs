@@ -23,6 +23,25 @@ public sealed class ContentTests
         Assert.StartsWith(where, ex.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>Text that would overflow the parser's stack (no catch survives that) or expand to millions of nodes.</summary>
+    [Theory]
+    [InlineData("brackets", "nested too deeply")]
+    [InlineData("indentation", "nested too deeply")]
+    [InlineData("aliases", "too large")]
+    public void A_file_built_to_exhaust_the_loader_is_a_problem_not_a_crash(string shape, string says)
+    {
+        var yaml = shape switch
+        {
+            "brackets" => "props: " + new string('[', 100_000) + new string(']', 100_000) + "\n",
+            "indentation" => string.Concat(Enumerable.Range(0, 400).Select(i => new string(' ', i) + "k:\n")),
+            // 600 objectives, each the same one with a route of 600 points: a few kilobytes of text.
+            _ => "objectives: [&o { target: { route: [&p [24, 0, 1]" + string.Concat(Enumerable.Repeat(", *p", 599)) + "] } }"
+                + string.Concat(Enumerable.Repeat(", *o", 599)) + "]\n",
+        };
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse<LevelDef>(yaml, "level.yaml"));
+        Assert.Contains(ex.Problems, p => p.Line > 0 && p.Message.Contains(says, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Missing_fields_are_left_empty_for_set_up_to_report()
     {

@@ -68,6 +68,10 @@ public sealed class ContentMarks
 public sealed class ContentReader
 {
     private const int MaxDepth = 32;
+    // YamlDotNet's scanner and node loader recurse per level: some thousands of open brackets overflow the stack,
+    // which no catch survives. The text is measured before it is parsed.
+    private const int MaxFlowDepth = 64;
+    private const int MaxIndent = 256;
     // Aliases can make a small file stand for a huge tree; no content of ours comes near this.
     private const int MaxNodes = 200_000;
 
@@ -90,6 +94,11 @@ public sealed class ContentReader
     public static (T Value, ContentReader Reader) Read<T>(string text, string file) where T : new()
     {
         var reader = new ContentReader(file);
+        if (TooDeep(text) is var (line, column))
+        {
+            reader._problems.Add(new ContentProblem(file, line, column, "the file is nested too deeply"));
+            return (new T(), reader);
+        }
         var stream = new YamlStream();
         var parser = new Parser(new StringReader(text));
         try
@@ -113,6 +122,32 @@ public sealed class ContentReader
         if (IsNull(root)) return (new T(), reader);
         var value = reader.ReadValue(root, typeof(T), "the file", 0);
         return (value is T t ? t : new T(), reader);
+    }
+
+    /// <summary>The place where brackets or indentation first go deeper than any content needs, if they do.</summary>
+    private static (int Line, int Column)? TooDeep(string text)
+    {
+        int line = 1, column = 0, depth = 0, indent = 0;
+        bool lineStart = true, comment = false;
+        char quote = '\0';
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            column++;
+            if (c == '\n') { line++; column = 0; lineStart = true; comment = false; indent = 0; if (quote == '\'') quote = '\0'; continue; }
+            if (lineStart && c == ' ') { if (++indent > MaxIndent) return (line, column); continue; }
+            lineStart = false;
+            if (comment) continue;
+            if (quote != '\0') { if (c == quote) quote = '\0'; else if (c == '\\' && quote == '"') { i++; column++; } continue; }
+            switch (c)
+            {
+                case '"' or '\'': quote = c; break;
+                case '#' when i == 0 || text[i - 1] is ' ' or '\t' or '\n': comment = true; break;
+                case '[' or '{': if (++depth > MaxFlowDepth) return (line, column); break;
+                case ']' or '}': if (depth > 0) depth--; break;
+            }
+        }
+        return null;
     }
 
     private void Add(Mark at, string message) => _problems.Add(new ContentProblem(_file, (int)at.Line, (int)at.Column, message));
