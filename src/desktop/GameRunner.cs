@@ -19,6 +19,16 @@ public static class GameRunner
         TextLogSink? file = null;
         try
         {
+            // A data folder that can't be made would lose every save of the run, one error line at a time.
+            if (options.Game.DataDir is { } dataDir)
+            {
+                try { Directory.CreateDirectory(dataDir); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    stderr.WriteLine(OptionValues.Problem("--data-dir", dataDir, "can't be made (" + ex.Message + ")"));
+                    return 2;
+                }
+            }
             if (options.LogFile is not null)
             {
                 try { file = TextLogSink.ForFile(options.LogFile); }

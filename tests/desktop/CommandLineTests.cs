@@ -71,6 +71,7 @@ public sealed class CommandLineTests
     [InlineData("--probe-url", "javascript:alert(1)", "must be an http:// or https:// address")]
     [InlineData("--data-dir", "{dir}/SavedGame.gd", "names a file")]
     [InlineData("--data-dir", "", "needs a path")]
+    [InlineData("--data-dir", "{dir}/SavedGame.gd/inside", "can't be made")]
     [InlineData("--screenshot", "{dir}", "names a folder")]
     [InlineData("--content-dir", "{dir}/nowhere", "there is no such folder")]
     [InlineData("--bogus", null, "Unrecognized command or argument '--bogus'")]
