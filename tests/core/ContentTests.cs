@@ -170,6 +170,18 @@ public sealed class ContentValueTests
         Assert.Equal(["game.yaml:2:12", "vehicles.yaml:11:11", "level01.yaml:7:29", "level01.yaml:12:120", "level01.yaml:13:18"], listed);
     }
 
+    [Theory]
+    [InlineData("\"https://www.example.com/\"", "\"file:///etc/passwd\"")]
+    [InlineData("\"https://www.example.com/\"", "\"not a url\"")]
+    public void A_settings_address_must_be_a_web_address(string find, string replace)
+    {
+        using var folder = WithOneLevel(Level);
+        folder.Edit("settings.yaml", "ProbeUrl: " + find, "ProbeUrl: " + replace);
+        var p = Assert.Single(Problems(folder));
+        Assert.Equal((folder.File("settings.yaml"), 6, 11), (p.File, p.Line, p.Column));
+        Assert.Contains("http:// or https://", p.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_game_delay_that_never_ends_or_more_playable_levels_than_there_are_is_refused()
     {

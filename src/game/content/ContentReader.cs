@@ -249,6 +249,7 @@ public sealed class ContentReader
             var text = Scalar(v, name.Value ?? "", "text");
             if (text is null) continue;
             if (!d.TryAdd(name.Value ?? "", text.Value ?? "")) Add(k.Start, $"{name.Value} is given twice");
+            else Marks.Add(d, name.Value ?? "", v.Start);
         }
         return d;
     }

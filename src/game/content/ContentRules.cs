@@ -37,6 +37,17 @@ public static class ContentRules
         }
     }
 
+    /// <summary>Addresses the game fetches or opens are web addresses: nothing else is fetched, nothing local opened.</summary>
+    public static void CheckSettings(Dictionary<string, string> settings, ContentMarks marks, List<ContentProblem> problems)
+    {
+        foreach (var (key, value) in settings)
+        {
+            if (!key.EndsWith("Url", StringComparison.Ordinal)) continue;
+            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+                problems.Add(marks.Problem(settings, key, $"{key} is \"{ContentReader.Shown(value)}\"; it must be an http:// or https:// address"));
+        }
+    }
+
     /// <summary>Levels numbered 1, 2, 3… by their number, whatever their files are called.</summary>
     public static void CheckSequence(IReadOnlyList<(LevelDef Level, ContentMarks Marks)> sorted, List<ContentProblem> problems)
     {

@@ -68,6 +68,7 @@ public sealed class GameContent
         if (levels.Count == 0) problems.Add(new ContentProblem(levelDir, 0, 0, "there are no levels (levelNN.yaml)"));
         if (game.Problems.Count == 0) ContentRules.CheckGame(game.Value, game.Marks, levels.Count, problems);
         if (vehicles.Problems.Count == 0) ContentRules.CheckVehicles(vehicles.Value, vehicles.Marks, levels.Count, problems);
+        if (settings.Problems.Count == 0) ContentRules.CheckSettings(settings.Value, settings.Marks, problems);
         if (problems.Count > 0) throw new ContentException(problems);
         return new GameContent
         {
