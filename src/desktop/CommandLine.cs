@@ -25,6 +25,7 @@ public static class CommandLine
         var saveLoop = new Option<bool>("--save-loop") { Description = "Write the save file over and over until killed (the crash-safety test).", Hidden = true };
         var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true, CustomParser = OptionValues.FileToWrite };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the levels, vehicles and settings from this folder instead of the shipped content.", CustomParser = OptionValues.ExistingFolder };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the packages' icon to this file (PNG, or .icns) and quit.", Hidden = true };
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file).", CustomParser = OptionValues.WebAddress };
         var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop, CustomParser = OptionValues.Named<RuntimePlatform> };
@@ -34,12 +35,21 @@ public static class CommandLine
             headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, shotEvery, demo, spriteSheet, probeUrl, platform, saveLoop,
             contentDir,
         };
+        root.Options.Add(writeIcon);
+        // --version prints what the main menu's corner and the log's first line show, the commit included.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         int exit = 0;
         root.SetAction(parse =>
         {
             if (parse.GetValue(saveLoop))
             {
                 exit = SaveLoop.Run(parse.GetValue(dataDir));
+                return;
+            }
+            if (parse.GetValue(writeIcon) is { } iconPath)
+            {
+                exit = Packaging.AppIcon.Write(iconPath) ? 0 : 1;
                 return;
             }
             if (parse.GetValue(spriteSheet) is { } sheet)
@@ -87,6 +97,15 @@ public static class CommandLine
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
         if (probeUrl is not null) d["ProbeUrl"] = probeUrl;
         return d;
+    }
+}
+
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine($"{GameBoot.GameName} {GameVersion.Text}");
+        return 0;
     }
 }
 

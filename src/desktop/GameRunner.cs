@@ -39,6 +39,8 @@ public static class GameRunner
                 }
                 log.AddSink(file);
             }
+            // A log sent with a bug report says first which build wrote it.
+            log.Info($"{GameBoot.GameName} {GameVersion.Text}");
             var game = options.Game with { Log = log };
             if (game.Headless)
             {

@@ -42,6 +42,37 @@ public sealed class ContentTests
         Assert.Contains(ex.Problems, p => p.Line > 0 && p.Message.Contains(says, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Where the game runs from decides where its content is: an unpacked package or a build has it beside the
+    /// program, a macOS bundle under Contents/Resources, and a run from the source tree finds the repository's.
+    /// </summary>
+    [Theory]
+    [InlineData("pkg/content/game.yaml pkg/SirenCity", "pkg", "elsewhere", "pkg/content")]
+    [InlineData("App.app/Contents/MacOS/SirenCity App.app/Contents/Resources/content/game.yaml", "App.app/Contents/MacOS", "elsewhere", "App.app/Contents/Resources/content")]
+    [InlineData("repo/content/game.yaml repo/src/desktop/bin/SirenCity", "repo/src/desktop/bin", "repo/src/desktop", "repo/content")]
+    [InlineData("pkg/content/game.yaml repo/content/game.yaml", "pkg", "repo", "pkg/content")]
+    public void The_content_folder_is_found_from_where_the_program_runs(string files, string programDir, string workingDir, string expected)
+    {
+        var root = Directory.CreateTempSubdirectory("sirencity-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "elsewhere"));
+            foreach (var file in files.Split(' '))
+            {
+                var path = Path.Combine(root, file);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, "");
+            }
+            var found = GameContent.FindFolder(null, Path.Combine(root, programDir), Path.Combine(root, workingDir));
+            Assert.Equal(Path.Combine(root, expected), found);
+            Assert.Equal(Path.Combine(root, "mine"), GameContent.FindFolder(Path.Combine(root, "mine"), Path.Combine(root, programDir), root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void Missing_fields_are_left_empty_for_set_up_to_report()
     {

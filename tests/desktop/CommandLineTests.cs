@@ -35,6 +35,19 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("ERROR", second.Out, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_version_option_and_the_log_s_first_line_name_the_same_build()
+    {
+        using var t = new TestEngine();
+        var version = Run("--version");
+        Assert.Equal(0, version.Exit);
+        Assert.Equal($"Siren City {SirenCity.Game.GameVersion.Text}", version.Out.Trim());
+        Assert.Matches(@"^Siren City \d+\.\d+\.\d+", version.Out);
+
+        var run = Run("--headless", "--data-dir", t.DataFolder!, "--seconds", "0.1");
+        Assert.Equal("INFO " + version.Out.Trim(), run.Out.Split('\n')[0].TrimEnd('\r'));
+    }
+
     [Theory]
     [InlineData("--level", "0")]
     [InlineData("--level", "99")]

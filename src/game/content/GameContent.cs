@@ -20,12 +20,20 @@ public sealed class GameContent
     public string Folder { get; init; } = "";
 
     /// <summary>The content folder shipped beside the game, or found above the working folder while developing.</summary>
-    public static string FindFolder(string? explicitDir)
+    public static string FindFolder(string? explicitDir) => FindFolder(explicitDir, AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+
+    /// <summary>
+    /// <paramref name="programDir"/> is the folder the executable runs from: a build or an unpacked package
+    /// holds content/ beside it; a macOS app bundle keeps it under Contents/Resources, beside Contents/MacOS.
+    /// </summary>
+    public static string FindFolder(string? explicitDir, string programDir, string workingDir)
     {
         if (!string.IsNullOrEmpty(explicitDir)) return Path.GetFullPath(explicitDir);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        var beside = Path.Combine(programDir, "content");
         if (Directory.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        var bundled = Path.GetFullPath(Path.Combine(programDir, "..", "Resources", "content"));
+        if (Directory.Exists(bundled)) return bundled;
+        for (var dir = new DirectoryInfo(workingDir); dir is not null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");
             if (File.Exists(Path.Combine(c, "game.yaml"))) return c;

@@ -53,6 +53,10 @@ public static class MainMenuScene
 
         BuildPromoTile(scene, canvas, settings.Get("StoreBaseUrl"));
 
+        // Small in the corner, so a player reporting a fault can say which build they have.
+        var version = FrontendUi.Label(scene, canvas, "VersionLabel", "v" + GameVersion.Text, 16, new Vector2(0, 1), new Vector2(260, 22), new Vector2(144, -16), TextAlign.Left);
+        version.Color = new Color(0.55f, 0.6f, 0.7f);
+
         var help = FrontendUi.Cover(scene, canvas, "HelpScreen");
         FrontendUi.Label(scene, help, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
             center, new Vector2(900, 200));
