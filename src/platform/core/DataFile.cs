@@ -73,7 +73,7 @@ public static class DataFile
 
     private static DataFileRead Damaged(string problem) => new(DataFileOutcome.Damaged, [], problem);
 
-    /// <summary>Creates <paramref name="folder"/> (and any missing parents) for the owner only; an existing folder is left as it is.</summary>
+    /// <summary>Creates <paramref name="folder"/> for the owner only (missing parents get the usual rights); an existing folder is left as it is.</summary>
     public static void CreateFolder(string folder)
     {
         if (Directory.Exists(folder)) return;
