@@ -36,6 +36,19 @@ public sealed class DataFolderModeTests
     }
 
     [Fact]
+    public void A_file_left_readable_by_all_is_narrowed_when_it_is_read()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var t = new TestEngine();
+        var path = Path.Combine(t.DataFolder!, ZAV_SaveLoad.FileName);
+        File.WriteAllBytes(path, SaveFileFormat.Encode(new SaveData { Level = 3 }));
+        File.SetUnixFileMode(path, OwnerReadWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        ZAV_SaveLoad.InitializeGame();
+        Assert.Equal(3, SaveData.Instance!.Level);
+        Assert.Equal(OwnerReadWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
     public void A_folder_that_is_already_there_keeps_its_rights()
     {
         if (OperatingSystem.IsWindows()) return;

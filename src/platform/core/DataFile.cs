@@ -59,6 +59,7 @@ public static class DataFile
             // The file may have grown or shrunk since the size was checked.
             if (total > maxBytes) return Damaged($"it holds more than the {maxBytes} bytes it may hold");
             if (total == 0) return Damaged("it is empty");
+            NarrowToOwner(fs);
             return new(DataFileOutcome.Read, buffer.AsSpan(0, total).ToArray(), "");
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
@@ -69,6 +70,21 @@ public static class DataFile
         {
             return new(DataFileOutcome.Unreadable, [], ex.Message);
         }
+    }
+
+    /// <summary>
+    /// A file an older build left readable by everyone is narrowed to its owner as soon as it is read,
+    /// not only when it is next written. Best effort: a file someone else owns keeps its rights.
+    /// </summary>
+    private static void NarrowToOwner(FileStream fs)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(fs.SafeFileHandle) & ~OwnerOnlyFile) != 0) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnlyFile);
+        }
+        catch (UnauthorizedAccessException) { }
+        catch (IOException) { }
     }
 
     private static DataFileRead Damaged(string problem) => new(DataFileOutcome.Damaged, [], problem);
