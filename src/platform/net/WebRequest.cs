@@ -161,8 +161,9 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (!IsDone) _cancel.Cancel();
-        else _cancel.Dispose();
+        // Cancelled even when done: a request completed by the backstop may still be running in the client.
+        // The source is left to the collector, as the request's own run may still be linked to it.
+        _cancel.Cancel();
         _backstop?.Dispose();
     }
 }
