@@ -141,7 +141,12 @@ public sealed class DataFolderFaultTests
         var log = new Log();
         var lines = new MemoryLogSink();
         log.AddSink(lines);
-        var options = new GameOptions { DataDir = folder, Headless = true, Log = log };
+        // Nothing leaves the machine: the watchdog probes a local port where nothing listens.
+        var options = new GameOptions
+        {
+            DataDir = folder, Headless = true, Log = log,
+            SettingOverrides = new Dictionary<string, string> { ["ProbeUrl"] = "http://127.0.0.1:9/" },
+        };
         var engine = GameBoot.CreateEngine(options);
         GameBoot.Start(engine, options);
         engine.RunSeconds(8, 1f / 60);
