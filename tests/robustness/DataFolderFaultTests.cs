@@ -127,6 +127,20 @@ public sealed class DataFolderFaultTests
     }
 
     [Fact]
+    public void A_consent_record_that_cannot_be_opened_is_left_as_it_is()
+    {
+        using var t = new TestEngine();
+        var path = Path.Combine(t.DataFolder!, ConsentModule.FileName);
+        File.WriteAllText(path, "{\"decision\":\"declined\"}");
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Equal(ConsentStatus.Unknown, AdMediationSdk.Attach(t.Engine, new AdSdkConfig { DataFolder = t.DataFolder }).Consent.Status);
+        var error = Assert.Single(t.LogLines.Messages(LogLevel.Error));
+        Assert.StartsWith($"Consent decision at {path} could not be read (", error, StringComparison.Ordinal);
+        Assert.Equal("{\"decision\":\"declined\"}", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
+
+    [Fact]
     public void A_game_started_on_damaged_files_reaches_its_main_menu()
     {
         using var t = new TestEngine();
