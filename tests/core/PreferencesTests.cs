@@ -25,6 +25,10 @@ public sealed class PreferencesTests
     [InlineData("[1, 2]")]
     [InlineData("{\"a\": {\"nested\": 1}}")]
     [InlineData("{\"a\": 1.5}")]
+    [InlineData("{\"a\": 1, \"a\": 2}")]
+    [InlineData("{\"PlayerName\": \"a\",\n \"PlayerName\": \"b\"}")]
+    [InlineData("")]
+    [InlineData("\u00ff\u00fe{}")]
     public void A_damaged_file_gives_defaults_an_error_line_and_is_kept_aside(string content)
     {
         using var t = new TestEngine();
@@ -32,7 +36,30 @@ public sealed class PreferencesTests
         File.WriteAllText(path, content);
         var p = new Preferences(t.Engine.Log, path);
         Assert.False(p.HasKey("a"));
+        Assert.False(p.HasKey("PlayerName"));
         Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
-        Assert.Single(t.LogLines.Messages(LogLevel.Error));
+        var error = Assert.Single(t.LogLines.Messages(LogLevel.Error));
+        Assert.StartsWith($"Preferences file {path} is damaged (", error, StringComparison.Ordinal);
+        Assert.EndsWith($"the damaged file is kept as {path}.corrupt.", error, StringComparison.Ordinal);
+
+        p.SetString("PlayerName", "Ana"); // and the store works on
+        Assert.Equal("Ana", new Preferences(t.Engine.Log, path).GetString("PlayerName"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_left_alone_and_changes_stay_in_memory()
+    {
+        using var t = new TestEngine();
+        var path = Path.Combine(t.DataFolder!, "prefs.json");
+        File.WriteAllText(path, "{\"PlayerName\": \"Ana\"}");
+        Preferences p;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) p = new Preferences(t.Engine.Log, path);
+
+        var error = Assert.Single(t.LogLines.Messages(LogLevel.Error));
+        Assert.EndsWith("starting from defaults, the file is left as it is and changes are kept in memory only.", error, StringComparison.Ordinal);
+        p.SetString("PlayerName", "Bo");
+        Assert.Equal("Bo", p.GetString("PlayerName"));
+        Assert.Equal("{\"PlayerName\": \"Ana\"}", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".corrupt"));
     }
 }

@@ -37,7 +37,7 @@ public sealed class SaveFileTests
 
     [Theory]
     [InlineData(false, 5, 0, 3)]
-    [InlineData(true, -7, int.MaxValue, int.MinValue)] // taken as they are, not validated
+    [InlineData(true, 1, int.MaxValue, 1)]
     public void A_stored_record_is_loaded_as_it_stands_and_written_back_unchanged(bool removeAds, int level, int coins, int controls)
     {
         using var t = new TestEngine();
@@ -78,6 +78,146 @@ public sealed class SaveFileTests
         File.WriteAllBytes(SavePath(t), bytes.ToArray());
         ZAV_SaveLoad.InitializeGame();
         Assert.Equal((4, 1), (SaveData.Instance!.Level, SaveData.Instance.Controls));
+    }
+
+    /// <summary>A game whose content lets the player reach <paramref name="levels"/> levels.</summary>
+    private static void WithPlayableLevels(TestEngine t, int levels) =>
+        t.Engine.Services.Set(new SceneContext(t.Engine, new GameOptions(), new GameContent { Game = new GameDef { PlayableLevels = levels } }));
+
+    [Theory]
+    [InlineData(0, 2, 0, 1, 2, 0, "Level 0 is outside 1..8, taken as 1")]
+    [InlineData(-7, 2, 0, 1, 2, 0, "Level -7 is outside 1..8, taken as 1")]
+    [InlineData(9, 2, 0, 8, 2, 0, "Level 9 is outside 1..8, taken as 8")]
+    [InlineData(int.MaxValue, 2, 0, 8, 2, 0, "Level 2147483647 is outside 1..8, taken as 8")]
+    [InlineData(3, 0, 0, 3, 2, 0, "Controls 0 is outside 1..3, taken as 2")]
+    [InlineData(3, 4, 0, 3, 2, 0, "Controls 4 is outside 1..3, taken as 2")]
+    [InlineData(3, 1, -1, 3, 1, 0, "Coins -1 is below 0, taken as 0")]
+    [InlineData(0, int.MinValue, int.MinValue, 1, 2, 0, "Level 0 is outside 1..8, taken as 1; Controls -2147483648 is outside 1..3, taken as 2; Coins -2147483648 is below 0, taken as 0")]
+    [InlineData(8, 3, 5, 8, 3, 5, null)]
+    public void Values_the_game_cannot_use_are_brought_into_range_with_a_warning(int level, int controls, int coins, int wantLevel, int wantControls, int wantCoins, string? warning)
+    {
+        using var t = new TestEngine();
+        WithPlayableLevels(t, 8);
+        File.WriteAllBytes(SavePath(t), SaveFileFormat.Encode(new SaveData { Level = level, Controls = controls, Coins = coins }));
+        ZAV_SaveLoad.InitializeGame();
+
+        var r = SaveData.Instance!;
+        Assert.Equal((wantLevel, wantControls, wantCoins), (r.Level, r.Controls, r.Coins));
+        Assert.Contains("Game Load Successful --> " + SavePath(t), t.LogLines.Messages(LogLevel.Info));
+        var warnings = t.LogLines.Messages(LogLevel.Warning).ToList();
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Equal([$"Game Load Corrected --> {SavePath(t)}: {warning}."], warnings);
+        Assert.False(File.Exists(SavePath(t) + ".corrupt")); // corrected, not thrown away
+    }
+
+    [Fact]
+    public void The_last_level_is_the_last_one_the_content_holds()
+    {
+        using var t = new TestEngine();
+        // game.yaml may promise more levels than there are files; only the built ones can be reached.
+        t.Engine.Services.Set(new SceneContext(t.Engine, new GameOptions(),
+            new GameContent { Game = new GameDef { PlayableLevels = 8 }, Levels = [new LevelDef(), new LevelDef(), new LevelDef()] }));
+        File.WriteAllBytes(SavePath(t), SaveFileFormat.Encode(new SaveData { Level = 5 }));
+        ZAV_SaveLoad.InitializeGame();
+        Assert.Equal(3, SaveData.Instance!.Level);
+    }
+
+    /// <summary>Our own file with another library name in its library record (any length, so the prefix may take two bytes).</summary>
+    private static byte[] WithLibraryName(byte[] ours, byte[] name)
+    {
+        var bytes = new List<byte>(ours[..22]);
+        int n = name.Length;
+        do { byte b = (byte)(n & 0x7F); n >>= 7; bytes.Add(n > 0 ? (byte)(b | 0x80) : b); } while (n > 0);
+        bytes.AddRange(name);
+        bytes.AddRange(ours[93..]);
+        return bytes.ToArray();
+    }
+
+    /// <summary>
+    /// A SaveData record whose members come in another order than ours: well-formed for the format, so the
+    /// decoder reads it by member name, but not our fixed layout.
+    /// </summary>
+    private static byte[] MembersReordered(int level, int controls)
+    {
+        var ours = SaveFileFormat.Encode(new SaveData());
+        var b = new List<byte>(ours[..111]);
+        foreach (var m in (string[])["Controls", "Level", "Coins", "RemoveAds"]) { b.Add((byte)m.Length); b.AddRange(System.Text.Encoding.UTF8.GetBytes(m)); }
+        b.AddRange([0, 0, 0, 0, 8, 8, 8, 1, 2, 0, 0, 0]);
+        b.AddRange(BitConverter.GetBytes(controls));
+        b.AddRange(BitConverter.GetBytes(level));
+        b.AddRange(BitConverter.GetBytes(0));
+        b.Add(0);
+        b.Add(0x0B);
+        return b.ToArray();
+    }
+
+    public static TheoryData<string, byte[], bool, bool> LibraryNames()
+    {
+        var ours = SaveFileFormat.Encode(new SaveData { Level = 5, Controls = 3 });
+        return new TheoryData<string, byte[], bool, bool>
+        {
+            // what, file, the decoder reads it, the fixed layout reads it
+            { "ours", ours, true, true },
+            { "empty name", WithLibraryName(ours, []), false, true },
+            { "name with '='", WithLibraryName(ours, "Game=Scripts"u8.ToArray()), false, true },
+            { "name with ';'", WithLibraryName(ours, "Game;Scripts, Version=1.0.0.0"u8.ToArray()), true, true },
+            { "200-byte name", WithLibraryName(ours, Enumerable.Repeat((byte)'A', 200).ToArray()), true, true },
+            { "200-byte name with '='", WithLibraryName(ours, Enumerable.Repeat((byte)'=', 200).ToArray()), false, true },
+            { "members in another order", MembersReordered(5, 3), true, false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(LibraryNames))]
+    public void The_library_name_is_skipped_whatever_it_says_and_either_reader_can_load_the_file(string what, byte[] file, bool decoderReads, bool layoutReads)
+    {
+        Assert.Equal(decoderReads, SaveFileFormat.TryDecodeRecords(file, out _, out _));
+        Assert.Equal(layoutReads, SaveFileFormat.TryReadFixedLayout(file, out _));
+
+        using var t = new TestEngine();
+        File.WriteAllBytes(SavePath(t), file);
+        ZAV_SaveLoad.InitializeGame();
+        Assert.Equal((5, 3), (SaveData.Instance!.Level, SaveData.Instance.Controls));
+        Assert.Equal(["Game Load Successful --> " + SavePath(t)], t.LogLines.Messages());
+        Assert.Equal(file, File.ReadAllBytes(SavePath(t))); // read, not rewritten
+        _ = what;
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_never_written_over_and_progress_stays_in_memory()
+    {
+        using var t = new TestEngine();
+        var theirs = SaveFileFormat.Encode(new SaveData { Level = 5, Coins = 70 });
+        File.WriteAllBytes(SavePath(t), theirs);
+
+        // Another process holds it exclusively, as a second copy of the game would while it saves.
+        using (new FileStream(SavePath(t), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            ZAV_SaveLoad.InitializeGame();
+            Assert.True(GameManager.Instance.Initialized);
+            Assert.Equal(1, SaveData.Instance!.Level);
+            var failed = Assert.Single(t.LogLines.Messages(LogLevel.Error));
+            Assert.StartsWith("Game Load Failed --> " + SavePath(t) + ": ", failed, StringComparison.Ordinal);
+            Assert.EndsWith("The file is left as it is and is not saved over; this run's progress is kept in memory only.", failed, StringComparison.Ordinal);
+            Assert.DoesNotContain(t.LogLines.Messages(), m => m.StartsWith("New Game Creation Successful", StringComparison.Ordinal));
+        }
+
+        // Even once the other opener lets go, this run does not replace what it could not read.
+        t.LogLines.Clear();
+        SaveData.Instance!.Level = 2;
+        ZAV_SaveLoad.SaveProgress();
+        Assert.Equal([$"Game Save Refused --> {SavePath(t)}: the file there could not be read, so it is not written over; progress is kept in memory only."],
+            t.LogLines.Messages(LogLevel.Error));
+        ZAV_SaveLoad.ResetProgress();
+        Assert.Equal(1, SaveData.Instance!.Level);
+        Assert.Equal(theirs, File.ReadAllBytes(SavePath(t)));
+        Assert.False(File.Exists(SavePath(t) + ".corrupt"));
+
+        // The next run reads it as usual.
+        using var next = new TestEngine();
+        File.Copy(SavePath(t), Path.Combine(next.DataFolder!, "SavedGame.gd"));
+        ZAV_SaveLoad.InitializeGame();
+        Assert.Equal((5, 70), (SaveData.Instance!.Level, SaveData.Instance.Coins));
     }
 
     public static TheoryData<string, byte[]> DamagedFiles()

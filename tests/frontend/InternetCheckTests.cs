@@ -52,6 +52,41 @@ public sealed class InternetCheckTests
         Assert.Equal(2, t.LogLines.Messages().Count(m => m == "internet check works"));
     }
 
+    [Theory]
+    [InlineData(Reply.RedirectToFile)]
+    [InlineData(Reply.RedirectToJavascript)]
+    [InlineData(Reply.Utf7Body)]
+    public void An_answer_the_web_client_chokes_on_ends_the_probe_as_offline(Reply odd)
+    {
+        using var t = new TestEngine();
+        using var server = new LocalHttpServer(_ => odd);
+        var check = Watchdog(t, server.Url);
+
+        Probe(t, check);
+        Assert.True(check.InternetPanel!.ActiveSelf);
+        Assert.Equal(0f, t.Engine.Audio.Volume);
+        Assert.Equal(false, check.Online);
+
+        using var request = WebRequest.Get(server.Url).Send(t.Engine);
+        StepUntil(t, () => request.IsDone, what: "the request's end");
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void The_log_says_once_when_the_connection_is_lost_and_once_when_it_is_back()
+    {
+        using var t = new TestEngine();
+        var answers = new[] { Reply.Ok, Reply.ServerError, Reply.ServerError, Reply.Ok, Reply.Ok, Reply.NotFound, Reply.Ok };
+        using var server = new LocalHttpServer(i => answers[Math.Min(i, answers.Length - 1)]);
+        var check = Watchdog(t, server.Url);
+        for (int i = 0; i < answers.Length; i++) Probe(t, check);
+
+        var changes = t.LogLines.Entries.Where(e => e.Message != "internet check works").Select(e => e.ToString()).ToList();
+        string lost(string why) => $"WARNING Connection lost: the probe of {server.Url} failed ({why}); the offline dialog is shown.";
+        string back = $"INFO Connection back: the probe of {server.Url} answered; the offline dialog is hidden.";
+        Assert.Equal([lost("HTTP/1.1 500 Internal Server Error"), back, lost("HTTP/1.1 404 Not Found"), back], changes);
+    }
+
     [Fact]
     public void Every_good_probe_sets_the_volume_back_to_full()
     {

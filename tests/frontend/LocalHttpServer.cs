@@ -5,7 +5,7 @@ using System.Text;
 namespace SirenCity.Tests.Frontend;
 
 /// <summary>What the test server does with one request.</summary>
-public enum Reply { Ok, ServerError, NotFound, Hang, Reset }
+public enum Reply { Ok, ServerError, NotFound, Hang, Reset, RedirectToFile, RedirectToJavascript, Utf7Body }
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1 that a test starts and stops itself. Each request is answered as
@@ -69,6 +69,9 @@ public sealed class LocalHttpServer : IDisposable
                 case Reply.ServerError: await Answer(stream, "500 Internal Server Error", "down"); break;
                 case Reply.NotFound: await Answer(stream, "404 Not Found", "no"); break;
                 case Reply.Reset: Reset(client); return;
+                case Reply.RedirectToFile: await Answer(stream, "302 Found", "", "Location: file:///etc/passwd\r\n"); break;
+                case Reply.RedirectToJavascript: await Answer(stream, "302 Found", "", "Location: javascript:alert(1)\r\n"); break;
+                case Reply.Utf7Body: await Answer(stream, "200 OK", "+ADw-html+AD4-", contentType: "text/html; charset=utf-7"); break;
                 case Reply.Hang:
                     lock (_gate) _held.Add(client);
                     return;
@@ -81,10 +84,10 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
-    private static async Task Answer(NetworkStream stream, string status, string body)
+    private static async Task Answer(NetworkStream stream, string status, string body, string extraHeaders = "", string contentType = "text/html; charset=utf-8")
     {
         var bytes = Encoding.UTF8.GetBytes(body);
-        var head = $"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        var head = $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\n{extraHeaders}Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         await stream.WriteAsync(bytes);
         await stream.FlushAsync();

@@ -17,7 +17,7 @@ public sealed class RankTests
     [InlineData(7, "CAPTIAN", 4)]
     [InlineData(8, "CAPTIAN", 4)]
     [InlineData(9, "authored", -1)]
-    [InlineData(0, "authored", -1)]
+    [InlineData(0, "JUNIOR PATROLMAN", 0)] // a saved 0 is taken as level 1
     public void The_HUD_shows_the_rank_of_the_save_records_level(int saved, string title, int badge)
     {
         using var t = new TestEngine();

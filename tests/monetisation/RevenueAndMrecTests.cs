@@ -35,7 +35,8 @@ public class RevenueAndMrecTests
         rig.Sdk.SimulateRevenue(record);
         rig.Seconds(0.1);
 
-        Assert.Contains("[Ads] [Callback] OnAdRevenueReceived(" + record.ToJson(indented: true) + ")", rig.Lines);
+        // The indented record is one log line: its line breaks are written as escapes.
+        Assert.Contains("[Ads] [Callback] OnAdRevenueReceived(" + SirenCity.Platform.Log.OneLine(record.ToJson(indented: true)) + ")", rig.Lines);
         var e = Impressions(rig).Skip(before).Single();
         Assert.Equal(
             [("ad_platform", (object?)"Relaymob"), ("ad_format", "Interstitial"), ("ad_source", "Harbor Ads"),

@@ -170,7 +170,7 @@ public class ShowOperationTests
         using var _ = rig;
         ads.ValidateInAppPurchase();
         rig.Seconds(1);
-        Assert.Contains("[Ads] [Callback] OnInAppPurchaseValidationSucceeded(string json:\n{\"orderId\":\"orderId\",\"sku\":\"sku\",\"status\":\"valid\"})", rig.Lines);
+        Assert.Contains("[Ads] [Callback] OnInAppPurchaseValidationSucceeded(string json:\\n{\"orderId\":\"orderId\",\"sku\":\"sku\",\"status\":\"valid\"})", rig.Lines);
     }
 
     [Fact]

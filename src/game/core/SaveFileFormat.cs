@@ -49,14 +49,45 @@ public static class SaveFileFormat
     }
 
     /// <summary>
-    /// Reads a record from any well-formed file of the format whose root is a SaveData class record with
-    /// the four members; the library name is skipped by its length, whatever it says.
+    /// The most a save file may hold. Ours are 168 bytes; other builds' library names make theirs a little
+    /// longer or shorter. Anything past this is not a save file and is never read whole.
     /// </summary>
+    public const int MaxFileLength = 1024;
+
+    /// <summary>Reads a record from a stream holding a save file (at most <see cref="MaxFileLength"/> bytes are read).</summary>
     public static bool TryDecode(Stream stream, out SaveData? data, out string problem)
+    {
+        var buffer = new byte[MaxFileLength + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > MaxFileLength)
+        {
+            data = null;
+            problem = $"it is longer than the {MaxFileLength} bytes a save file may hold";
+            return false;
+        }
+        return TryDecode(buffer.AsSpan(0, total).ToArray(), out data, out problem);
+    }
+
+    /// <summary>
+    /// Reads a record from any well-formed file of the format whose root is a SaveData class record with
+    /// the four members. The library name is skipped by its length, whatever it says: the decoder refuses
+    /// names that are not valid assembly names (empty, or holding '='), and a file that is ours in every
+    /// other byte is then read by its fixed layout instead.
+    /// </summary>
+    public static bool TryDecode(byte[] bytes, out SaveData? data, out string problem)
+    {
+        if (TryDecodeRecords(bytes, out data, out problem)) return true;
+        if (TryReadFixedLayout(bytes, out data)) { problem = ""; return true; }
+        return false;
+    }
+
+    internal static bool TryDecodeRecords(byte[] bytes, out SaveData? data, out string problem)
     {
         data = null;
         try
         {
+            using var stream = new MemoryStream(bytes, writable: false);
             var options = new PayloadOptions { UndoTruncatedTypeNames = false };
             var root = NrbfDecoder.Decode(stream, out _, options, leaveOpen: true);
             if (root is not ClassRecord cls)
@@ -90,5 +121,46 @@ public static class SaveFileFormat
             problem = ex.Message;
             return false;
         }
+    }
+
+    // Where the library name starts in every file: header record, library record type, library id.
+    private const int NameLengthAt = 22;
+    // Everything after the library name: the class record (61 bytes), the 13 value bytes and the end byte.
+    private const int AfterName = FileLength - 93;
+
+    /// <summary>
+    /// The save file as we write it, byte for byte, except for the library name, which is skipped by its
+    /// length prefix and never looked at, and the 13 value bytes.
+    /// </summary>
+    internal static bool TryReadFixedLayout(byte[] bytes, out SaveData? data)
+    {
+        data = null;
+        if (bytes.Length < NameLengthAt + 1 + AfterName) return false;
+        if (!bytes.AsSpan(0, NameLengthAt).SequenceEqual(Header.AsSpan(0, NameLengthAt))) return false;
+
+        // The length prefix: 7 bits a byte, the high bit set on all but the last (at most 5 bytes).
+        int at = NameLengthAt, length = 0, shift = 0;
+        while (true)
+        {
+            if (at >= bytes.Length || shift > 28) return false;
+            byte b = bytes[at++];
+            length |= (b & 0x7F) << shift;
+            if ((b & 0x80) == 0) break;
+            shift += 7;
+        }
+        if (length < 0 || (long)at + length + AfterName != bytes.Length) return false;
+        at += length;
+
+        var rest = bytes.AsSpan(at);
+        if (!rest[..61].SequenceEqual(Header.AsSpan(93, 61))) return false;
+        if (rest[61] > 1 || rest[^1] != 0x0B) return false;
+        data = new SaveData
+        {
+            RemoveAds = rest[61] == 1,
+            Level = BinaryPrimitives.ReadInt32LittleEndian(rest[62..]),
+            Coins = BinaryPrimitives.ReadInt32LittleEndian(rest[66..]),
+            Controls = BinaryPrimitives.ReadInt32LittleEndian(rest[70..]),
+        };
+        return true;
     }
 }

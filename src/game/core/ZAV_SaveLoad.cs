@@ -15,11 +15,17 @@ public static class ZAV_SaveLoad
     /// <summary>
     /// Writes the current record. The bytes go to a temporary file that replaces the old one only when
     /// complete, so a crash or a full disk leaves the previous save whole; a failure is logged and the
-    /// record in memory stays as it was.
+    /// record in memory stays as it was. A file that was there at load but could not be read is never
+    /// written over: it may hold progress this run knows nothing of.
     /// </summary>
     public static void SaveProgress()
     {
         var path = GetSavePath();
+        if (IsKeptOffDisk(path))
+        {
+            Engine.Log.Error($"Game Save Refused --> {path}: the file there could not be read, so it is not written over; progress is kept in memory only.");
+            return;
+        }
         var record = SaveData.Instance;
         if (record is null) { Engine.Log.Error($"Game Save Failed --> {path}: there is no progress record to save."); return; }
         try
@@ -35,32 +41,31 @@ public static class ZAV_SaveLoad
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        if (!File.Exists(path))
+        // Opened as the format's own reader does: read-write, shared with no one. A file we could not
+        // write later is one we must not count on replacing either.
+        var read = DataFile.Read(path, SaveFileFormat.MaxFileLength, FileAccess.ReadWrite, FileShare.None);
+        string problem = read.Problem;
+        switch (read.Outcome)
         {
-            Engine.Log.Info("New Game Creation Successful --> " + path);
-            SaveProgress();
-            return;
-        }
-
-        SaveData? loaded = null;
-        string problem;
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-            SaveFileFormat.TryDecode(fs, out loaded, out problem);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Can't even open it (locked, no permission): leave the file be and play on with the defaults.
-            Engine.Log.Error($"Game Load Failed --> {path}: {ex.Message}; playing on with a new game that is not saved over it.");
-            return;
-        }
-
-        if (loaded is not null)
-        {
-            SaveData.Instance = loaded;
-            Engine.Log.Info("Game Load Successful --> " + path);
-            return;
+            case DataFileOutcome.Missing:
+                Engine.Log.Info("New Game Creation Successful --> " + path);
+                SaveProgress();
+                return;
+            case DataFileOutcome.Unreadable:
+                // Locked by another process or not ours to open: keep the defaults in memory, leave the file be.
+                KeepOffDisk(path);
+                Engine.Log.Error($"Game Load Failed --> {path}: {problem}. The file is left as it is and is not saved over; this run's progress is kept in memory only.");
+                return;
+            case DataFileOutcome.Read:
+                if (SaveFileFormat.TryDecode(read.Bytes, out var loaded, out problem))
+                {
+                    var corrected = loaded!.KeepInRange(PlayableLevels());
+                    SaveData.Instance = loaded;
+                    Engine.Log.Info("Game Load Successful --> " + path);
+                    if (corrected.Length > 0) Engine.Log.Warning($"Game Load Corrected --> {path}: {corrected}.");
+                    return;
+                }
+                break;
         }
 
         // A damaged file is kept aside, not overwritten, and the game goes on as a new one.
@@ -86,6 +91,22 @@ public static class ZAV_SaveLoad
         }
     }
 
+    /// <summary>
+    /// The levels a saved Level may name: those the content lets the player reach. The game always has its
+    /// content by the time a screen loads progress; an engine without any (a bare test engine) knows no
+    /// last level, and only the lower bounds apply.
+    /// </summary>
+    private static int PlayableLevels() =>
+        Engine.Services.Get<SceneContext>() is { } ctx ? ctx.PlayableLevels : int.MaxValue;
+
+    // The save file this engine found but could not read. Kept per engine, so a new game (or test) starts clear.
+    private static Engine? _keptOffDiskBy;
+    private static string? _keptOffDiskPath;
+
+    private static void KeepOffDisk(string path) => (_keptOffDiskBy, _keptOffDiskPath) = (Engine, path);
+
+    private static bool IsKeptOffDisk(string path) => ReferenceEquals(_keptOffDiskBy, Engine) && _keptOffDiskPath == path;
+
     /// <summary>The initialisation step every screen runs while the game state is not initialised.</summary>
     public static void InitializeGame()
     {
@@ -97,6 +118,14 @@ public static class ZAV_SaveLoad
     /// <summary>Back to a new game: the record is cleared, the file deleted and written again with the defaults.</summary>
     public static void ResetProgress()
     {
+        var path = GetSavePath();
+        if (IsKeptOffDisk(path))
+        {
+            // The file we could not read is not ours to delete either: the reset holds for this run only.
+            SaveData.Instance = new SaveData();
+            Engine.Log.Error($"Game Reset --> {path}: the file there could not be read and is left as it is; progress is reset in memory only.");
+            return;
+        }
         SaveData.Instance = null;
         DeleteProgress();
         SaveData.Instance = new SaveData();

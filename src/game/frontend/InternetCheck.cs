@@ -8,8 +8,8 @@ namespace SirenCity.Game;
 /// </summary>
 /// <remarks>
 /// Probes are not queued behind each other: on a slow network several are in flight and whichever
-/// finishes last decides. A request that never answers gives up after the web client's time-out, so
-/// stuck probes cannot pile up without end.
+/// finishes last decides. Every probe ends within the request's time-out, online or offline, so stuck
+/// probes cannot pile up without end.
 /// </remarks>
 public sealed class InternetCheck : Component
 {
@@ -37,24 +37,31 @@ public sealed class InternetCheck : Component
 
     public void CheckInternetConnection() => StartSequence(Probe());
 
+    /// <summary>What the latest probe to finish said; null before the first.</summary>
+    public bool? Online { get; private set; }
+
     private IEnumerator<Wait> Probe()
     {
         var request = WebRequest.Get(ProbeUrl).Send(Engine);
         ProbesInFlight++;
         Log.Info("internet check works");
+        // The request always completes, at the latest at its time-out, whatever the server answers.
         yield return Wait.For(request);
         ProbesInFlight--;
-        if (string.IsNullOrEmpty(request.Error))
-        {
-            InternetPanel?.SetActive(false);
-            Engine.Audio.Volume = 1f;
-        }
-        else
-        {
-            InternetPanel?.SetActive(true);
-            Engine.Audio.Volume = 0f;
-        }
+        string? error = request.Error;
         request.Dispose();
+        Apply(string.IsNullOrEmpty(error), error);
+    }
+
+    private void Apply(bool online, string? error)
+    {
+        InternetPanel?.SetActive(!online);
+        Engine.Audio.Volume = online ? 1f : 0f;
+        if (Online == online) return;
+        // One line per change of state, not per probe: the first answer online is the normal case and says nothing.
+        if (!online) Log.Warning($"Connection lost: the probe of {ProbeUrl} failed ({error}); the offline dialog is shown.");
+        else if (Online == false) Log.Info($"Connection back: the probe of {ProbeUrl} answered; the offline dialog is hidden.");
+        Online = online;
     }
 
     /// <summary>Opens the system's Wi-Fi settings; the dialog stays up until a probe succeeds.</summary>

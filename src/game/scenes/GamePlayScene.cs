@@ -28,8 +28,7 @@ public static class GamePlayScene
         var controller = controllerObj.AddComponent<ZAV_GameController>();
         controller.PreviousScene = Scenes.MainMenu;
         controller.NextScene = Scenes.GamePlay;
-        // Never past the levels the content holds: the last one built is the last one that can be played.
-        controller.PlayableLevels = content.Levels.Count > 0 ? Math.Min(content.Game.PlayableLevels, content.Levels.Count) : content.Game.PlayableLevels;
+        controller.PlayableLevels = ctx.PlayableLevels;
         controller.DelayTime = content.Game.DelayTime;
 
         // The chase rig moves; the camera under it is the view the cut-scene switches away from.

@@ -3,6 +3,7 @@ namespace SirenCity.Platform;
 /// <summary>
 /// Writes that leave either the old file or the new one, never half of one: the bytes go to a
 /// temporary file in the same folder, are flushed to disk, and the temporary file is renamed over the target.
+/// The folder and the file are created for the owner only.
 /// </summary>
 public static class AtomicFile
 {
@@ -10,11 +11,12 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
+        DataFile.CreateFolder(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            // The rename keeps the temporary file's rights, so the target ends up the owner's alone.
+            using (var fs = DataFile.OpenForWrite(tmp, FileMode.Create))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

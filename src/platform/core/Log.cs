@@ -12,7 +12,7 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>The debug log: one text line per call. The game's exact lines go through here unchanged.</summary>
+/// <summary>The debug log: one text line per call. The game's exact lines go through here unchanged; see <see cref="OneLine"/>.</summary>
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
@@ -34,13 +34,44 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message ?? "");
+        var entry = new LogEntry(level, OneLine(message ?? ""));
         // Sinks are few and fast; the lock only matters for the rare off-thread writer.
         lock (_gate)
         {
             for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(entry);
         }
     }
+
+    /// <summary>
+    /// One call is one line, whatever the message holds: a line break or other control character from a
+    /// file, a server or an SDK is written as an escape (\n, \r, \t, \u001B), so no text from outside
+    /// can start a forged line of its own. A message without any comes back as it is, with no copy.
+    /// </summary>
+    public static string OneLine(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !BreaksLine(message[i])) i++;
+        if (i == message.Length) return message;
+
+        var text = new System.Text.StringBuilder(message.Length + 16);
+        text.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (!BreaksLine(c)) { text.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                default: text.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return text.ToString();
+    }
+
+    // Control characters, and the Unicode line and paragraph separators that some viewers break on.
+    private static bool BreaksLine(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     public static string LevelName(LogLevel level) => level switch
     {
@@ -81,8 +112,9 @@ public sealed class TextLogSink : ILogSink, IDisposable
     public static TextLogSink ForFile(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        if (!string.IsNullOrEmpty(dir)) DataFile.CreateFolder(dir);
+        // The log names the player and their files: it is the owner's alone, like the rest of the data folder.
+        var writer = new StreamWriter(DataFile.OpenForWrite(path, FileMode.Create, FileShare.Read)) { AutoFlush = true };
         return new TextLogSink(writer, ownsWriter: true);
     }
 

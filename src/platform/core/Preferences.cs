@@ -62,12 +62,37 @@ public sealed class Preferences
         Save();
     }
 
+    /// <summary>
+    /// Far more than a profile and the options take; a bigger file is not one we wrote, and reading it
+    /// whole would make its contents the player's name.
+    /// </summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    // A key given twice is a damaged file, not a choice between two values.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Set when the file is there but could not be read: changes then stay in memory, so it is never written over.</summary>
+    private bool _keepOffDisk;
+
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null) return;
+        var read = DataFile.Read(_path, MaxFileBytes);
+        switch (read.Outcome)
+        {
+            case DataFileOutcome.Missing:
+                return;
+            case DataFileOutcome.Unreadable:
+                _keepOffDisk = true;
+                _log.Error($"Preferences file {_path} could not be read ({read.Problem}); starting from defaults, the file is left as it is and changes are kept in memory only.");
+                return;
+            case DataFileOutcome.Damaged:
+                SetAside(read.Problem);
+                return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+            var root = JsonNode.Parse(read.Bytes, documentOptions: Strict) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
@@ -77,18 +102,23 @@ public sealed class Preferences
                 else throw new JsonException($"the value of \"{key}\" is not a 32-bit integer or a text");
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
-            _values.Clear();
-            var aside = AtomicFile.KeepAside(_path);
-            _log.Error($"Preferences file {_path} is damaged ({ex.Message}); starting from defaults" +
-                       (aside is null ? "." : $", the damaged file is kept as {aside}."));
+            SetAside(ex.Message);
         }
+    }
+
+    private void SetAside(string problem)
+    {
+        _values.Clear();
+        var aside = AtomicFile.KeepAside(_path!);
+        _log.Error($"Preferences file {_path} is damaged ({problem}); starting from defaults" +
+                   (aside is null ? "." : $", the damaged file is kept as {aside}."));
     }
 
     private void Save()
     {
-        if (_path is null) return;
+        if (_path is null || _keepOffDisk) return;
         var root = new JsonObject();
         foreach (var (key, value) in _values)
             root[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);

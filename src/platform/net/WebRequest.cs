@@ -23,6 +23,9 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
 
     private readonly CancellationTokenSource _cancel = new();
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static readonly TimeSpan BackstopGrace = TimeSpan.FromMilliseconds(500);
+    private CancellationTokenSource? _backstop;
+    private int _completing;
     private bool _sent;
     private bool _disposed;
 
@@ -57,19 +60,28 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
             Complete(queue, 0, "", $"Malformed URL: \"{Url}\"");
             return this;
         }
+        // Whatever the web client does, the request is over at its time-out: a backstop a little past it
+        // completes it as timed out if nothing else has (the first completion wins).
+        _backstop = new CancellationTokenSource(Timeout + BackstopGrace);
+        _backstop.Token.Register(() => Complete(queue, 0, "", "Request timeout"));
         _ = RunAsync(uri, queue);
         return this;
     }
 
+    /// <summary>
+    /// Always completes, whatever happens inside: the web client throws more than its documented
+    /// exceptions on odd answers (a redirect to another scheme, a body in a charset we refuse), and a
+    /// request that escaped without completing would stay in flight for good.
+    /// </summary>
     private async Task RunAsync(Uri uri, MainThreadQueue queue)
     {
         int code = 0;
         string body = "";
         string? error = null;
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        timeout.CancelAfter(Timeout);
         try
         {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            timeout.CancelAfter(Timeout);
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
@@ -86,7 +98,7 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
                 ? "Cannot connect to destination host" : "Request failed";
             error = what + ": " + Innermost(ex).Message;
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Security.Authentication.AuthenticationException)
+        catch (Exception ex)
         {
             error = "Request failed: " + Innermost(ex).Message;
         }
@@ -95,6 +107,7 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
 
     private void Complete(MainThreadQueue queue, int code, string body, string? error)
     {
+        if (Interlocked.Exchange(ref _completing, 1) != 0) return;
         queue.Post(() =>
         {
             ResponseCode = code;
@@ -117,13 +130,9 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
             if (room <= 0) break;
             kept.Write(buffer, 0, Math.Min(n, room));
         }
+        // An unknown or refused charset (UTF-7 is disabled in .NET) throws here and fails the request.
         var charset = content.Headers.ContentType?.CharSet;
-        var encoding = System.Text.Encoding.UTF8;
-        if (!string.IsNullOrEmpty(charset))
-        {
-            try { encoding = System.Text.Encoding.GetEncoding(charset.Trim('"')); }
-            catch (ArgumentException) { }
-        }
+        var encoding = string.IsNullOrEmpty(charset) ? System.Text.Encoding.UTF8 : System.Text.Encoding.GetEncoding(charset.Trim('"'));
         return encoding.GetString(kept.GetBuffer(), 0, (int)kept.Length);
     }
 
@@ -152,7 +161,9 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (!IsDone) _cancel.Cancel();
-        else _cancel.Dispose();
+        // Cancelled even when done: a request completed by the backstop may still be running in the client.
+        // The source is left to the collector, as the request's own run may still be linked to it.
+        _cancel.Cancel();
+        _backstop?.Dispose();
     }
 }

@@ -43,7 +43,14 @@ public sealed class AnalyticsSdk
     private readonly Func<double> _clock;
     private readonly DependencyStatus _status;
     private volatile bool _collecting = true;
-    private bool _folderMade;
+    private bool _fileChecked;
+    private long _fileBytes;
+
+    /// <summary>
+    /// Where the events file stops growing: past this it is kept as analytics.jsonl.old (replacing an
+    /// older one) and a new file starts, so a long-lived install never fills the disk.
+    /// </summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
 
     public AnalyticsSdk(string? dataFolder, DependencyStatus dependencyStatus, Func<double> clock)
     {
@@ -95,13 +102,36 @@ public sealed class AnalyticsSdk
             if (FilePath is null) { Lines.Add(line); return; }
             try
             {
-                if (!_folderMade) { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); _folderMade = true; }
-                File.AppendAllText(FilePath, line + "\n", NoBom);
+                if (!_fileChecked) { PrepareFile(FilePath); _fileChecked = true; }
+                var bytes = NoBom.GetBytes(line + "\n");
+                if (_fileBytes + bytes.Length > MaxFileBytes) StartAfresh(FilePath);
+                using (var fs = DataFile.OpenForWrite(FilePath, FileMode.Append, FileShare.Read)) fs.Write(bytes);
+                _fileBytes += bytes.Length;
             }
             // Analytics must never stop the game: a line that cannot be written is dropped.
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// Before the first append of a run: the folder exists, and what stands at the path is a regular file
+    /// we may append to. Opening a FIFO for writing waits for a reader that never comes, so anything that
+    /// reports no size (a FIFO, a device, or an empty file, which holds nothing to keep) is removed first.
+    /// </summary>
+    private void PrepareFile(string path)
+    {
+        DataFile.CreateFolder(Path.GetDirectoryName(path)!);
+        var info = new FileInfo(path);
+        if (!info.Exists) { _fileBytes = 0; return; }
+        if (info.Length == 0) { File.Delete(path); _fileBytes = 0; return; }
+        _fileBytes = info.Length;
+    }
+
+    private void StartAfresh(string path)
+    {
+        _fileBytes = 0;
+        if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
     }
 
     internal static string Render(double time, string name, AnalyticsParameter[] parameters)

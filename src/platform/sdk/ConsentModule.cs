@@ -139,24 +139,59 @@ public sealed class ConsentModule
         _sdk.Post(() => FormDismissed?.Invoke(null));
     }
 
+    /// <summary>The record is one short JSON object; anything bigger was not written by us.</summary>
+    public const int MaxFileBytes = 4 * 1024;
+
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Set when the record is there but could not be read: it is then never written over.</summary>
+    private bool _keepOffDisk;
+
+    /// <summary>
+    /// The decision on record. A damaged record counts as no decision, so the player is simply asked
+    /// again; it is set aside as consent.json.corrupt with one error line, never left to fail the start.
+    /// </summary>
     private ConsentStatus ReadDecision()
     {
-        if (_path is null || !File.Exists(_path)) return ConsentStatus.Unknown;
+        if (_path is null) return ConsentStatus.Unknown;
+        var read = DataFile.Read(_path, MaxFileBytes);
+        switch (read.Outcome)
+        {
+            case DataFileOutcome.Missing:
+                return ConsentStatus.Unknown;
+            case DataFileOutcome.Unreadable:
+                _keepOffDisk = true;
+                _sdk.Engine.Log.Error($"Consent decision at {_path} could not be read ({read.Problem}); asking again, the file is left as it is.");
+                return ConsentStatus.Unknown;
+            case DataFileOutcome.Damaged:
+                return SetAside(read.Problem);
+        }
         try
         {
-            var text = (JsonNode.Parse(File.ReadAllText(_path)) as JsonObject)?["decision"]?.GetValue<string>();
-            return Enum.TryParse<ConsentStatus>(text, ignoreCase: true, out var s) && s != ConsentStatus.Unknown ? s : ConsentStatus.Unknown;
+            var root = JsonNode.Parse(read.Bytes, documentOptions: Strict) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            var text = root["decision"]?.GetValue<string>() ?? throw new JsonException("there is no \"decision\"");
+            return Enum.TryParse<ConsentStatus>(text, ignoreCase: true, out var s) && s != ConsentStatus.Unknown && Enum.IsDefined(s)
+                ? s
+                : throw new JsonException($"\"{text}\" is not a decision");
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
-            // A damaged record counts as no decision: the player is simply asked again.
-            return ConsentStatus.Unknown;
+            return SetAside(ex.Message);
         }
+    }
+
+    private ConsentStatus SetAside(string problem)
+    {
+        var aside = AtomicFile.KeepAside(_path!);
+        _sdk.Engine.Log.Error($"Consent decision at {_path} is damaged ({problem}); asking again" +
+                              (aside is null ? "." : $", the damaged file is kept as {aside}."));
+        return ConsentStatus.Unknown;
     }
 
     private void WriteDecision(ConsentStatus decision)
     {
-        if (_path is null) return;
+        if (_path is null || _keepOffDisk) return;
         try
         {
             AtomicFile.WriteAllText(_path, new JsonObject { ["decision"] = decision.ToString().ToLowerInvariant() }.ToJsonString());
