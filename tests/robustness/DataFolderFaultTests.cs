@@ -93,6 +93,22 @@ public sealed class DataFolderFaultTests
         Assert.Equal(["{\"time\":1,\"name\":\"level_start\",\"parameters\":{}}"], File.ReadAllLines(path));
     }
 
+    /// <summary>A player's own content folder is outside input too: a FIFO or a huge file in a level's place is a problem at that file.</summary>
+    [Theory]
+    [InlineData("fifo", "empty or not a regular file")]
+    [InlineData("huge", "too big for content")]
+    public void A_special_file_in_place_of_a_level_is_a_content_problem_not_a_hang(string what, string says)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new SirenCity.Tests.Core.ContentFolder();
+        var path = folder.File("levels/level02.yaml");
+        File.Delete(path);
+        Plant(path, what);
+        ContentException? refused = null;
+        WithinReason(() => refused = Assert.Throws<ContentException>(() => GameContent.Load(folder.Path)));
+        Assert.Contains(refused!.Problems, p => p.File == path && p.Message.Contains(says, StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, ConsentStatus, bool> ConsentRecords() => new()
     {
         // file, decision read, set aside

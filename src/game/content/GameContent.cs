@@ -106,8 +106,13 @@ public sealed class GameContent
             var info = new FileInfo(path);
             if (!info.Exists) { problem = new ContentProblem(path, 0, 0, "the file is missing"); return null; }
             if ((info.Attributes & FileAttributes.Directory) != 0) { problem = new ContentProblem(path, 0, 0, "a folder, not a file"); return null; }
-            // Read through a cap, not by the length the system reports: a device in the file's place never ends.
-            using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            // Opening a FIFO waits for a writer that may never come, and FIFOs and devices report no length:
+            // no content file is valid empty, so a zero length is refused before anything is opened.
+            if (info.Length == 0) { problem = new ContentProblem(path, 0, 0, "the file is empty or not a regular file"); return null; }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (!stream.CanSeek) { problem = new ContentProblem(path, 0, 0, "not a regular file"); return null; }
+            // Read through a cap, not by the length the system reports: the file may grow while it is read.
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             var text = new System.Text.StringBuilder((int)Math.Min(info.Length, MaxFileBytes));
             var chunk = new char[16 * 1024];
             for (int n; (n = reader.Read(chunk, 0, chunk.Length)) > 0;)
