@@ -15,6 +15,7 @@ public sealed class GamePlayPanelsTests : IDisposable
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-panels-").FullName;
     private Engine _engine = null!;
     private AdMediationSdk _ads = null!;
+    private AnalyticsSdk _analytics = null!;
     private ZAV_GameController _c = null!;
 
     public void Dispose()
@@ -30,7 +31,9 @@ public sealed class GamePlayPanelsTests : IDisposable
         var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true };
         _engine = GameBoot.CreateEngine(options);
         UiSystem.Install(_engine);
-        _ads = MonetisationServices.Install(_engine, AdsRig.TestSettings(_data)).Ads;
+        var services = MonetisationServices.Install(_engine, AdsRig.TestSettings(_data));
+        _ads = services.Ads;
+        _analytics = services.Analytics;
         _ads.Consent.ScriptedInfo.Enqueue(ConsentError.NetworkUnavailable);
         _engine.Scenes.Persistent.CreateObject("AdsController").AddComponent<AdsController>();
         _engine.RunSeconds(3);
@@ -61,6 +64,10 @@ public sealed class GamePlayPanelsTests : IDisposable
         Play(2);
         Assert.Equal(["Show(4, default)"], AdCalls());
         Assert.False(_ads.MrecOnScreen);
+        _engine.RunSeconds(1);
+        var impressions = File.ReadAllLines(_analytics.FilePath!).Where(l => l.Contains("ad_impression", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(impressions);
+        Assert.DoesNotContain(impressions, l => l.Contains("Mrec", StringComparison.Ordinal)); // no MREC was on screen
         Assert.Equal(AdMediationSdk.StyleBannerTop, _ads.BannerOnScreen);
 
         // A retry sets the level up again the same way.
