@@ -142,40 +142,49 @@ public static class GamePlayHud
         return panel;
     }
 
-    /// <summary>The result's figures, one row each between the title and the buttons.</summary>
+    /// <summary>The result's figures, one row each between the title and the buttons: the caption on the left half, the figure on the right.</summary>
     private static void BuildSummary(Scene scene, SceneObject panel, ZAV_GameController c)
     {
         var summary = panel.AddComponent<ResultSummary>();
         summary.Controller = c;
+        var gold = new Color(1f, 0.82f, 0.15f);
         float y = -185;
-        Text Row(string name, string caption)
+        SceneObject NewRow(string name)
         {
             var row = Ui.Panel(scene, panel, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 30), new Vector2(0, y));
             y += 32;
-            var label = Ui.Label(scene, row, "Caption", caption, 22);
-            label.Align = TextAlign.Left;
-            label.Color = new Color(0.75f, 0.8f, 0.9f);
-            var value = Ui.Label(scene, row, "Value", "", 24);
-            value.Align = TextAlign.Right;
-            return value;
+            return row;
+        }
+        Text Half(SceneObject row, string name, string value, float size, float from, float to, TextAlign align, Color colour)
+        {
+            var t = Ui.Label(scene, row, name, value, size);
+            var r = t.Owner.GetComponent<UiRect>()!;
+            r.AnchorMin = new Vector2(from, 0);
+            r.AnchorMax = new Vector2(to, 1);
+            t.Align = align;
+            t.Color = colour;
+            return t;
+        }
+        Text Row(string name, string caption)
+        {
+            var row = NewRow(name);
+            Half(row, "Caption", caption, 22, 0, 0.5f, TextAlign.Left, new Color(0.75f, 0.8f, 0.9f));
+            return Half(row, "Value", "", 24, 0.5f, 1, TextAlign.Right, Color.White);
         }
         summary.TimeTaken = Row("TimeTaken", "TIME");
         summary.TimeLeft = Row("TimeLeft", "TIME LEFT");
         summary.Reward = Row("Reward", "REWARD");
         summary.TotalCoins = Row("TotalCoins", "COINS");
         summary.BestTime = Row("BestTime", "BEST TIME");
-        var rankRow = Ui.Panel(scene, panel, "NewRank", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 30), new Vector2(0, y));
+        var rankRow = NewRow("NewRank");
         var badge = Ui.Panel(scene, rankRow, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(15, 0));
         summary.RankBadge = badge.AddComponent<Image>();
         summary.RankBadge.RaycastTarget = false;
-        var caption = Ui.Label(scene, rankRow, "Caption", "NEW RANK", 22);
-        caption.Align = TextAlign.Left;
+        var caption = Half(rankRow, "Caption", "NEW RANK", 22, 0, 0.5f, TextAlign.Left, gold);
+        // Clear of the badge.
         caption.Owner.GetComponent<UiRect>()!.Offset = new Vector2(20, 0);
         caption.Owner.GetComponent<UiRect>()!.Size = new Vector2(-40, 0);
-        caption.Color = new Color(1f, 0.82f, 0.15f);
-        summary.RankTitle = Ui.Label(scene, rankRow, "Value", "", 24);
-        summary.RankTitle.Align = TextAlign.Right;
-        summary.RankTitle.Color = new Color(1f, 0.82f, 0.15f);
+        summary.RankTitle = Half(rankRow, "Value", "", 24, 0.5f, 1, TextAlign.Right, gold);
         summary.RankRow = rankRow;
         rankRow.SetActive(false);
     }
