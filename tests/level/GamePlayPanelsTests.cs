@@ -172,7 +172,11 @@ public sealed class GamePlayPanelsTests : IDisposable
         Assert.False(Pause.ActiveSelf);
         _engine.Input.SetKey(Key.Up, false);
 
-        CloseInterstitial();
+        // Its close button, once it shows, has the keyboard.
+        _engine.RunSeconds(0.3);
+        Assert.Equal("Close", Ui.Selected?.Name);
+        Tap(Key.Enter);
+        Assert.Equal(0, _ads.FullScreenOnScreen);
         Assert.False(_engine.Audio.Silent);
         Assert.Equal(left, _c.LevelTime);
         _engine.RunSeconds(1.05);

@@ -267,7 +267,16 @@ public sealed class UiSystem : IEngineSystem
     {
         int top = _tree.TopPanel;
         var panel = top >= 0 ? _tree.Nodes[top].Object : null;
-        if (ReferenceEquals(panel, _openPanel)) return;
+        if (ReferenceEquals(panel, _openPanel))
+        {
+            // A panel whose control comes later (an ad's close button after its count) gets the keyboard on it then.
+            if (panel is null || Selected is not null) return;
+            CollectScope();
+            if (_selectables.Count == 0) return;
+            Selected = _selectables[0];
+            SelectionShown = true;
+            return;
+        }
         _openPanel = panel;
         Selected = null;
         SelectionShown = false;
