@@ -101,7 +101,7 @@ public static class PlayerSelectionScene
         FrontendUi.Button(scene, canvas, "BackBtn", "BACK", new Vector2(0, 1), new Vector2(180, 56), new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
 
         // A click on the lock or on the greyed PLAY shakes the lock and says what unlocks the vehicle.
-        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, new Vector2(0.5f, 0.5f), new Vector2(500, 40), new Vector2(90, 40));
+        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, new Vector2(0.5f, 0.5f), new Vector2(500, 40), new Vector2(90, 125));
         hint.Color = FrontendUi.Accent;
         hint.Owner.SetActive(false);
         string Unlocks()
