@@ -19,10 +19,18 @@ internal sealed class AdsRig : IDisposable
         AdManager.ResetForNewProcess();
         Test = new TestEngine();
         Engine.Platform.DeviceUniqueIdentifier = DeviceId;
+        Settings = TestSettings(dataFolder ?? Test.DataFolder, tweak, analytics);
+        Services = MonetisationServices.Install(Engine, Settings);
+        Sdk.RecordCalls = true;
+    }
+
+    /// <summary>The rig's settings, for a test that installs the SDKs in an engine of its own (the game's scenes).</summary>
+    public static MonetisationSettings TestSettings(string? dataFolder, Func<AdSdkConfig, AdSdkConfig>? tweak = null, DependencyStatus analytics = DependencyStatus.Available)
+    {
         var config = new AdSdkConfig
         {
             Seed = 7,
-            DataFolder = dataFolder ?? Test.DataFolder,
+            DataFolder = dataFolder,
             NativeVersion = "3.4.1",
             Interstitial = Kind("Harbor Ads", 4.2),
             Banner = Kind("Lantern Media", 0.5),
@@ -33,7 +41,7 @@ internal sealed class AdsRig : IDisposable
             InterstitialCloseSeconds = 2,
             RewardedSeconds = 3,
         };
-        Settings = new MonetisationSettings
+        return new MonetisationSettings
         {
             DefaultAppKey = Key,
             AppKeyOverrideKey = "AdsAppKeyOverride",
@@ -45,8 +53,6 @@ internal sealed class AdsRig : IDisposable
             AnalyticsDependencyStatus = analytics,
             Sdk = tweak is null ? config : tweak(config),
         };
-        Services = MonetisationServices.Install(Engine, Settings);
-        Sdk.RecordCalls = true;
     }
 
     private static AdKindConfig Kind(string network, double ecpm) => new() { FillRate = 1, LoadSeconds = 1, Ecpm = ecpm, Networks = [network] };

@@ -60,7 +60,7 @@ public class FrontendPlacementTests
     }
 
     [Fact]
-    public void Play_asks_at_once_and_leaves_half_a_second_later()
+    public void Play_asks_at_once_and_leaves_half_a_second_of_game_time_later_which_the_ad_holds()
     {
         using var rig = Running();
         var menu = rig.Add<ZAV_MainMenu>("Menu");
@@ -69,6 +69,10 @@ public class FrontendPlacementTests
         menu.PlayBtn();
         Assert.Equal(["IsLoaded(1)", "Show(1)"], rig.Sdk.Calls);
         Assert.Equal(AdType.Interstitial, rig.Sdk.FullScreenOnScreen);
+        // The ad's screen holds the game as a phone holds an app behind it: the half second waits for it.
+        rig.Seconds(2.1);
+        Assert.Equal("Menu", rig.Engine.Scenes.Active.Name);
+        rig.Overlay.CloseButton.Click();
         rig.Seconds(0.4);
         Assert.Equal("Menu", rig.Engine.Scenes.Active.Name);
         rig.Seconds(0.2);

@@ -77,7 +77,7 @@ internal sealed class Mixer
     {
         Array.Clear(_mix);
         var audio = engine.Audio;
-        if (audio.Paused) return _mix;
+        if (audio.Silent) return _mix;
         _sources.Clear();
         engine.FindComponents(_sources);
         foreach (var v in _voices.Values) v.Seen = false;

@@ -25,6 +25,9 @@ internal static class InputPump
     private static readonly char[] OneChar = new char[2];
     private static readonly Dictionary<RlKey, Key> ByRaylibKey = BuildLookup();
     private static readonly bool[] Tapped = new bool[(int)Key.Count];
+    private static readonly bool[] Clicked = new bool[3];
+    private static readonly bool[] RaylibHeld = new bool[3];
+    private static readonly int[] PendingTaps = new int[3];
 
     private static Dictionary<RlKey, Key> BuildLookup()
     {
@@ -57,6 +60,37 @@ internal static class InputPump
         return a;
     }
 
+    /// <summary>
+    /// A button pressed and let go within one poll (a touchpad tap) is up by raylib's state, but the window system's
+    /// edges counted both: each such tap is shown held for a frame and let go the next, as a key tap is.
+    /// </summary>
+    private static void PumpButton(InputState input, Platform.MouseButton button, RlMouse rl, int index)
+    {
+        bool held = Raylib.IsMouseButtonDown(rl);
+        if (MouseEdges.Active)
+        {
+            int presses = MouseEdges.Take(index).Presses;
+            // A press that raylib's state shows is not a lost one.
+            if (held && !RaylibHeld[index]) presses--;
+            if (presses > 0) PendingTaps[index] += presses;
+        }
+        RaylibHeld[index] = held;
+        if (Clicked[index])
+        {
+            Clicked[index] = false;
+            input.SetMouseButton(button, false);
+            return;
+        }
+        if (!held && PendingTaps[index] > 0)
+        {
+            PendingTaps[index]--;
+            Clicked[index] = true;
+            input.SetMouseButton(button, true);
+            return;
+        }
+        input.SetMouseButton(button, held);
+    }
+
     public static void Pump(InputState input)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -80,9 +114,9 @@ internal static class InputPump
         }
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseWheel = Raylib.GetMouseWheelMove();
-        input.SetMouseButton(Platform.MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
-        input.SetMouseButton(Platform.MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
-        input.SetMouseButton(Platform.MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+        PumpButton(input, Platform.MouseButton.Left, RlMouse.Left, 0);
+        PumpButton(input, Platform.MouseButton.Right, RlMouse.Right, 1);
+        PumpButton(input, Platform.MouseButton.Middle, RlMouse.Middle, 2);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -73,6 +73,7 @@ public static class WindowHost
         {
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+            if (MouseEdges.Install() is { } why) log.Info("Quick clicks are read from raylib's polled state only: " + why + ".");
             using var gpu = new GpuCache();
             using var scene = new SceneRenderer(gpu);
             using var hud = new HudRenderer(scene, fonts);

@@ -18,6 +18,7 @@ public static class SettingsPanel
     public static SettingsManager Build(Scene scene, SceneObject parent, bool startHidden = true, bool closable = true)
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
+        panel.AddComponent<UiPanel>();
         var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 420)).Owner;
         FrontendUi.Label(scene, card, "Title", "CONTROLS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 50));
         var manager = panel.AddComponent<SettingsManager>();

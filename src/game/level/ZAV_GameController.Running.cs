@@ -88,6 +88,7 @@ public sealed partial class ZAV_GameController
         }
         else if (state.Objectives != 0 && lost)
         {
+            NoteLevelEnded();
             DisableAudio();
             EnableCutScene();
             PlayResult(SFX_Elements.LevelFailedSFX);
@@ -100,6 +101,7 @@ public sealed partial class ZAV_GameController
         else
         {
             if (!lost) _completed = true;
+            NoteLevelEnded();
             EnableCutScene();
             if (level.Objectives.Count > 0) ActivateFinishPoint();
             else Log.Warning("No Objectives have been defined in the inspector !");
@@ -166,10 +168,12 @@ public sealed partial class ZAV_GameController
             Log.Error("No rewards have been defined in the inspector !");
             return;
         }
+        _coinsEarned = 0;
         for (int i = 0; i < band.RewardInfo.Count; i++)
         {
             int amount = CalculateRewardAmount(i);
             Rewardamount = amount;
+            if (band.RewardInfo[i].RewardType == RewardTypes.Coins) _coinsEarned += amount;
             Log.Info("Reward # " + i.ToString(CultureInfo.InvariantCulture) + "-> " + amount.ToString(CultureInfo.InvariantCulture) + " " + band.RewardInfo[i].RewardType);
         }
     }
@@ -213,11 +217,13 @@ public sealed partial class ZAV_GameController
         SFX_Elements.CountDown?.SetActive(false);
         if (!_completed && GameManager.Instance.GameStatus == GameManager.Loose)
         {
+            KeepResult(completed: false, null);
             Game_Elements.LevelFailed?.SetActive(true);
         }
         else
         {
-            UpdateLevel();
+            CreditCoinsAndUnlock(out var rankBefore);
+            KeepResult(completed: true, rankBefore);
             if (Current == PlayableLevels) Game_Elements.FinalComplete?.SetActive(true);
             else Game_Elements.LevelComplete?.SetActive(true);
         }

@@ -68,6 +68,7 @@ public sealed partial class ZAV_GameController : Component
         ActivateLevel();
         if (CurrentLevelData.Objectives.Count > 0) ActivateFinishPoint();
         if (isTimerEnabled) StartClock();
+        _startedAt = Engine.Time.Time;
         AdsController.Instance?.ShowBannerTop();
     }
 

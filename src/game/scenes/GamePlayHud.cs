@@ -17,7 +17,8 @@ public static class GamePlayHud
     public static void Build(Scene scene, ZAV_GameController controller)
     {
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        // The driving keys drive: the HUD's buttons are for the pointer, and only an open panel takes the keyboard.
+        canvas.AddComponent<Canvas>().KeyboardNavigation = false;
         var ui = controller.Game_Elements;
 
         // The floating markers' manager: its own object, so the cut-scene can switch the markers off by tag.
@@ -125,18 +126,82 @@ public static class GamePlayHud
     private static SceneObject ResultPanel(Scene scene, SceneObject canvas, string name, string title, ZAV_GameController c, bool next)
     {
         var panel = FullPanel(scene, canvas, name, title);
+        // The title goes up to make room for the figures between it and the buttons.
+        panel.FindChild("Title")!.GetComponent<UiRect>()!.Offset = new Vector2(0, -245);
+        BuildSummary(scene, panel, c);
         float x = next ? -240 : -120;
+        const float buttonsY = 40;
         if (next)
         {
-            ButtonAt(scene, panel, "Next", "NEXT", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 20), ButtonBlue).AddListener(c.NextLevel);
+            ButtonAt(scene, panel, "Next", "NEXT", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, buttonsY), ButtonBlue).AddListener(c.NextLevel);
             x += 240;
         }
-        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, 20), ButtonBlue).AddListener(c.RetryLevel);
-        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x + 240, 20), ButtonGrey).AddListener(c.MainMenu);
-        // The MREC box takes the bottom centre while the panel is up; the buttons stay above it.
-        panel.AddComponent<MrecControl>();
+        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, buttonsY), ButtonBlue).AddListener(c.RetryLevel);
+        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x + 240, buttonsY), ButtonGrey).AddListener(c.MainMenu);
+        MrecSlot(scene, panel);
         return panel;
     }
+
+    /// <summary>The result's figures, one row each between the title and the buttons: the caption on the left half, the figure on the right.</summary>
+    private static void BuildSummary(Scene scene, SceneObject panel, ZAV_GameController c)
+    {
+        var summary = panel.AddComponent<ResultSummary>();
+        summary.Controller = c;
+        var gold = new Color(1f, 0.82f, 0.15f);
+        float y = -185;
+        SceneObject NewRow(string name)
+        {
+            var row = Ui.Panel(scene, panel, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 30), new Vector2(0, y));
+            y += 32;
+            return row;
+        }
+        Text Half(SceneObject row, string name, string value, float size, float from, float to, TextAlign align, Color colour)
+        {
+            var t = Ui.Label(scene, row, name, value, size);
+            var r = t.Owner.GetComponent<UiRect>()!;
+            r.AnchorMin = new Vector2(from, 0);
+            r.AnchorMax = new Vector2(to, 1);
+            t.Align = align;
+            t.Color = colour;
+            return t;
+        }
+        Text Row(string name, string caption)
+        {
+            var row = NewRow(name);
+            Half(row, "Caption", caption, 22, 0, 0.5f, TextAlign.Left, new Color(0.75f, 0.8f, 0.9f));
+            return Half(row, "Value", "", 24, 0.5f, 1, TextAlign.Right, Color.White);
+        }
+        summary.TimeTaken = Row("TimeTaken", "TIME");
+        summary.TimeLeft = Row("TimeLeft", "TIME LEFT");
+        summary.Reward = Row("Reward", "REWARD");
+        summary.TotalCoins = Row("TotalCoins", "COINS");
+        summary.BestTime = Row("BestTime", "BEST TIME");
+        var rankRow = NewRow("NewRank");
+        var badge = Ui.Panel(scene, rankRow, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(15, 0));
+        summary.RankBadge = badge.AddComponent<Image>();
+        summary.RankBadge.RaycastTarget = false;
+        var caption = Half(rankRow, "Caption", "NEW RANK", 22, 0, 0.5f, TextAlign.Left, gold);
+        // Clear of the badge.
+        caption.Owner.GetComponent<UiRect>()!.Offset = new Vector2(20, 0);
+        caption.Owner.GetComponent<UiRect>()!.Size = new Vector2(-40, 0);
+        summary.RankTitle = Half(rankRow, "Value", "", 24, 0.5f, 1, TextAlign.Right, gold);
+        summary.RankRow = rankRow;
+        rankRow.SetActive(false);
+    }
+
+    /// <summary>
+    /// The place the panel keeps free for the MREC view: the SDK shows it at the bottom centre (vertical -1,
+    /// horizontal -3), 300×250, and the panel's controls are laid out around this box. The slot carries the
+    /// MREC swap, so a panel opened over this one can put the ad away by hiding the slot.
+    /// </summary>
+    private static SceneObject MrecSlot(Scene scene, SceneObject panel)
+    {
+        var slot = Ui.Panel(scene, panel, "Mrec", new Vector2(0.5f, 1), new Vector2(0.5f, 1), MrecSize, new Vector2(0, -MrecSize.Y / 2));
+        slot.AddComponent<MrecControl>();
+        return slot;
+    }
+
+    public static readonly Vector2 MrecSize = new(300, 250);
 
     private static SceneObject PausePanel(Scene scene, SceneObject canvas, ZAV_GameController c)
     {
@@ -149,6 +214,7 @@ public static class GamePlayHud
         var options = OptionsPanel.Build(scene, canvas, scene.Engine);
         options.GetComponent<UiRect>()!.Order = 6;
         ButtonAt(scene, panel, "Options", "OPTIONS", mid, new Vector2(260, 60), new Vector2(-300, 170), ButtonGrey).AddListener(() => options.SetActive(true));
+        options.AddComponent<HidesWhileOpen>().Beneath = MrecSlot(scene, panel);
 
         // The control settings: the chosen scheme's button is lit.
         var settings = panel.AddComponent<SettingsManager>();
@@ -172,7 +238,6 @@ public static class GamePlayHud
         text.Align = TextAlign.Left;
         text.Value = "KEYS  arrows/WASD drive, Space handbrake, Esc pause, F11 full screen\n" +
                      "PAD  left stick steer, RT/LT throttle/brake, A handbrake, Start pause";
-        panel.AddComponent<MrecControl>();
         return panel;
     }
 
@@ -183,10 +248,15 @@ public static class GamePlayHud
         return new Sprite(name, tex);
     }
 
-    /// <summary>A screen-filling panel with a dark backdrop that stops clicks reaching the HUD behind it.</summary>
+    /// <summary>
+    /// A screen-filling panel with a dark backdrop that stops clicks reaching the HUD behind it. It is built
+    /// closed: a panel that opened and closed again during set-up would make its ad swap on every level start.
+    /// </summary>
     private static SceneObject FullPanel(Scene scene, SceneObject canvas, string name, string title)
     {
         var panel = Ui.Panel(scene, canvas, name, Vector2.Zero, Vector2.One, Vector2.Zero);
+        panel.SetActive(false);
+        panel.AddComponent<UiPanel>();
         panel.GetComponent<UiRect>()!.Order = 5;
         panel.AddComponent<Image>().Color = Backdrop;
         if (title.Length > 0)

@@ -131,8 +131,11 @@ public static class GamePlayLevels
         var tutorial = scene.CreateObject("Tutorial", levelRoot).AddComponent<GameTutorial>();
         var canvas = scene.CreateObject("TutorialCanvas", levelRoot);
         // Under the screen's own canvas: the pause and result panels cover a message rather than sit under it.
-        canvas.AddComponent<Canvas>().SortOrder = -1;
+        var messages = canvas.AddComponent<Canvas>();
+        messages.SortOrder = -1;
+        messages.KeyboardNavigation = false;
         var panel = Ui.Panel(scene, canvas, "MsgPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 260));
+        panel.AddComponent<UiPanel>();
         var bg = panel.AddComponent<Image>();
         bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.86f);
         bg.CornerRadius = 16;

@@ -24,6 +24,11 @@ public static class LevelSelectionScene
         screen.NextScene = Scenes.PlayerSelection;
         screen.Locked = true;
 
+        // Says what unlocks a locked level when it is clicked.
+        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, new Vector2(0.5f, 1), new Vector2(700, 40), new Vector2(0, -110));
+        hint.Color = FrontendUi.Accent;
+        hint.Owner.SetActive(false);
+
         var levels = ctx.Content.Levels;
         int count = Math.Max(1, levels.Count);
         int rows = (count + Columns - 1) / Columns;
@@ -44,6 +49,11 @@ public static class LevelSelectionScene
             var look = button.Owner.AddComponent<LockedLook>();
             look.Target = button;
             look.Icon = lockIcon;
+            var locked = button.Owner.AddComponent<LockedHint>();
+            locked.Target = button;
+            locked.Message = hint;
+            string unlocks = "Complete level " + (number - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            locked.Unlocks = () => unlocks;
             screen.LevelButtons.Add(button);
         }
 

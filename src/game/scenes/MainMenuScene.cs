@@ -58,6 +58,7 @@ public static class MainMenuScene
         version.Color = new Color(0.55f, 0.6f, 0.7f);
 
         var help = FrontendUi.Cover(scene, canvas, "HelpScreen");
+        help.AddComponent<UiPanel>();
         FrontendUi.Label(scene, help, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
             center, new Vector2(900, 200));
         FrontendUi.Button(scene, help, "CloseBtn", "OK", bottom, new Vector2(200, 56), new Vector2(0, -80), () => help.SetActive(false));
@@ -109,6 +110,7 @@ public static class MainMenuScene
     private static SceneObject BuildResetPanel(Scene scene, SceneObject canvas, ZAV_MainMenu menu)
     {
         var panel = FrontendUi.Cover(scene, canvas, "ResetPanel");
+        panel.AddComponent<UiPanel>();
         var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(640, 300)).Owner;
         FrontendUi.Label(scene, card, "Question", "Reset all progress?", 38, new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 60));
         FrontendUi.Label(scene, card, "Detail", "Every level but the first is locked again. Your profile stays.", 24,
@@ -126,6 +128,7 @@ public static class MainMenuScene
     private static SceneObject BuildExitDialogue(Scene scene, SceneObject canvas, ZAV_MainMenu menu)
     {
         var panel = FrontendUi.Cover(scene, canvas, "ExitDialogue");
+        panel.AddComponent<UiPanel>();
         var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(600, 260)).Owner;
         FrontendUi.Label(scene, card, "Question", "Leave Siren City?", 40, new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 70));
         FrontendUi.Button(scene, card, "YesBtn", "YES", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(-120, -60), menu.Exit, FrontendUi.Danger);

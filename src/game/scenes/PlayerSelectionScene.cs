@@ -18,9 +18,11 @@ public static class PlayerSelectionScene
         light.Kind = LightKind.Directional;
         light.Intensity = 1.1f;
 
+        // Far enough back that the biggest model (the truck, light bar and all) stays whole between the name above
+        // and the info card below at every turn of the table.
         var cam = scene.CreateObject("ShowroomCamera");
-        cam.Transform.LocalPosition = new Vector3(0, 2.3f, -9.5f);
-        cam.Transform.LocalEulerAngles = new Vector3(9, 0, 0);
+        cam.Transform.LocalPosition = new Vector3(0, 2.4f, -11.5f);
+        cam.Transform.LocalEulerAngles = new Vector3(8.5f, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.ClearColor = new Color(0.09f, 0.11f, 0.2f);
         camera.FieldOfView = 45;
@@ -97,6 +99,24 @@ public static class PlayerSelectionScene
         ui.NextBtn = FrontendUi.Button(scene, canvas, "NextBtn", ">", side, new Vector2(80, 110), new Vector2(560, -40), screen.Next).Owner;
         ui.PlayBtn = FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", new Vector2(1, 1), new Vector2(240, 70), new Vector2(-150, -55), screen.PlayLevel, new Color(0.1f, 0.65f, 0.3f));
         FrontendUi.Button(scene, canvas, "BackBtn", "BACK", new Vector2(0, 1), new Vector2(180, 56), new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
+
+        // A click on the lock or on the greyed PLAY shakes the lock and says what unlocks the vehicle.
+        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, new Vector2(0.5f, 0.5f), new Vector2(500, 40), new Vector2(90, 125));
+        hint.Color = FrontendUi.Accent;
+        hint.Owner.SetActive(false);
+        string Unlocks()
+        {
+            int need = (uint)screen.current < (uint)screen.Players.Length ? screen.Players[screen.current].LevelRequired : 1;
+            return "Complete level " + (need - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        foreach (var clicked in new[] { ui.LockImg, ui.PlayBtn.Owner })
+        {
+            var locked = clicked.AddComponent<LockedHint>();
+            locked.Target = ui.PlayBtn;
+            locked.Shaken = ui.LockImg.GetComponent<UiRect>();
+            locked.Message = hint;
+            locked.Unlocks = Unlocks;
+        }
 
         var (loading, bar) = FrontendUi.LoadingPanel(scene, canvas, "GETTING READY…");
         loading.GetComponent<UiRect>()!.Order = 10;

@@ -44,6 +44,7 @@ public static class SplashScene
         check.ProbeUrl = ctx.Content.Settings.Get("ProbeUrl");
 
         var panel = FrontendUi.Cover(scene, root, "InternetPanel", new Color(0.02f, 0.03f, 0.06f, 0.94f));
+        panel.AddComponent<UiPanel>();
         var box = FrontendUi.CardPanel(scene, panel, "Dialog", new Vector2(620, 320)).Owner;
         var head = FrontendUi.Label(scene, box, "Title", "NO CONNECTION", 40, new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 60));
         head.Color = FrontendUi.Accent;

@@ -11,6 +11,12 @@ public sealed class AudioSystem
     /// <summary>The global audio pause: every source holds while it is set.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Held by the engine while the app is in the background, apart from the game's own pause flag.</summary>
+    public bool Suspended { get; internal set; }
+
+    /// <summary>Whether nothing is heard: the game paused its audio, or the app is in the background.</summary>
+    public bool Silent => Paused || Suspended;
+
     /// <summary>Global volume, 0 to 1.</summary>
     public float Volume
     {
@@ -44,6 +50,6 @@ public sealed class AudioSystem
 
     internal void Advance(float realDt)
     {
-        if (!Paused) PlaybackClock += realDt;
+        if (!Silent) PlaybackClock += realDt;
     }
 }

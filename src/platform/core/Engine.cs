@@ -170,11 +170,13 @@ public sealed class Engine
     public void Step(float unscaledDt)
     {
         Current = this;
-        Time.Advance(unscaledDt);
+        bool held = Platform.InBackground;
+        Audio.Suspended = held;
+        Time.Advance(unscaledDt, held);
         Input.BeginFrame();
         Scenes.ProcessLoads(Time.UnscaledDeltaTime);
         MainThread.Drain(Log);
-        RunStarts();
+        if (!held) RunStarts();
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].PreUpdate(this);
 
@@ -198,6 +200,25 @@ public sealed class Engine
         FixedAlpha = (float)(_fixedAccumulator / GameTime.FixedDeltaTime);
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterFixedSteps(this);
 
+        if (!held) RunComponentFrame();
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate(this);
+        Audio.Advance(Time.UnscaledDeltaTime);
+
+        if (_anyDestroyed)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+            _updaters.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+            _anyDestroyed = false;
+        }
+        Input.EndFrame();
+    }
+
+    /// <summary>The components' part of a frame; none of it runs while the app is in the background.</summary>
+    private void RunComponentFrame()
+    {
         RunStarts();
         int count = _updaters.Count;
         for (int i = 0; i < count; i++)
@@ -214,19 +235,6 @@ public sealed class Engine
             var c = _lateUpdaters[i];
             if (c.IsRunning) Guard(c, "LateUpdate", static x => x.CallLateUpdate());
         }
-
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate(this);
-        Audio.Advance(Time.UnscaledDeltaTime);
-
-        if (_anyDestroyed)
-        {
-            _components.RemoveAll(static c => c.IsDestroyed);
-            _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-            _updaters.RemoveAll(static c => c.IsDestroyed);
-            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-            _anyDestroyed = false;
-        }
-        Input.EndFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds (tests, headless runs).</summary>

@@ -31,13 +31,14 @@ public sealed class GameTime
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
 
-    internal void Advance(float unscaledDt)
+    /// <summary>A frame of real time; while <paramref name="held"/> (the app in the background) game time stands still.</summary>
+    internal void Advance(float unscaledDt, bool held = false)
     {
         if (!(unscaledDt >= 0)) unscaledDt = 0;
         unscaledDt = MathF.Min(unscaledDt, MaximumDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = unscaledDt;
-        DeltaTime = unscaledDt * _timeScale;
+        DeltaTime = held ? 0f : unscaledDt * _timeScale;
         UnscaledTime += unscaledDt;
         Time += DeltaTime;
     }

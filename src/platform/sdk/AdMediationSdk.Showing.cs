@@ -100,6 +100,7 @@ public sealed partial class AdMediationSdk
         if (_fullScreen is not { } ad || !ad.Closable) return;
         _fullScreen = null;
         Overlay.HideCard();
+        _engine.Platform.InBackground = false;
         if (ad.Slot.Type == TypeInterstitial) Post(() => InterstitialClosed?.Invoke());
         else
         {
@@ -137,6 +138,8 @@ public sealed partial class AdMediationSdk
         s.Loaded = false;
         _fullScreen = new FullScreenAd(s, placement);
         Overlay.ShowCard(s.Type, s.Network);
+        // The ad's screen sends the game to the background, as on a phone: it stands still until the ad closes.
+        _engine.Platform.InBackground = true;
         RaiseShown(s.Type);
         RaiseImpression(s, placement);
         return true;

@@ -13,6 +13,7 @@ internal sealed class AdOverlay : Component
     public const int CanvasOrder = 1000;
     private static readonly Color AdBlue = Color.FromBytes(26, 54, 93);
     private static readonly Color Shade = new(0, 0, 0, 0.85f);
+    private static readonly Color CardBack = Color.FromBytes(10, 14, 26);
     private static readonly Color ButtonBlue = Color.FromBytes(40, 120, 220);
 
     private AdMediationSdk _sdk = null!;
@@ -40,7 +41,10 @@ internal sealed class AdOverlay : Component
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.Size = Vector2.Zero;
-        root.AddComponent<Canvas>().SortOrder = CanvasOrder;
+        // Ads are never keyboard targets: a key meant for the game must not click one.
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasOrder;
+        canvas.KeyboardNavigation = false;
         var overlay = root.AddComponent<AdOverlay>();
         overlay.Build(sdk);
         return overlay;
@@ -63,9 +67,11 @@ internal sealed class AdOverlay : Component
         Clickable(_mrec, () => _sdk.RaiseClicked(AdMediationSdk.TypeMrec));
         PlaceMrec(AdMediationSdk.PositionBottom, -3);
 
-        _card = Box(root, "FullScreenAd", Shade, out _cardTitle, 40);
+        // Opaque: a full-screen ad is a screen of its own, nothing of the game shows through it.
+        _card = Box(root, "FullScreenAd", CardBack, out _cardTitle, 40);
         Stretch(_card.GetComponent<UiRect>()!);
         Clickable(_card, () => _sdk.RaiseClicked(_cardType));
+        _card.AddComponent<UiPanel>();
         _cardCount = Label(_card, "Count", 28, new Vector2(0, 80));
         _progressBack = Rect(_card, "ProgressBack", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600, 24), new Vector2(0, 140));
         _progressBack.AddComponent<Image>().Color = Color.Gray;
@@ -79,6 +85,7 @@ internal sealed class AdOverlay : Component
 
         _consent = Rect(root, "ConsentDialog", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         _consent.AddComponent<Image>().Color = Shade;
+        _consent.AddComponent<UiPanel>();
         var dialog = Box(_consent, "Dialog", AdBlue, out var consentText, 26);
         dialog.GetComponent<UiRect>()!.Size = new Vector2(760, 320);
         consentText.Value = "TEST · We and our partners use your data to show you ads.\nDo you consent to personalised ads?\n\n\n";
@@ -87,6 +94,7 @@ internal sealed class AdOverlay : Component
 
         _debugger = Box(root, "MediationDebugger", Shade, out _debuggerText, 20);
         Stretch(_debugger.GetComponent<UiRect>()!);
+        _debugger.AddComponent<UiPanel>();
         _debuggerTitle = Label(_debugger, "Title", 30, new Vector2(0, -280));
         ButtonAt(_debugger, "CloseDebugger", "Close", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -60))
             .AddListener(() => _debugger.SetActive(false));

@@ -28,6 +28,14 @@ public sealed class PlatformServices
     public bool HasFocus { get; set; } = true;
 
     /// <summary>
+    /// Set while a screen of its own covers the game (a full-screen ad), as a phone sends an app to the
+    /// background: the engine then holds game time, the components' frame moments and timed calls, and the
+    /// sound, and the game goes on where it was once this is cleared. The engine's systems (UI routing, the SDKs)
+    /// keep running, so the covering screen works.
+    /// </summary>
+    public bool InBackground { get; set; }
+
+    /// <summary>
     /// Set by a host that draws at its own rate (the window): moving bodies are shown between their last two
     /// physics steps rather than jumping a step at a time. Headless runs and tests read the stepped poses.
     /// </summary>

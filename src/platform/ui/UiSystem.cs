@@ -20,6 +20,9 @@ public interface IPointerTarget
 /// slider drags, toggles, text typed into the focused field, and moving a selection between widgets
 /// with Tab, the arrow keys or the pad. Headless: the window backend only fills <see cref="Engine.Input"/>
 /// and draws what this leaves in the widgets.
+/// The keyboard selects only inside the topmost open <see cref="UiPanel"/>, or, with none open, among the
+/// controls of canvases that allow it (<see cref="Canvas.KeyboardNavigation"/>): on the driving screen the
+/// arrows and Space steer and brake and nothing else until a panel opens.
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
@@ -30,6 +33,7 @@ public sealed class UiSystem : IEngineSystem
     private SceneObject? _pressed;
     private UiBox _pressedBox;
     private Button? _hoveredButton;
+    private SceneObject? _openPanel;
 
     /// <summary>Registers the system once; later calls return the one already there.</summary>
     public static UiSystem Install(Engine engine)
@@ -49,7 +53,7 @@ public sealed class UiSystem : IEngineSystem
     public bool PointerOverUi => _hovered is not null;
     /// <summary>The input field taking typed text.</summary>
     public InputField? Focused { get; private set; }
-    /// <summary>The widget chosen with the keyboard or pad; Enter, Space or the pad's south button activates it.</summary>
+    /// <summary>The widget chosen with the keyboard or pad; Enter or the pad's south button activates it.</summary>
     public SceneObject? Selected { get; private set; }
     /// <summary>Whether the selection was last moved with the keyboard or pad, so its outline is worth showing (after a click it isn't).</summary>
     public bool SelectionShown { get; private set; }
@@ -78,6 +82,7 @@ public sealed class UiSystem : IEngineSystem
         else if (_pressed is not null && input.IsHeld(MouseButton.Left)) Drag(delta);
         if (input.WasReleased(MouseButton.Left)) PointerUp(delta);
 
+        FollowPanels();
         if (Focused is not null) Type(input);
         else Navigate(input);
     }
@@ -127,7 +132,7 @@ public sealed class UiSystem : IEngineSystem
         {
             Focus(f);
         }
-        Selected = IsSelectable(_pressed) ? _pressed : Selected;
+        if (IsSelectable(_pressed) && InKeyboardScope(_pressed)) Selected = _pressed;
         SelectionShown = false;
     }
 
@@ -257,27 +262,60 @@ public sealed class UiSystem : IEngineSystem
         return false;
     }
 
+    /// <summary>A panel that opens puts the selection on its first control; one that closes gives the keyboard back to what is beneath.</summary>
+    private void FollowPanels()
+    {
+        int top = _tree.TopPanel;
+        var panel = top >= 0 ? _tree.Nodes[top].Object : null;
+        if (ReferenceEquals(panel, _openPanel))
+        {
+            // A panel whose control comes later (an ad's close button after its count) gets the keyboard on it then.
+            if (panel is null || Selected is not null) return;
+            CollectScope();
+            if (_selectables.Count == 0) return;
+            Selected = _selectables[0];
+            SelectionShown = true;
+            return;
+        }
+        _openPanel = panel;
+        Selected = null;
+        SelectionShown = false;
+        if (panel is null) return;
+        CollectScope();
+        if (_selectables.Count == 0) return;
+        Selected = _selectables[0];
+        SelectionShown = true;
+    }
+
     private void Navigate(InputState input)
     {
         bool shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
         int step = 0;
         if ((input.WasPressed(Key.Tab) && !shift) || input.WasPressed(Key.Down) || input.WasPressed(PadButton.DPadDown)) step = 1;
         if ((input.WasPressed(Key.Tab) && shift) || input.WasPressed(Key.Up) || input.WasPressed(PadButton.DPadUp)) step = -1;
+        bool left = input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft);
+        bool right = input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight);
+        // Space is not among these: it is the handbrake, and a tutorial card can be open while the car is driven.
+        bool activate = input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South);
+        if (step == 0 && !left && !right && !activate) return;
+
+        CollectScope();
+        if (Selected is not null && !_selectables.Contains(Selected)) Selected = null;
 
         var slider = Selected?.GetComponent<Slider>();
         if (slider is not null && slider.Interactable)
         {
-            if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight)) slider.Value += 0.1f;
-            if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft)) slider.Value -= 0.1f;
+            if (right) slider.Value += 0.1f;
+            if (left) slider.Value -= 0.1f;
         }
         else
         {
-            if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight)) step = 1;
-            if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft)) step = -1;
+            if (right) step = 1;
+            if (left) step = -1;
         }
-        if (step != 0) { MoveSelection(step); SelectionShown = true; }
+        if (step != 0 && _selectables.Count > 0) { MoveSelection(step); SelectionShown = true; }
 
-        if (Selected is not null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.South)))
+        if (Selected is not null && activate)
         {
             if (Selected.GetComponent<Button>() is { } b) b.Click();
             else if (Selected.GetComponent<Toggle>() is { } t) t.IsOn = !t.IsOn;
@@ -287,13 +325,36 @@ public sealed class UiSystem : IEngineSystem
 
     private void MoveSelection(int step)
     {
-        _selectables.Clear();
-        var nodes = _tree.Nodes;
-        for (int i = 0; i < nodes.Count; i++)
-            if (IsSelectable(nodes[i].Object)) _selectables.Add(nodes[i].Object);
-        if (_selectables.Count == 0) { Selected = null; return; }
         int at = Selected is null ? -1 : _selectables.IndexOf(Selected);
         if (at < 0) at = step > 0 ? -1 : 0;
         Selected = _selectables[((at + step) % _selectables.Count + _selectables.Count) % _selectables.Count];
+    }
+
+    /// <summary>The live controls the keyboard may select now, in drawing order.</summary>
+    private void CollectScope()
+    {
+        _selectables.Clear();
+        var nodes = _tree.Nodes;
+        int top = _tree.TopPanel;
+        if (top >= 0)
+        {
+            int depth = nodes[top].Depth;
+            for (int i = top + 1; i < nodes.Count && nodes[i].Depth > depth; i++)
+                if (IsSelectable(nodes[i].Object)) _selectables.Add(nodes[i].Object);
+            return;
+        }
+        bool allowed = true;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Depth == 0) allowed = n.Object.GetComponent<Canvas>() is not { KeyboardNavigation: false };
+            if (allowed && IsSelectable(n.Object)) _selectables.Add(n.Object);
+        }
+    }
+
+    private bool InKeyboardScope(SceneObject o)
+    {
+        CollectScope();
+        return _selectables.Contains(o);
     }
 }

@@ -16,12 +16,15 @@ public sealed class UiTree
     private readonly List<List<SceneObject>> _childScratch = new();
 
     public IReadOnlyList<UiNode> Nodes => _nodes;
+    /// <summary>The index in <see cref="Nodes"/> of the topmost open <see cref="UiPanel"/>, or -1 when none is open.</summary>
+    public int TopPanel { get; private set; } = -1;
     public UiLayout Layout { get; private set; } = UiLayout.For(UiLayout.Reference);
 
     public void Build(Engine engine, UiLayout layout)
     {
         Layout = layout;
         _nodes.Clear();
+        TopPanel = -1;
         _canvases.Clear();
         engine.FindComponents(_canvases);
         // Insertion sort: stable, in place, and the list is a handful long.
@@ -46,6 +49,8 @@ public sealed class UiTree
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var rect = obj.GetComponent<UiRect>();
         var box = rect is not null && rect.Enabled ? rect.Place(parent) : parent;
+        // Drawing order is stacking order: the last panel walked is the one on top.
+        if (obj.GetComponent<UiPanel>() is { Enabled: true }) TopPanel = _nodes.Count;
         _nodes.Add(new UiNode(obj, box, depth));
 
         var children = obj.Transform.Children;

@@ -53,6 +53,11 @@ public sealed class UiRect : Component
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
+    /// <summary>
+    /// Whether the keyboard and pad may select this canvas's controls while no panel is open. Off for a
+    /// screen whose keys do something else (driving): there only an open panel takes the keyboard.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; } = true;
 }
 
 public sealed class Text : Component

@@ -1,0 +1,48 @@
+using SirenCity.Game;
+using SirenCity.Platform;
+using static SirenCity.Tests.Level.LevelFixture;
+
+namespace SirenCity.Tests.Level;
+
+/// <summary>The figures a level's end gives its result panel; the panel's texts are checked in the shipped scene.</summary>
+public sealed class LevelResultTests
+{
+    private static LevelBuilder Rewarded(int seconds, bool timed) => (level, root, s) =>
+    {
+        Points(1, seconds, timed)(level, root, s);
+        level.GiveReward = true;
+        level.RewardLevels.Add(new Reward_Data { MinTime = 0, MaxTime = 100, RewardInfo = { new Reward_Info { RewardAmount = 120 } } });
+    };
+
+    [Fact]
+    public void A_lost_level_earns_nothing_and_sets_no_best_time()
+    {
+        using var t = new TestEngine();
+        var f = Start(t, 1, Rewarded(10, timed: true));
+        f.Seconds(10 + f.Controller.DelayTime + 0.5);
+        Assert.True(f.Shown(f.Ui.LevelFailed));
+        var r = f.Controller.Result!;
+        Assert.Equal((false, 0, 0, (float?)null, false, (RankTable.Rank?)null), (r.Completed, r.CoinsEarned, r.TotalCoins, r.BestTime, r.NewBest, r.NewRank));
+        Assert.Equal(0f, r.TimeLeft);
+        Assert.False(t.Engine.Prefs.HasKey(BestTimes.Key(1)));
+    }
+
+    [Fact]
+    public void An_untimed_level_has_no_time_left_and_its_time_taken_counts_game_time_not_paused_time()
+    {
+        using var t = new TestEngine();
+        var f = Start(t, 1, Rewarded(120, timed: false));
+        f.Seconds(3);
+        f.Controller.PauseGame();
+        f.Seconds(30);
+        f.Controller.ResumeGame();
+        f.Seconds(2);
+        f.ReachFinish(1);
+        f.Seconds(f.Controller.DelayTime + 0.1);
+        var r = f.Controller.Result!;
+        Assert.Null(r.TimeLeft);
+        Assert.Equal(5f, r.TimeTaken, 1);
+        Assert.Equal((120, 120, true), (r.CoinsEarned, r.TotalCoins, r.NewBest));
+        Assert.Equal(120, SaveData.Instance!.Coins);
+    }
+}
