@@ -184,7 +184,7 @@ public sealed class GamePlayPanelsTests : IDisposable
     }
 
     [Fact]
-    public void The_result_panel_shows_the_time_the_reward_the_purse_the_best_time_and_a_new_rank()
+    public void The_result_panel_shows_the_time_the_best_time_and_a_new_rank()
     {
         File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = 4, Coins = 40 }));
         Play(4);
@@ -201,8 +201,6 @@ public sealed class GamePlayPanelsTests : IDisposable
         Finish(after: 10);
         Assert.Equal("00:10", Row("TimeTaken"));
         Assert.Equal("01:34", Row("TimeLeft"));
-        Assert.Equal("+500 COINS", Row("Reward")); // 90 % of the clock left: the top band
-        Assert.Equal("540", Row("TotalCoins"));
         Assert.Equal("00:10  NEW BEST!", Row("BestTime"));
         // Level 4 unlocked level 5: SERGANT became LIEUTENT.
         var rank = _c.Game_Elements.LevelComplete!.FindChild("NewRank")!;
@@ -217,11 +215,10 @@ public sealed class GamePlayPanelsTests : IDisposable
         _c = _engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
         Finish(after: 60);
         Assert.Equal("01:00", Row("TimeTaken"));
-        Assert.Equal("+350 COINS", Row("Reward"));
-        Assert.Equal("890", Row("TotalCoins"));
         Assert.Equal("00:10", Row("BestTime"));
         Assert.False(_c.Game_Elements.LevelComplete!.FindChild("NewRank")!.ActiveSelf);
 
+        Assert.Equal(40, SaveData.Instance!.Coins); // rewards are logged, never credited
         Assert.Equal(168, new FileInfo(Path.Combine(_data, ZAV_SaveLoad.FileName)).Length);
         Assert.Equal(10f, BestTimes.Get(new Preferences(new Log(), Path.Combine(_data, Preferences.FileName)), 4)!.Value, 1);
     }

@@ -15,14 +15,14 @@ public sealed class LevelResultTests
     };
 
     [Fact]
-    public void A_lost_level_earns_nothing_and_sets_no_best_time()
+    public void A_lost_level_sets_no_best_time()
     {
         using var t = new TestEngine();
         var f = Start(t, 1, Rewarded(10, timed: true));
         f.Seconds(10 + f.Controller.DelayTime + 0.5);
         Assert.True(f.Shown(f.Ui.LevelFailed));
         var r = f.Controller.Result!;
-        Assert.Equal((false, 0, 0, (float?)null, false, (RankTable.Rank?)null), (r.Completed, r.CoinsEarned, r.TotalCoins, r.BestTime, r.NewBest, r.NewRank));
+        Assert.Equal((false, (float?)null, false, (RankTable.Rank?)null), (r.Completed, r.BestTime, r.NewBest, r.NewRank));
         Assert.Equal(0f, r.TimeLeft);
         Assert.False(t.Engine.Prefs.HasKey(BestTimes.Key(1)));
     }
@@ -42,7 +42,8 @@ public sealed class LevelResultTests
         var r = f.Controller.Result!;
         Assert.Null(r.TimeLeft);
         Assert.Equal(5f, r.TimeTaken, 1);
-        Assert.Equal((120, 120, true), (r.CoinsEarned, r.TotalCoins, r.NewBest));
-        Assert.Equal(120, SaveData.Instance!.Coins);
+        Assert.True(r.NewBest);
+        // The reward is logged, never credited: the balance is only ever what the save file held.
+        Assert.Equal(0, SaveData.Instance!.Coins);
     }
 }

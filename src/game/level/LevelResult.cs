@@ -11,8 +11,6 @@ public sealed class LevelResult
     public float TimeTaken { get; init; }
     /// <summary>The clock when the level ended; null for a level without one.</summary>
     public float? TimeLeft { get; init; }
-    public int CoinsEarned { get; init; }
-    public int TotalCoins { get; init; }
     /// <summary>The fastest completion of this level so far, this one included; null before the first.</summary>
     public float? BestTime { get; init; }
     public bool NewBest { get; init; }

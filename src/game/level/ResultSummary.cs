@@ -1,4 +1,3 @@
-using System.Globalization;
 using SirenCity.Platform;
 
 namespace SirenCity.Game;
@@ -9,7 +8,7 @@ public sealed class ResultSummary : Component
     private static readonly Color Highlight = new(1f, 0.82f, 0.15f);
 
     public ZAV_GameController? Controller;
-    public Text? TimeTaken, TimeLeft, Reward, TotalCoins, BestTime, RankTitle;
+    public Text? TimeTaken, TimeLeft, BestTime, RankTitle;
     public Image? RankBadge;
     /// <summary>The row that announces a new rank; shown only when the rank changed.</summary>
     public SceneObject? RankRow;
@@ -19,8 +18,6 @@ public sealed class ResultSummary : Component
         if (Controller?.Result is not { } r) return;
         Set(TimeTaken, LevelResult.FormatTime(r.TimeTaken));
         Set(TimeLeft, r.TimeLeft is { } left ? LevelResult.FormatTime(left) : "NO LIMIT");
-        Set(Reward, r.CoinsEarned > 0 ? "+" + Number(r.CoinsEarned) + " COINS" : "NONE");
-        Set(TotalCoins, Number(r.TotalCoins));
         Set(BestTime, r.BestTime is { } best ? LevelResult.FormatTime(best) + (r.NewBest ? "  NEW BEST!" : "") : "--:--");
         if (BestTime is not null) BestTime.Color = r.NewBest ? Highlight : Color.White;
 
@@ -30,8 +27,6 @@ public sealed class ResultSummary : Component
         var badges = Controller.Badges;
         if (RankBadge is not null && rank.Badge < badges.Count) RankBadge.Sprite = badges[rank.Badge];
     }
-
-    private static string Number(int n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
     private static void Set(Text? t, string value)
     {

@@ -2,12 +2,12 @@ using SirenCity.Platform;
 
 namespace SirenCity.Game;
 
-// The figures of the result panel: time, reward, coins, best time and a new rank.
+// The figures of the result panel: time, best time and a new rank. The rewards are only logged: they
+// are never credited to the coin balance, so the panel shows neither.
 public sealed partial class ZAV_GameController
 {
     private double _startedAt;
     private double _endedAt = -1;
-    private int _coinsEarned;
 
     /// <summary>The level's outcome, once the result panel is up; null before.</summary>
     public LevelResult? Result { get; private set; }
@@ -17,18 +17,11 @@ public sealed partial class ZAV_GameController
         if (_endedAt < 0) _endedAt = Engine.Time.Time;
     }
 
-    /// <summary>
-    /// The reward's coins go into the purse, so the panel's total means something; the unlock, when there is
-    /// one, writes them with it, otherwise they are written here.
-    /// </summary>
-    private void CreditCoinsAndUnlock(out RankTable.Rank? before)
+    /// <summary>Unlocks the next level, noting the rank before it so the panel can tell a new one.</summary>
+    private void UnlockNext(out RankTable.Rank? before)
     {
-        var save = SaveData.Instance;
-        before = RankTable.Lookup(save?.Level ?? 0);
-        int level = save?.Level ?? 0;
-        if (save is not null && _coinsEarned > 0) save.Coins += _coinsEarned;
+        before = RankTable.Lookup(SaveData.Instance?.Level ?? 0);
         UpdateLevel();
-        if (save is not null && _coinsEarned > 0 && save.Level == level) ZAV_SaveLoad.SaveProgress();
     }
 
     private void KeepResult(bool completed, RankTable.Rank? rankBefore)
@@ -41,8 +34,6 @@ public sealed partial class ZAV_GameController
             Completed = completed,
             TimeTaken = taken,
             TimeLeft = isTimerEnabled ? Math.Max(0f, LevelTime) : null,
-            CoinsEarned = completed ? _coinsEarned : 0,
-            TotalCoins = SaveData.Instance?.Coins ?? 0,
             BestTime = BestTimes.Get(Engine.Prefs, Current),
             NewBest = newBest,
             NewRank = completed && rankNow is { } r && rankBefore?.Title != r.Title ? r : null,

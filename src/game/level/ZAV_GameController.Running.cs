@@ -168,12 +168,10 @@ public sealed partial class ZAV_GameController
             Log.Error("No rewards have been defined in the inspector !");
             return;
         }
-        _coinsEarned = 0;
         for (int i = 0; i < band.RewardInfo.Count; i++)
         {
             int amount = CalculateRewardAmount(i);
             Rewardamount = amount;
-            if (band.RewardInfo[i].RewardType == RewardTypes.Coins) _coinsEarned += amount;
             Log.Info("Reward # " + i.ToString(CultureInfo.InvariantCulture) + "-> " + amount.ToString(CultureInfo.InvariantCulture) + " " + band.RewardInfo[i].RewardType);
         }
     }
@@ -222,7 +220,7 @@ public sealed partial class ZAV_GameController
         }
         else
         {
-            CreditCoinsAndUnlock(out var rankBefore);
+            UnlockNext(out var rankBefore);
             KeepResult(completed: true, rankBefore);
             if (Current == PlayableLevels) Game_Elements.FinalComplete?.SetActive(true);
             else Game_Elements.LevelComplete?.SetActive(true);

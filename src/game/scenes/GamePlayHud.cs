@@ -173,8 +173,6 @@ public static class GamePlayHud
         }
         summary.TimeTaken = Row("TimeTaken", "TIME");
         summary.TimeLeft = Row("TimeLeft", "TIME LEFT");
-        summary.Reward = Row("Reward", "REWARD");
-        summary.TotalCoins = Row("TotalCoins", "COINS");
         summary.BestTime = Row("BestTime", "BEST TIME");
         var rankRow = NewRow("NewRank");
         var badge = Ui.Panel(scene, rankRow, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(15, 0));
