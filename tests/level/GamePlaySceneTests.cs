@@ -198,6 +198,24 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_horn_sounds_while_its_key_is_held_and_not_once_the_level_has_ended()
+    {
+        var c = Play(2);
+        Seconds(1);
+        var horn = c.PlayerMain!.FindChild("Horn")!.GetComponent<AudioSource>()!;
+        _engine.Input.SetKey(Key.H, true);
+        Seconds(0.2);
+        Assert.True(horn.IsPlaying);
+        _engine.Input.SetKey(Key.H, false);
+        Seconds(0.2);
+        Assert.False(horn.IsPlaying);
+        c.EnableCutScene();
+        _engine.Input.SetKey(Key.H, true);
+        Seconds(0.2);
+        Assert.False(horn.IsPlaying);
+    }
+
+    [Fact]
     public void The_headlight_buttons_switch_the_lights_of_the_car_being_driven()
     {
         var c = Play(1);

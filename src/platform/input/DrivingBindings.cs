@@ -40,6 +40,9 @@ public sealed class DrivingBindings
     /// <summary>True while a rebinding panel waits for a key: the game's own keys stand still.</summary>
     public bool Capturing { get; set; }
 
+    /// <summary>Goes up at every change, so a text showing the keys knows when to be written again.</summary>
+    public int Version { get; private set; }
+
     public static string Name(DrivingAction a) => ActionNames[(int)a];
 
     public Key KeyOf(DrivingAction a, int slot) => _keys[(int)a, slot];
@@ -203,6 +206,7 @@ public sealed class DrivingBindings
         }
         Array.Copy(keys, _keys, keys.Length);
         Array.Copy(pad, _pad, pad.Length);
+        Version++;
     }
 
     private void Reject(string what)
@@ -213,6 +217,7 @@ public sealed class DrivingBindings
 
     private void Save()
     {
+        Version++;
         if (_prefs is null) return;
         for (int a = 0; a < (int)DrivingAction.Count; a++)
         {
