@@ -86,6 +86,9 @@ public sealed class KeyBindingsPanelTests
         using var r = Open();
         var pause = r.C.Game_Elements.PauseMenu!;
         r.Click("HornSlot0");
+        // Space also presses the selected button, here the waiting one, before the page sees the key.
+        r.E.Input.SetKey(Key.Space, true);
+        r.Click("HornSlot0");
         r.Tap(Key.Space);
         Assert.Equal("Space is already bound to HANDBRAKE.", r.Panel.Message);
         Assert.Equal("H", r.Shown(DrivingAction.Horn, 0));

@@ -71,8 +71,11 @@ public sealed class KeyBindingsPanel : Component
     public void Choose(DrivingAction action, int column)
     {
         var keys = DrivingBindings.For(Engine);
-        // The key that was just bound may also press the selected button (Enter, Space): that press is not a click.
+        var input = Engine.Input;
+        // Enter, Space and the pad's south button also press the selected button: while a slot waits, or in
+        // the frame one was bound, such a press is the key being bound, not a click.
         if (keys.CapturedFrame == Engine.Time.FrameCount) return;
+        if (_column >= 0 && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.South))) return;
         if (_column >= 0 && _action == action && _column == column)
         {
             StopWaiting();
