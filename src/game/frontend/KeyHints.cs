@@ -24,10 +24,10 @@ public sealed class KeyHints : Component
         var s = new StringBuilder("KEYS  ");
         s.Append(Key(keys, DrivingAction.SteerLeft)).Append('/').Append(Key(keys, DrivingAction.SteerRight)).Append(" steer, ");
         s.Append(Key(keys, DrivingAction.Throttle)).Append('/').Append(Key(keys, DrivingAction.Brake)).Append(" drive, ");
-        s.Append(Key(keys, DrivingAction.Handbrake)).Append(" handbrake, ").Append(Key(keys, DrivingAction.Horn)).Append(" horn,\n");
+        s.Append(Key(keys, DrivingAction.Handbrake)).Append(" handbrake, ").Append(Key(keys, DrivingAction.Horn)).Append(" horn, ");
         s.Append(Key(keys, DrivingAction.LookBack)).Append(" look back, ").Append(Key(keys, DrivingAction.Camera)).Append(" camera, ");
         s.Append(Key(keys, DrivingAction.Pause)).Append(" pause, ").Append(Key(keys, DrivingAction.Restart)).Append(" restart, F11 full screen\n");
-        s.Append("PAD  left stick steer, RT/LT throttle/brake; OPTIONS > DRIVING KEYS changes them");
+        s.Append("PAD  stick and triggers drive. OPTIONS > DRIVING KEYS changes them");
         return s.ToString();
     }
 

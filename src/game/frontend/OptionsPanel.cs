@@ -11,7 +11,7 @@ public static class OptionsPanel
     public static SceneObject Build(Scene scene, SceneObject parent, Engine engine)
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 580)).Owner;
+        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 600)).Owner;
         FrontendUi.Label(scene, card, "Title", "OPTIONS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 45));
         var p = engine.Prefs;
 
