@@ -116,7 +116,7 @@ public sealed class KeyBindingsPanelTests
         r.Click("SteerLeftSlot1");
         r.Tap(Key.Delete);
         Assert.Equal("F5", r.Shown(DrivingAction.Restart, 0));
-        r.Click("ResetBtn");
+        r.Click("ResetKeysBtn");
         Assert.Equal("R", r.Shown(DrivingAction.Restart, 0));
         Assert.Equal("A", r.Shown(DrivingAction.SteerLeft, 1));
         Assert.Equal(Key.A, DrivingBindings.For(r.E).KeyOf(DrivingAction.SteerLeft, 1));

@@ -53,8 +53,8 @@ public sealed class KeyBindingsPanel : Component
         }
 
         page._message = FrontendUi.Label(scene, card, "Message", "", 20, new Vector2(0.5f, 1), new Vector2(840, 30), new Vector2(0, -100));
-        FrontendUi.Button(scene, card, "ResetBtn", "RESET TO DEFAULTS", new Vector2(0.5f, 1), new Vector2(300, 52), new Vector2(-170, -45), page.ResetToDefaults, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "DoneBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 52), new Vector2(170, -45), () => panel.SetActive(false));
+        FrontendUi.Button(scene, card, "ResetKeysBtn", "RESET TO DEFAULTS", new Vector2(0.5f, 1), new Vector2(300, 52), new Vector2(-170, -45), page.ResetToDefaults, FrontendUi.Danger);
+        FrontendUi.Button(scene, card, "KeysDoneBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 52), new Vector2(170, -45), () => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
     }
