@@ -11,11 +11,8 @@ public sealed class CutSceneCameraTests
     private static (TestEngine T, Engine E, ZAV_GameController C) Level()
     {
         var t = new TestEngine();
-        var options = new GameOptions { DataDir = t.DataFolder, FirstScene = "GamePlay", Level = 2, Vehicle = 0, Headless = true, Log = t.Engine.Log };
-        var engine = GameBoot.CreateEngine(options);
-        GameBoot.Start(engine, options);
-        engine.Run(2);
-        return (t, engine, engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!);
+        var (engine, c) = ShippedLevel.Start(t, 2);
+        return (t, engine, c);
     }
 
     /// <summary>Where the car is left: on the street, on the pavement against a building, at a junction, tight to a building's side.</summary>

@@ -35,11 +35,7 @@ public sealed class KeyBindingsPanelTests
     private static Rig Open()
     {
         var t = new TestEngine();
-        var options = new GameOptions { DataDir = t.DataFolder, FirstScene = "GamePlay", Level = 2, Vehicle = 0, Headless = true, Log = t.Engine.Log };
-        var engine = GameBoot.CreateEngine(options);
-        GameBoot.Start(engine, options);
-        engine.Run(2);
-        var c = engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
+        var (engine, c) = ShippedLevel.Start(t, 2);
         PauseKeys.Pause(c);
         var pause = c.Game_Elements.PauseMenu!;
         pause.FindDescendant("Options")!.GetComponent<Button>()!.Click();
