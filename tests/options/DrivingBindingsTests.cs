@@ -61,6 +61,7 @@ public sealed class DrivingBindingsTests
         Assert.Equal(Key.H, b.KeyOf(DrivingAction.Horn, 0));
         Assert.Equal(DrivingAction.Handbrake, b.OwnerOf(Key.Space));
 
+        Assert.Equal("F11 is kept for full screen.", b.TrySetKey(DrivingAction.Horn, 1, Key.F11));
         Assert.Equal("Pad Start is already bound to PAUSE.", b.TrySetPad(DrivingAction.Camera, PadButton.Start));
         Assert.Equal(PadButton.RightBumper, b.PadOf(DrivingAction.Camera));
 

@@ -37,7 +37,7 @@ public sealed class DrivingBindings
 
     /// <summary>The frame in which a rebinding panel last took a key: game keys ignore that press.</summary>
     public long CapturedFrame { get; set; } = -1;
-    /// <summary>True while a rebinding panel waits for a key: the game's own keys stand still.</summary>
+    /// <summary>True while a rebinding panel waits for a key: presses of the game's keys are ignored.</summary>
     public bool Capturing { get; set; }
 
     /// <summary>Goes up at every change, so a text showing the keys knows when to be written again.</summary>
@@ -124,6 +124,8 @@ public sealed class DrivingBindings
     {
         if ((uint)slot >= KeySlots || a >= DrivingAction.Count) throw new ArgumentOutOfRangeException(nameof(slot));
         if (key == Key.Count) return "That key can't be bound.";
+        // The window keeps F11 for full screen whatever the table says.
+        if (key == Key.F11) return "F11 is kept for full screen.";
         if (OwnerOf(key, a, slot) is { } owner) return $"{key} is already bound to {Label(owner)}.";
         _keys[(int)a, slot] = key;
         Save();
@@ -189,7 +191,7 @@ public sealed class DrivingBindings
             if (parts.Length != KeySlots + 1) { Reject(key); return; }
             for (int s = 0; s < KeySlots; s++)
             {
-                if (!Enum.TryParse<Key>(parts[s], out var k) || k == Key.Count || !Enum.IsDefined(k)) { Reject(key); return; }
+                if (!Enum.TryParse<Key>(parts[s], out var k) || k is Key.Count or Key.F11 || !Enum.IsDefined(k)) { Reject(key); return; }
                 keys[a, s] = k;
             }
             if (parts[KeySlots] == "None") pad[a] = NoPad;
