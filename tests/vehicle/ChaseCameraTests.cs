@@ -181,4 +181,25 @@ public class ChaseCameraTests
         f.RunSeconds(1);
         Assert.Equal(0f, cam.ShakeAmount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_fixed_behind_a_car_comes_in_front_of_a_wall_only_while_it_is_on(bool on)
+    {
+        var f = new DrivingFixture();
+        var car = f.Car();
+        f.Wall("Wall", new Vector3(0, 4, -5.5f), new Vector3(20, 8, 1));
+        var view = f.Engine.CreateObject("RivalCamera", car);
+        view.Transform.LocalPosition = new Vector3(0, 2.8f, -7f);
+        var cam = view.AddComponent<Camera>();
+        cam.Enabled = on;
+        view.AddComponent<SightPullIn>();
+        f.Run(30);
+        var p = view.Transform.Position;
+        if (!on) { Assert.Equal(-7f, view.Transform.LocalPosition.Z, 3); return; }
+        Assert.True(p.Z > -5f + 0.1f, $"the camera at z {p.Z:F2} is in or behind the wall (face at -5)");
+        var toCar = Vector3.Normalize(car.Transform.Position + Vector3.UnitY - p);
+        Assert.True(Vector3.Dot(view.Transform.Forward, toCar) > 0.99f, "it looks at the car");
+    }
 }

@@ -134,6 +134,7 @@ public static class GamePlayVehicles
             var cam = view.AddComponent<Camera>();
             cam.Depth = 2; // over the cut-scene view: the winner is what the player sees
             cam.Enabled = false;
+            view.AddComponent<SightPullIn>();
         }
         else
         {
