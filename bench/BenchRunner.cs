@@ -19,6 +19,7 @@ public static class BenchRunner
         Maybe("physics", PhysicsStepBench.Run);
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);
+        Maybe("handling", Handling.CameraGeometryBench.Run);
         // Cold start before the render benchmark, which leaves its private display's name behind in DISPLAY.
         Maybe("coldstart", ColdStartBench.Run);
         Maybe("render", RenderBench.Run);

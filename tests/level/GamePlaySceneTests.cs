@@ -162,6 +162,59 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.False(pause.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("restart key")]
+    [InlineData("pause panel")]
+    public void The_restart_key_retries_the_level_as_the_pause_panels_Retry_does(string how)
+    {
+        var c = Play(2);
+        Seconds(1);
+        int loads = _engine.Scenes.LoadCount;
+        if (how == "restart key")
+        {
+            // Held for a second: one retry, not one a frame.
+            _engine.Input.SetKey(Key.R, true);
+            Seconds(1);
+            _engine.Input.SetKey(Key.R, false);
+        }
+        else
+        {
+            _engine.Input.SetKey(Key.Escape, true);
+            _engine.Step(1f / 60);
+            _engine.Input.SetKey(Key.Escape, false);
+            ButtonIn(c.Game_Elements.PauseMenu!, "Retry").Click();
+            Seconds(1);
+        }
+        Assert.True(c.Game_Elements.LoadingScreen!.ActiveSelf);
+        Assert.Equal(1f, _engine.Time.TimeScale);
+        Seconds(3.5);
+        Assert.Equal(loads + 1, _engine.Scenes.LoadCount);
+        var again = _engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
+        Assert.NotSame(c, again);
+        Seconds(1);
+        Assert.Equal(2, again.Current);
+        Assert.Equal(loads + 1, _engine.Scenes.LoadCount);
+        AssertNoProblems();
+    }
+
+    [Fact]
+    public void The_horn_sounds_while_its_key_is_held_and_not_once_the_level_has_ended()
+    {
+        var c = Play(2);
+        Seconds(1);
+        var horn = c.PlayerMain!.FindChild("Horn")!.GetComponent<AudioSource>()!;
+        _engine.Input.SetKey(Key.H, true);
+        Seconds(0.2);
+        Assert.True(horn.IsPlaying);
+        _engine.Input.SetKey(Key.H, false);
+        Seconds(0.2);
+        Assert.False(horn.IsPlaying);
+        c.EnableCutScene();
+        _engine.Input.SetKey(Key.H, true);
+        Seconds(0.2);
+        Assert.False(horn.IsPlaying);
+    }
+
     [Fact]
     public void The_headlight_buttons_switch_the_lights_of_the_car_being_driven()
     {

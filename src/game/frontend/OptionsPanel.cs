@@ -12,7 +12,7 @@ public static class OptionsPanel
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
         panel.AddComponent<UiPanel>();
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 520)).Owner;
+        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 600)).Owner;
         FrontendUi.Label(scene, card, "Title", "OPTIONS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 45));
         var p = engine.Prefs;
 
@@ -24,9 +24,28 @@ public static class OptionsPanel
         AddToggle(scene, card, "VSYNC", PlayerOptions.Vsync(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.VsyncKey, on));
         AddToggle(scene, card, "REDUCE FLASHING", PlayerOptions.ReduceFlashingSetting(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.ReduceFlashingKey, on));
 
-        FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -45), () => panel.SetActive(false));
+        AddCameraView(scene, card, engine, ref y);
+
+        var keys = KeyBindingsPanel.Build(scene, panel);
+        FrontendUi.Button(scene, card, "KeysBtn", "DRIVING KEYS", new Vector2(0.5f, 1), new Vector2(240, 56), new Vector2(-130, -45), () => keys.SetActive(true));
+        FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(120, -45), () => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A button that cycles the chase camera's views, showing the one chosen.</summary>
+    private static void AddCameraView(Scene scene, SceneObject card, Engine engine, ref float y)
+    {
+        FrontendUi.Label(scene, card, "CAMERA VIEWCaption", "CAMERA VIEW", 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
+        Text? label = null;
+        var button = FrontendUi.Button(scene, card, "CameraViewBtn", PlayerOptions.CameraViewLabel(PlayerOptions.CameraViewSetting(engine.Prefs)), new Vector2(0.5f, 0.5f), new Vector2(220, 40), new Vector2(120, y), () =>
+        {
+            var next = PlayerOptions.CameraViewSetting(engine.Prefs) switch { CameraView.ChaseNear => CameraView.ChaseFar, CameraView.ChaseFar => CameraView.Bumper, _ => CameraView.ChaseNear };
+            PlayerOptions.SetCameraView(engine, next);
+            if (label is not null) label.Value = PlayerOptions.CameraViewLabel(next);
+        });
+        label = button.Owner.FindChild("Label")?.GetComponent<Text>();
+        y += 52;
     }
 
     private static void AddSlider(Scene scene, SceneObject card, string caption, float value, ref float y, Action<float> changed)

@@ -58,5 +58,22 @@ public static class PlayerOptions
         if (chase is not null) chase.Distance = CameraDistance;
     }
 
+    /// <summary>The chase camera's view, kept under the camera's own key so the camera key and this panel agree.</summary>
+    public static CameraView CameraViewSetting(Preferences p) => ChaseCamera.StoredView(p);
+
+    public static void SetCameraView(Engine engine, CameraView view)
+    {
+        engine.Prefs.SetString(ChaseCamera.ViewKey, view.ToString());
+        var chase = engine.FindComponent<ChaseCamera>();
+        if (chase is not null) chase.View = view;
+    }
+
+    public static string CameraViewLabel(CameraView view) => view switch
+    {
+        CameraView.ChaseFar => "CHASE FAR",
+        CameraView.Bumper => "BUMPER",
+        _ => "CHASE NEAR",
+    };
+
     private static float Percent(Preferences p, string key, int fallback) => Math.Clamp(p.GetInt(key, fallback), 0, 100) / 100f;
 }

@@ -234,8 +234,8 @@ public static class GamePlayHud
         var text = keys.AddComponent<Text>();
         text.FontSize = 17;
         text.Align = TextAlign.Left;
-        text.Value = "KEYS  arrows/WASD drive, Space handbrake, Esc pause, F11 full screen\n" +
-                     "PAD  left stick steer, RT/LT throttle/brake, A handbrake, Start pause";
+        // Written from the bound keys, so a key changed in the options shows here.
+        keys.AddComponent<KeyHints>().Target = text;
         return panel;
     }
 

@@ -24,6 +24,12 @@ public static class GamePlayVehicles
         var hum = car.AddComponent<EngineSound>();
         hum.Car = car.GetComponent<VehicleController>();
         hum.Source = scene.CreateObject("Engine", car).AddComponent<AudioSource>();
+        var horn = car.AddComponent<PoliceHorn>();
+        horn.Car = hum.Car;
+        horn.Source = scene.CreateObject("Horn", car).AddComponent<AudioSource>();
+        horn.Source.Clip = SoundFactory.Horn;
+        horn.Source.Loop = true;
+        horn.Source.Volume = 0.6f;
         BuildLightBar(scene, car.FindChild("LightBar") ?? scene.CreateObject("LightBar", car));
         BuildHeadlights(scene, car, def.BodySize);
         return car;
@@ -128,6 +134,7 @@ public static class GamePlayVehicles
             var cam = view.AddComponent<Camera>();
             cam.Depth = 2; // over the cut-scene view: the winner is what the player sees
             cam.Enabled = false;
+            view.AddComponent<SightPullIn>();
         }
         else
         {

@@ -17,6 +17,7 @@ public static class SoundFactory
     private static readonly Lazy<AudioClip> CompleteClip = new(() => Jingle("LevelComplete", [72, 76, 79, 84, 79, 84], [0.12, 0.12, 0.12, 0.28, 0.12, 0.6], 0.5f));
     private static readonly Lazy<AudioClip> FailedClip = new(() => Jingle("LevelFailed", [67, 66, 65, 64], [0.3, 0.3, 0.3, 0.9], 0.45f));
     private static readonly Lazy<AudioClip> HumClip = new(EngineHumClip);
+    private static readonly Lazy<AudioClip> HornClip = new(CarHornClip);
     private static readonly Lazy<AudioClip> ClickClip = new(UiClickClip);
     private static readonly Lazy<AudioClip> MenuMusicClip = new(() => Music("MenuMusic", 96, [57, 53, 48, 55], seed: 1));
     private static readonly Lazy<AudioClip> ChaseMusicClip = new(() => Music("ChaseMusic", 132, [52, 52, 48, 50], seed: 2));
@@ -32,6 +33,8 @@ public static class SoundFactory
     /// <summary>A steady idle hum to loop; follow the vehicle's speed with <see cref="EnginePitch"/>.</summary>
     public static AudioClip EngineHum => HumClip.Value;
     public static AudioClip UiClick => ClickClip.Value;
+    /// <summary>A car horn's two-note blare, to loop while the horn is held.</summary>
+    public static AudioClip Horn => HornClip.Value;
     public static AudioClip MenuMusic => MenuMusicClip.Value;
     public static AudioClip ChaseMusic => ChaseMusicClip.Value;
 
@@ -130,6 +133,20 @@ public static class SoundFactory
             s[i] = (float)Math.Tanh(v * throb * 1.4) * 0.4f;
         }
         return new AudioClip("EngineHum", s, Rate);
+    }
+
+    private static AudioClip CarHornClip()
+    {
+        // A major third (400 and 500 Hz) of buzzy, clipped tones; a tenth of a second holds whole cycles of both.
+        const int n = Rate / 10;
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double v = Math.Sin(Math.Tau * 400 * t) + Math.Sin(Math.Tau * 500 * t) + 0.3 * Math.Sin(Math.Tau * 800 * t) + 0.25 * Math.Sin(Math.Tau * 1000 * t);
+            s[i] = (float)Math.Tanh(v * 1.8) * 0.35f;
+        }
+        return new AudioClip("Horn", s, Rate);
     }
 
     private static AudioClip UiClickClip()

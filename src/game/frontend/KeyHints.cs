@@ -1,0 +1,40 @@
+using System.Text;
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>The keys as they are bound now, written into a text when the panel opens and again whenever one is changed.</summary>
+public sealed class KeyHints : Component
+{
+    public Text? Target;
+    private int _shown = -1;
+
+    protected override void OnEnable() => _shown = -1;
+
+    protected override void Update()
+    {
+        var keys = DrivingBindings.For(Engine);
+        if (Target is null || keys.Version == _shown) return;
+        _shown = keys.Version;
+        Target.Value = Describe(keys);
+    }
+
+    public static string Describe(DrivingBindings keys)
+    {
+        var s = new StringBuilder("KEYS  ");
+        s.Append(Key(keys, DrivingAction.SteerLeft)).Append('/').Append(Key(keys, DrivingAction.SteerRight)).Append(" steer, ");
+        s.Append(Key(keys, DrivingAction.Throttle)).Append('/').Append(Key(keys, DrivingAction.Brake)).Append(" drive, ");
+        s.Append(Key(keys, DrivingAction.Handbrake)).Append(" handbrake, ").Append(Key(keys, DrivingAction.Horn)).Append(" horn, ");
+        s.Append(Key(keys, DrivingAction.LookBack)).Append(" look back, ").Append(Key(keys, DrivingAction.Camera)).Append(" camera, ");
+        s.Append(Key(keys, DrivingAction.Pause)).Append(" pause, ").Append(Key(keys, DrivingAction.Restart)).Append(" restart, F11 full screen\n");
+        s.Append("PAD  stick and triggers drive. OPTIONS > DRIVING KEYS changes them");
+        return s.ToString();
+    }
+
+    private static string Key(DrivingBindings keys, DrivingAction a)
+    {
+        var k = keys.KeyOf(a, 0);
+        if (k == Platform.Key.None) k = keys.KeyOf(a, 1);
+        return KeyBindingsPanel.KeyName(k);
+    }
+}
