@@ -1,3 +1,4 @@
+using SirenCity.Bench.Handling;
 using SirenCity.Bench.Render;
 
 namespace SirenCity.Bench;
@@ -22,6 +23,7 @@ public static class BenchRunner
         // Cold start before the render benchmark, which leaves its private display's name behind in DISPLAY.
         Maybe("coldstart", ColdStartBench.Run);
         Maybe("render", RenderBench.Run);
+        Maybe("handling", HandlingBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

@@ -32,6 +32,11 @@ public sealed class AiCarDef
     public float SpeedLimitKmh { get; set; } = 60;
     public int Health { get; set; } = 100;
     public string Color { get; set; } = "#c0392b";
+    /// <summary>
+    /// A race rival's pace: it drives its car at the limit, at this share of the autopilot's own driving
+    /// (0.9 takes about 1 / 0.9 of the autopilot's time on the route). Unset, the car keeps to its speed limit.
+    /// </summary>
+    public float? Pace { get; set; }
 }
 
 public sealed class ObjectiveDef

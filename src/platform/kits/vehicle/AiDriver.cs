@@ -23,6 +23,8 @@ public sealed class AiDriver : Component
     /// <summary>Waypoints reached so far, counting laps.</summary>
     public int Reached { get; private set; }
     public int Recoveries => _brain.Recoveries;
+    /// <summary>Share of the car's limit it is driven at (see <see cref="DrivingBrain.Pace"/>): a race rival's skill.</summary>
+    public float Pace { get => _brain.Pace; set => _brain.Pace = value; }
 
     public event Action<AiDriver, int>? WaypointReached;
 
