@@ -139,6 +139,7 @@ public static class GamePlayVehicles
         else
         {
             car.AddComponent<Marker>().Label = "SUSPECT";
+            car.AddComponent<FleeingCar>();
             var hp = car.AddComponent<HPManager>();
             hp.HP = def.Health;
             var health = car.AddComponent<EnemyHealth>();
