@@ -60,7 +60,8 @@ public static class Manoeuvres
     /// </summary>
     public static float PropHit(VehicleParameters car, Obstacle what, float kmh, float angle)
     {
-        var t = new HandlingTrack(car, yawDegrees: angle, at: new Vector3(-MathF.Sin(angle * MathF.PI / 180f) * 25f, 0, -25f));
+        float a = angle * MathF.PI / 180f;
+        var t = new HandlingTrack(car, yawDegrees: angle, at: new Vector3(-MathF.Sin(a), 0, -MathF.Cos(a)) * 25f);
         switch (what)
         {
             case Obstacle.Kerb:

@@ -33,7 +33,6 @@ public sealed class VehicleController : Component
     private const float SpringPerKg = 30f;      // N/m: about 8 cm of sag under the car's weight
     private const float DamperPerKg = 2.9f;     // N·s/m: a little over half of critical damping
     private const float AntiRollPerKg = 30f;    // N/m of difference between the two wheels of an axle
-    private const float GripPerKg = 5f;         // N per m/s of sideways slip, per wheel
     private const float RayLength = 0.75f;      // mount to the lowest reach of the tyre's bottom
     public const float WheelRadius = 0.36f;
     private const float MountInset = 0.25f;     // mounts sit this far up inside the body box
@@ -47,6 +46,7 @@ public sealed class VehicleController : Component
     private const float SteerRate = 2.5f;       // rad/s the front wheels turn at
     private const float FlippedSeconds = 2.5f;
     private const float WedgedSeconds = 6f;
+    private const float LooseLighterThan = 0.1f; // share of the car's own mass
     private const float BodyFriction = 0.02f;
     // Pushing at a wall or a car and going nowhere, the steering swings the car round at this rate (rad/s) until
     // it can drive off along the obstacle: a real car's tyres would scrub round, ours hold their line too well.
@@ -269,7 +269,8 @@ public sealed class VehicleController : Component
         Span<Vector3> contacts = stackalloc Vector3[WheelCount];
         Span<float> distances = stackalloc float[WheelCount];
         for (int i = 0; i < WheelCount; i++) mounts[i] = pos + Vector3.Transform(_wheels[i].Mount, rot);
-        _world!.RayCastMany(Owner, mounts, -up, RayLength, distances, contacts, _rayCache);
+        // Wheels ride over loose props (a knocked cone, a barrel) rather than climb them: the body shoves them away.
+        _world!.RayCastMany(Owner, mounts, -up, RayLength, distances, contacts, _rayCache, LooseLighterThan * m);
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
@@ -368,7 +369,7 @@ public sealed class VehicleController : Component
                 if (coasting) brakeForce = (MathF.Abs(vLong) < 1f ? 3f : 0.4f) * share; // rolling losses; brings a coasting car to rest
                 else if (Handbrake && drive == 0f && MathF.Abs(Steer) < 0.3f) brakeForce = MathF.Max(brakeForce, HandbrakeFrontDrag * share);
                 fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stopLong);
-                fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * GripPerKg * m, stopLat);
+                fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * p.CorneringStiffness * m, stopLat);
 
                 // The tyre can only pass on so much of the load: the friction circle. Asked for more, it breaks
                 // away and slides with a little less, so the car drifts wide instead of leaning further.
