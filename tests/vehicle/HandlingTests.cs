@@ -169,19 +169,25 @@ public class HandlingTests
         var data = new TheoryData<int, float, Key>();
         for (int v = 0; v < Vehicles.Count; v++)
             foreach (float angle in new[] { 0f, 30f, 75f })
-                foreach (var key in new[] { Key.Left, Key.Right, Key.Down })
-                    data.Add(v, angle, key);
+                foreach (var key in new[] { Key.Left, Key.Right, Key.Down, Key.Up })
+                    if (key != Key.Up || angle != 0f) // pushed square with no steering, a car stays put
+                        data.Add(v, angle, key);
         return data;
     }
 
-    /// <param name="key">Left or Right: throttle with that steering; Down: reverse.</param>
+    /// <param name="key">Left or Right: throttle with that steering; Up: throttle alone; Down: reverse.</param>
     [Theory]
     [MemberData(nameof(VehiclesAtWalls))]
     public void Against_a_wall_throttle_and_steering_slide_it_along_and_reverse_backs_it_off(int vehicle, float angle, Key key)
     {
         var r = new Run(vehicle, angle);
         r.F.Wall("Wall", new Vector3(0, 1.5f, 14f), new Vector3(80f, 3f, 1f));
-        r.Hold(15f, 8f, () => { });
+        // Into the wall at a parking pace, until it stops the car.
+        for (int i = 0; i < 8f / DrivingFixture.Dt && !(r.Car.Transform.Position.Z > 8f && r.Vc.SpeedKmh < 1f); i++)
+        {
+            r.F.Hold(Key.Up, r.Vc.SpeedKmh < 15f);
+            r.F.Run(1);
+        }
         Assert.True(r.Car.Transform.Position.Z > 8f, "the car should be up against the wall");
         r.F.Hold(Key.Up, false);
 

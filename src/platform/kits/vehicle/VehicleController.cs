@@ -64,6 +64,7 @@ public sealed class VehicleController : Component
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
     private readonly RayCache _rayCache = new();
+    private readonly RayCache _cornerCache = new();
     private BoxCollider? _collider;
     private Rigidbody? _rb;
     private PhysicsWorld? _world;
@@ -402,10 +403,40 @@ public sealed class VehicleController : Component
         float throttle = Math.Clamp(Throttle, -1f, 1f), steer = Math.Clamp(Steer, -1f, 1f);
         bool pushing = MathF.Abs(throttle) > 0.5f && MathF.Abs(fwdSpeed) < PinnedSpeed;
         _pinnedFor = pushing ? _pinnedFor + dt : 0f;
-        if (_pinnedFor < PinnedSeconds || MathF.Abs(steer) < 0.2f) return;
-        float yawRate = Vector3.Dot(w, up), want = PinnedTurnRate * steer * MathF.Sign(throttle);
+        if (_pinnedFor < PinnedSeconds) return;
+        float turn = steer * MathF.Sign(throttle);
+        if (MathF.Abs(steer) < 0.2f)
+        {
+            // Not steering: met at a slant, the car turns the way that lays it along the obstacle, as a car
+            // glancing off a wall would; met square, it stays where the player pushes it.
+            turn = GlancingSide(body, MathF.Sign(throttle)) * 0.6f;
+            if (turn == 0f) return;
+        }
+        float yawRate = Vector3.Dot(w, up), want = PinnedTurnRate * turn;
         w += up * (want - yawRate);
         body.AngularVelocity = w;
+    }
+
+    /// <summary>
+    /// Which way the car is slanted against what it pushes at (<paramref name="way"/> 1 ahead, -1 behind): +1 to
+    /// turn right, -1 left, 0 when it meets it square or the rays find nothing.
+    /// </summary>
+    private float GlancingSide(RigidBody body, float way)
+    {
+        var size = _collider?.Size ?? Parameters.BodySize;
+        Quaternion rot = body.Orientation;
+        Vector3 pos = body.Position, fwd = Vector3.Transform(Vector3.UnitZ, rot), right = Vector3.Transform(Vector3.UnitX, rot);
+        Span<Vector3> origins = stackalloc Vector3[2];
+        Span<Vector3> hits = stackalloc Vector3[2];
+        Span<float> reach = stackalloc float[2];
+        Vector3 end = pos + fwd * (way * (size.Z / 2 - 0.3f));
+        origins[0] = end - right * (size.X / 2 - 0.05f);
+        origins[1] = end + right * (size.X / 2 - 0.05f);
+        _world!.RayCastMany(Owner, origins, fwd * way, 1f, reach, hits, _cornerCache);
+        float left = reach[0] < 0 ? 9f : reach[0], rightSide = reach[1] < 0 ? 9f : reach[1];
+        if (MathF.Abs(left - rightSide) < 0.03f) return 0f;
+        // Left corner nearer: turn right, away from it (backing, the tail swings the other way).
+        return (left < rightSide ? 1f : -1f) * way;
     }
 
     private void SwingIfHandbraked(RigidBody body, Vector3 up, ref Vector3 w, float fwdSpeed, float dt)
