@@ -154,7 +154,7 @@ public sealed class VehicleController : Component
         if (body is null || body.MotionType != MotionType.Dynamic) { SpeedKmh = 0; return; }
         // A slippery body: pressed against a wall or another car, the tyres' push slides it along rather than
         // the contact's friction pinning it in place.
-        body.Friction = BodyFriction;
+        if (body.Friction != BodyFriction) body.Friction = BodyFriction;
         _world ??= PhysicsWorld.For(Engine);
         float dt = GameTime.FixedDeltaTime;
 
