@@ -26,16 +26,11 @@ public sealed class RaceTests(ITestOutputHelper output)
     [MemberData(nameof(RacesAndPaces))]
     public void The_autopilot_wins_each_race_and_a_driver_at_80_percent_of_its_pace_loses(int level, float pace, bool wins)
     {
-        using var t = new TestEngine();
-        File.WriteAllBytes(Path.Combine(t.DataFolder!, "SavedGame.gd"), SaveFileFormat.Encode(new SaveData { Level = level }));
-        var options = new GameOptions { DataDir = t.DataFolder, FirstScene = "GamePlay", Level = level, Vehicle = 0, Autoplay = true, Headless = true, Log = t.Engine.Log };
-        var engine = GameBoot.CreateEngine(options);
-        GameBoot.Start(engine, options);
-        engine.Step(1f / 60);
-        var player = engine.FindComponent<Autoplayer>()!;
-        player.ContinueAfterResult = false;
-        player.Pace = pace;
-        var ui = engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!.Game_Elements;
+        var run = SirenCity.Tests.Autoplay.AutoplayLevelTests.Start(level, unlocked: level);
+        using var _ = run.T;
+        var engine = run.Engine;
+        engine.FindComponent<Autoplayer>()!.Pace = pace;
+        var ui = run.Controller.Game_Elements;
 
         for (int i = 0; i < 120 * 60 && !ui.LevelComplete!.ActiveSelf && !ui.LevelFailed!.ActiveSelf; i++) engine.Step(1f / 60);
         output.WriteLine($"level {level} at pace {pace}: {(ui.LevelComplete!.ActiveSelf ? "won" : ui.LevelFailed!.ActiveSelf ? "lost" : "no result")} after {engine.Time.Time:0.0} s");
