@@ -199,6 +199,30 @@ public class VehicleControllerTests
         Assert.True(car.Transform.Position.Z < -2.5f, $"set down at z {car.Transform.Position.Z:F1}, where it came from");
     }
 
+    /// <summary>Driven into a dead-end slot only a little wider than itself, the last resort sets it down back where it drove freely.</summary>
+    [Fact]
+    public void A_car_wedged_so_neither_way_frees_it_is_set_down_where_it_last_drove_freely()
+    {
+        var f = new DrivingFixture();
+        f.Wall("Left", new Vector3(-1.2f, 1, 20), new Vector3(0.4f, 2, 12));
+        f.Wall("Right", new Vector3(1.2f, 1, 20), new Vector3(0.4f, 2, 12));
+        f.Wall("End", new Vector3(0, 1, 26), new Vector3(3, 2, 0.4f));
+        var car = f.Car();
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Run(30);
+        f.Hold(Key.Up);
+        Assert.NotNull(f.RunUntil(() => car.Transform.Position.Z > 20f && MathF.Abs(vc.SpeedKmh) < 0.5f, 15));
+        // Steering does not help: the slot's walls hold it however it turns.
+        f.Hold(Key.Right);
+        float? freed = f.RunUntil(() => car.Transform.Position.Z < 18f, 8);
+        Assert.True(freed > 5f, $"set down after {freed} s, at z {car.Transform.Position.Z:F1}");
+        f.Hold(Key.Up, false);
+        f.Hold(Key.Right, false);
+        f.RunSeconds(1.5f);
+        Assert.Equal(4, vc.GroundedWheels);
+        Assert.True(car.Transform.Up.Y > 0.99f);
+    }
+
     [Fact]
     public void A_car_on_its_roof_is_set_back_on_its_wheels()
     {
