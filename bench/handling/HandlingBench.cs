@@ -54,7 +54,6 @@ public static class HandlingBench
             foreach (float angle in new[] { 0f, 30f, 60f, 85f })
                 foreach (Key? steer in new Key?[] { Key.Left, Key.Right, null })
                 {
-                    if (steer is null && angle == 0f) continue; // pushed square with no steering, a car stays put
                     float s = Manoeuvres.WallStuck(car, angle, steer);
                     stuck = MathF.Max(stuck, s);
                     Detail(def, $"wall at {angle:0}° steering {steer}: stuck {s:0.00} s");

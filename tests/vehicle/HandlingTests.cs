@@ -170,8 +170,7 @@ public class HandlingTests
         for (int v = 0; v < Vehicles.Count; v++)
             foreach (float angle in new[] { 0f, 30f, 75f })
                 foreach (var key in new[] { Key.Left, Key.Right, Key.Down, Key.Up })
-                    if (key != Key.Up || angle != 0f) // pushed square with no steering, a car stays put
-                        data.Add(v, angle, key);
+                    data.Add(v, angle, key);
         return data;
     }
 

@@ -120,7 +120,9 @@ public class VehicleControllerTests
         }
         float front = wallZ - 0.5f;
         Assert.True(maxZ < front, $"the car's centre reached z {maxZ:F2}, the wall's face is at {front:F2}");
-        Assert.True(MathF.Abs(vc.SpeedKmh) < 15f, $"still at {vc.SpeedKmh:F0} km/h against the wall");
+        // Stopped in the wall's direction; pushed on, it may swing round and run along the wall.
+        float intoWall = car.GetComponent<Rigidbody>()!.Velocity.Z * 3.6f;
+        Assert.True(MathF.Abs(intoWall) < 15f, $"still at {intoWall:F0} km/h toward the wall");
     }
 
     /// <summary>A head-on crash stops the car without standing it on its nose (it tipped 37° at 60 km/h and 65° at 100 once).</summary>
@@ -145,7 +147,8 @@ public class VehicleControllerTests
             maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(upY, -1f, 1f)) * 180 / MathF.PI);
         }
         Assert.True(maxTilt < 20, $"the car tipped {maxTilt:F0}° in the crash");
-        Assert.True(MathF.Abs(vc.SpeedKmh) < 5, $"still at {vc.SpeedKmh:F0} km/h against the wall");
+        float intoWall = car.GetComponent<Rigidbody>()!.Velocity.Z * 3.6f;
+        Assert.True(MathF.Abs(intoWall) < 5, $"still at {intoWall:F0} km/h toward the wall");
         Assert.Equal(4, vc.GroundedWheels);
     }
 

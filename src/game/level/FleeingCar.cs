@@ -17,7 +17,10 @@ public sealed class FleeingCar : Component
     /// <summary>Metres: further than this, it has shaken the police car off and slows to its ordinary speed.</summary>
     public float CalmDistance { get; set; } = 90f;
     /// <summary>Its speed limit while running, as a share of its ordinary one.</summary>
-    public float FleeSpeedFactor { get; set; } = 1.35f;
+    public float FleeSpeedFactor { get; set; } = 1.25f;
+
+    private const float StraightOnBonus = 30f; // metres of distance from the police car a straight run is worth
+    private const float HomePull = 0.6f;       // per metre from its loop's middle
 
     /// <summary>Running from the police car now.</summary>
     public bool Fleeing { get; private set; }
@@ -27,9 +30,12 @@ public sealed class FleeingCar : Component
     private readonly List<int> _nodes = new(3);
     private readonly List<Vector3> _lane = new(3);
     private AiDriver? _driver;
+    private EnemyHealth? _health;
+    private int _fullHealth;
     private RoadNetwork? _roads;
     private SceneObject? _police;
     private float _ordinaryLimit;
+    private Vector3 _home;
     private int _from = -1, _at = -1, _next = -1;
 
     protected override void Start()
@@ -38,6 +44,10 @@ public sealed class FleeingCar : Component
         _roads = GamePlayWorld.Current(Engine)?.Roads;
         if (_driver is null) return;
         _ordinaryLimit = _driver.SpeedLimitKmh;
+        // Its loop's middle: it runs through the streets it knows rather than off round the city's edge.
+        for (int i = 0; i < _driver.Waypoints.Count; i++) _home += _driver.Waypoints[i] / _driver.Waypoints.Count;
+        _health = GetComponent<EnemyHealth>();
+        _fullHealth = Math.Max(1, _health?.Health ?? 1);
         _driver.WaypointReached += OnWaypointReached;
     }
 
@@ -55,14 +65,12 @@ public sealed class FleeingCar : Component
         if (!Fleeing && d < FleeDistance)
         {
             Fleeing = true;
-            _driver.SpeedLimitKmh = _ordinaryLimit * FleeSpeedFactor;
             if (!Roaming) LeaveTheLoop();
         }
-        else if (Fleeing && d > CalmDistance)
-        {
-            Fleeing = false;
-            _driver.SpeedLimitKmh = _ordinaryLimit;
-        }
+        else if (Fleeing && d > CalmDistance) Fleeing = false;
+        // Each ram takes some of the car's go: a battered suspect runs slower, so a chase comes to an end.
+        float health = _health is null ? 1f : Math.Clamp(_health.Health / (float)_fullHealth, 0f, 1f);
+        _driver.SpeedLimitKmh = Fleeing ? _ordinaryLimit * MathUtil.Lerp(1f, FleeSpeedFactor, health) : _ordinaryLimit;
     }
 
     /// <summary>From the road it is on, toward the junction it faces, then on junction by junction.</summary>
@@ -117,10 +125,20 @@ public sealed class FleeingCar : Component
             if (v == from) continue;
             float score = Engine.Random.Range(0f, 20f);
             if (Fleeing) score += Flat(roads.Nodes[v] - police);
+            score -= HomePull * Flat(roads.Nodes[v] - _home);
+            // Straight on is what a panicking driver does most: a turn at every junction would be a maze, not a chase.
+            if (Vector3.Dot(Direction(roads.Nodes[from], roads.Nodes[at]), Direction(roads.Nodes[at], roads.Nodes[v])) > 0.7f) score += StraightOnBonus;
             if (score > bestScore) { bestScore = score; best = v; }
         }
         return best;
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private static Vector3 Direction(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        d.Y = 0;
+        return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.Zero;
+    }
 }

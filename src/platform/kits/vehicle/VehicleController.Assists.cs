@@ -22,7 +22,7 @@ public sealed partial class VehicleController
         if (MathF.Abs(steer) < 0.2f)
         {
             // Not steering: met at a slant, the car turns the way that lays it along the obstacle, as a car
-            // glancing off a wall would; met square, it stays where the player pushes it.
+            // glancing off a wall would; met square, toward the side with more room.
             turn = GlancingSide(body, MathF.Sign(throttle)) * 0.6f;
             if (turn == 0f) return;
         }
@@ -33,7 +33,7 @@ public sealed partial class VehicleController
 
     /// <summary>
     /// Which way the car is slanted against what it pushes at (<paramref name="way"/> 1 ahead, -1 behind): +1 to
-    /// turn right, -1 left, 0 when it meets it square or the rays find nothing.
+    /// turn right, -1 left; met square, the side with more room; 0 when the rays find nothing (a post between them).
     /// </summary>
     private float GlancingSide(RigidBody body, float way)
     {
@@ -48,9 +48,25 @@ public sealed partial class VehicleController
         origins[1] = end + right * (size.X / 2 - 0.05f);
         _world!.RayCastMany(Owner, origins, fwd * way, 1f, reach, hits, _cornerCache);
         float left = reach[0] < 0 ? 9f : reach[0], rightSide = reach[1] < 0 ? 9f : reach[1];
-        if (MathF.Abs(left - rightSide) < 0.03f) return 0f;
+        if (left == 9f && rightSide == 9f) return 0f;
+        if (MathF.Abs(left - rightSide) < 0.03f)
+        {
+            float roomLeft = Room(pos, -right), roomRight = Room(pos, right);
+            return (roomRight >= roomLeft ? 1f : -1f) * way;
+        }
         // Left corner nearer: turn right, away from it (backing, the tail swings the other way).
         return (left < rightSide ? 1f : -1f) * way;
+    }
+
+    /// <summary>Metres of clear ground beside the car's centre toward <paramref name="dir"/>, up to 6.</summary>
+    private float Room(Vector3 from, Vector3 dir)
+    {
+        Span<Vector3> origin = stackalloc Vector3[1];
+        origin[0] = from;
+        Span<Vector3> hit = stackalloc Vector3[1];
+        Span<float> reach = stackalloc float[1];
+        _world!.RayCastMany(Owner, origin, dir, 6f, reach, hit, _cornerCache);
+        return reach[0] < 0 ? 6f : reach[0];
     }
 
     private void SwingIfHandbraked(RigidBody body, Vector3 up, ref Vector3 w, float fwdSpeed, float dt)
