@@ -1,3 +1,4 @@
+using SirenCity.Bench.Handling;
 using SirenCity.Bench.Render;
 
 namespace SirenCity.Bench;
@@ -19,10 +20,10 @@ public static class BenchRunner
         Maybe("physics", PhysicsStepBench.Run);
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);
-        Maybe("handling", Handling.CameraGeometryBench.Run);
         // Cold start before the render benchmark, which leaves its private display's name behind in DISPLAY.
         Maybe("coldstart", ColdStartBench.Run);
         Maybe("render", RenderBench.Run);
+        Maybe("handling", HandlingBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

@@ -7,9 +7,9 @@ namespace SirenCity.Tests.Autoplay;
 /// <summary>Every level played to its end by the autopilot, headless with the fixed 60 Hz clock.</summary>
 public sealed class AutoplayLevelTests(ITestOutputHelper output)
 {
-    private sealed record Run(TestEngine T, Engine Engine, ZAV_GameController Controller, LevelDef Def);
+    internal sealed record Run(TestEngine T, Engine Engine, ZAV_GameController Controller, LevelDef Def);
 
-    private static Run Start(int level, bool standStill = false, int unlocked = 0)
+    internal static Run Start(int level, bool standStill = false, int unlocked = 0)
     {
         var t = new TestEngine();
         if (unlocked > 0)

@@ -157,6 +157,7 @@ public sealed class ContentValueTests
     // A suspect that can't be arrested stalls its level.
     [InlineData("health: 100", "health: 0", 12, "between 1 and 100000")]
     [InlineData("color: \"#8e44ad\"", "color: \"purple\"", 12, "#rrggbb")]
+    [InlineData("health: 100,", "health: 100, pace: 1.5,", 12, "between 0.1 and 1")]
     // Names that must be one of a set; nothing falls back to a default.
     [InlineData("kind: cone", "kind: tree", 13, "one of Cone, Barrel, Sign, Crate")]
     [InlineData("rotateAxis: Y", "rotateAxis: W", 13, "one of X, Y, Z")]

@@ -94,7 +94,9 @@ public class ChaseCameraTests
         var inside = Vector3.Cross(body.AngularVelocity, car.Transform.Forward);
         inside = Vector3.Normalize(inside with { Y = 0 });
         Assert.True(MathF.Abs(cam.LeanDegrees) > 1f, $"lean {cam.LeanDegrees:F2}°");
-        Assert.True(Vector3.Dot(cam.Transform.Up, inside) > 0.02f, "the view's top should tip toward the inside of the turn");
+        // Most of the lean tips the view's top toward the inside (the rest is the car's own slight roll).
+        float tip = Vector3.Dot(cam.Transform.Up, inside), leanSin = MathF.Sin(MathF.Abs(cam.LeanDegrees) * MathF.PI / 180);
+        Assert.True(tip > 0.5f * leanSin, $"the view's top should tip toward the inside of the turn ({tip:F3} of {leanSin:F3})");
         Assert.True(cam.LeanDegrees <= cam.MaxLeanDegrees + 1e-3f);
 
         f.Hold(Key.Right, false);

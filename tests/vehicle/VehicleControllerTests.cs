@@ -120,7 +120,9 @@ public class VehicleControllerTests
         }
         float front = wallZ - 0.5f;
         Assert.True(maxZ < front, $"the car's centre reached z {maxZ:F2}, the wall's face is at {front:F2}");
-        Assert.True(MathF.Abs(vc.SpeedKmh) < 15f, $"still at {vc.SpeedKmh:F0} km/h against the wall");
+        // Stopped in the wall's direction; pushed on, it may swing round and run along the wall.
+        float intoWall = car.GetComponent<Rigidbody>()!.Velocity.Z * 3.6f;
+        Assert.True(MathF.Abs(intoWall) < 15f, $"still at {intoWall:F0} km/h toward the wall");
     }
 
     /// <summary>A head-on crash stops the car without standing it on its nose (it tipped 37° at 60 km/h and 65° at 100 once).</summary>
@@ -145,7 +147,8 @@ public class VehicleControllerTests
             maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(upY, -1f, 1f)) * 180 / MathF.PI);
         }
         Assert.True(maxTilt < 20, $"the car tipped {maxTilt:F0}° in the crash");
-        Assert.True(MathF.Abs(vc.SpeedKmh) < 5, $"still at {vc.SpeedKmh:F0} km/h against the wall");
+        float intoWall = car.GetComponent<Rigidbody>()!.Velocity.Z * 3.6f;
+        Assert.True(MathF.Abs(intoWall) < 5, $"still at {intoWall:F0} km/h toward the wall");
         Assert.Equal(4, vc.GroundedWheels);
     }
 
@@ -197,6 +200,30 @@ public class VehicleControllerTests
         Assert.NotNull(f.RunUntil(() => vc.GroundedWheels == 4 && MathF.Abs(car.Transform.Position.Z) > 2.5f, 6));
         f.RunSeconds(2);
         Assert.True(car.Transform.Position.Z < -2.5f, $"set down at z {car.Transform.Position.Z:F1}, where it came from");
+    }
+
+    /// <summary>Driven into a dead-end slot only a little wider than itself, the last resort sets it down back where it drove freely.</summary>
+    [Fact]
+    public void A_car_wedged_so_neither_way_frees_it_is_set_down_where_it_last_drove_freely()
+    {
+        var f = new DrivingFixture();
+        f.Wall("Left", new Vector3(-1.2f, 1, 20), new Vector3(0.4f, 2, 12));
+        f.Wall("Right", new Vector3(1.2f, 1, 20), new Vector3(0.4f, 2, 12));
+        f.Wall("End", new Vector3(0, 1, 26), new Vector3(3, 2, 0.4f));
+        var car = f.Car();
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Run(30);
+        f.Hold(Key.Up);
+        Assert.NotNull(f.RunUntil(() => car.Transform.Position.Z > 20f && MathF.Abs(vc.SpeedKmh) < 0.5f, 15));
+        // Steering does not help: the slot's walls hold it however it turns.
+        f.Hold(Key.Right);
+        float? freed = f.RunUntil(() => car.Transform.Position.Z < 18f, 8);
+        Assert.True(freed > 5f, $"set down after {freed} s, at z {car.Transform.Position.Z:F1}");
+        f.Hold(Key.Up, false);
+        f.Hold(Key.Right, false);
+        f.RunSeconds(1.5f);
+        Assert.Equal(4, vc.GroundedWheels);
+        Assert.True(car.Transform.Up.Y > 0.99f);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed partial class Autoplayer : Component
     /// <summary>Stand still in levels instead of driving: lets a test show that the clock can run out.</summary>
     public bool StandStill { get; set; }
 
+    /// <summary>Share of the autopilot's best driving it drives at; below 1, a slower driver (for the race checks).</summary>
+    public float Pace { get; set; } = 1f;
+
     /// <summary>On a result panel: go on to the next level (true) or stay on the panel.</summary>
     public bool ContinueAfterResult { get; set; } = true;
 
@@ -63,7 +66,9 @@ public sealed partial class Autoplayer : Component
         if (objective.FinishPoint is { } point && point.ActiveInHierarchy)
         {
             if (Step(point, index) == StepState.New) Log.Info($"Autoplay: level {gc.Current}, objective {index + 1}: driving to {point.Name}");
-            SetTarget(gc, point.Transform.Position, stop: false);
+            // A race is driven at the car's limit, as the rival drives it; elsewhere at a city pace.
+            bool race = point.GetComponent<FinishManager>()?.RaceFinish == true;
+            SetTarget(gc, point.Transform.Position, stop: false, race: race);
             return;
         }
 
@@ -160,7 +165,7 @@ public sealed partial class Autoplayer : Component
         return driver.Waypoints[_ambushCorner];
     }
 
-    private void SetTarget(ZAV_GameController gc, Vector3? target, bool stop = false, bool chase = false)
+    private void SetTarget(ZAV_GameController gc, Vector3? target, bool stop = false, bool chase = false, bool race = false)
     {
         if (gc.PlayerMain is not { } car) return;
         var pilot = car.GetComponent<Autopilot>();
@@ -173,7 +178,8 @@ public sealed partial class Autoplayer : Component
         }
         pilot.Target = target;
         pilot.StopAtTarget = stop;
-        pilot.SpeedLimitKmh = chase ? 120f : 90f;
+        pilot.SpeedLimitKmh = race ? car.GetComponent<VehicleController>()?.Parameters.TopSpeedKmh ?? 120f : chase ? 120f : 90f;
+        pilot.Pace = Pace;
     }
 
     /// <summary>

@@ -40,6 +40,12 @@ public sealed class AiCarDef
     [Between(1, 100_000)]
     public int Health { get; set; } = 100;
     public string Color { get; set; } = "#c0392b";
+    /// <summary>
+    /// A race rival's pace: it drives its car at the limit, at this share of the autopilot's own driving
+    /// (0.9 takes about 1 / 0.9 of the autopilot's time on the route). Unset, the car keeps to its speed limit.
+    /// </summary>
+    [Between(0.1, 1)]
+    public float? Pace { get; set; }
 }
 
 public sealed class ObjectiveDef

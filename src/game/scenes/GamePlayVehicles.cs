@@ -97,7 +97,8 @@ public static class GamePlayVehicles
         var name = def.Name.Length > 0 ? def.Name : racer ? "Racer" : "Suspect";
         // Street racers drive something sporty; the suspects' getaway cars are plain saloons.
         var model = racer ? World.CarModels.Interceptor : World.CarModels.Sedan;
-        var car = World.VehicleBuilder.Build(scene, name, new VehicleParameters(), def.Spawn.Position, def.Spawn.Yaw, World.CarStyle.Civilian, paint, model);
+        var parameters = new VehicleParameters();
+        var car = World.VehicleBuilder.Build(scene, name, parameters, def.Spawn.Position, def.Spawn.Yaw, World.CarStyle.Civilian, paint, model);
         // The level's root sits at the origin, so the car keeps the place it was built at.
         car.Transform.SetParent(levelRoot.Transform, keepWorldPose: true);
         car.Layer = VehicleLayer;
@@ -119,6 +120,12 @@ public static class GamePlayVehicles
         var driver = car.AddComponent<AiDriver>();
         driver.Loop = def.Loop;
         driver.SpeedLimitKmh = def.SpeedLimitKmh;
+        if (def.Pace is { } pace)
+        {
+            // A rival with a pace races: its car's own top speed is the only limit, and the pace its skill.
+            driver.SpeedLimitKmh = parameters.TopSpeedKmh;
+            driver.Pace = pace;
+        }
         foreach (var p in def.Route) driver.Waypoints.Add(p);
         var item = car.AddComponent<MinimapItem>();
         item.Icon = MapIcon.Target;
@@ -139,6 +146,7 @@ public static class GamePlayVehicles
         else
         {
             car.AddComponent<Marker>().Label = "SUSPECT";
+            car.AddComponent<FleeingCar>();
             var hp = car.AddComponent<HPManager>();
             hp.HP = def.Health;
             var health = car.AddComponent<EnemyHealth>();

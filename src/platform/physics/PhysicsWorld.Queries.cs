@@ -39,7 +39,8 @@ public sealed partial class PhysicsWorld
     /// the look-up is reused for a few steps while the rays stay inside the region it covered. Fills each hit's
     /// distance, or -1 for none, and its point.
     /// </summary>
-    public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null)
+    /// <param name="ignoreLighterThan">Loose bodies lighter than this many kilograms are not seen (a car's wheels roll over a knocked cone).</param>
+    public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null, float ignoreLighterThan = 0f)
     {
         if (_dirty.Count > 0) ApplyChanges();
         float lengthSquared = direction.LengthSquared();
@@ -70,7 +71,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < cache.Count; i++)
             {
                 var s = shapes[i];
-                if (s.RigidBody is null) continue; // removed since the look-up
+                if (s.RigidBody is not { } body) continue; // removed since the look-up
+                if (ignoreLighterThan > 0f && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && body.Mass < ignoreLighterThan) continue;
                 // Most shapes near a car are beside this wheel, not under it: their boxes say so cheaply.
                 var wb = s.WorldBoundingBox;
                 if (wb.Max.X < lo.X || wb.Min.X > hi.X || wb.Max.Y < lo.Y || wb.Min.Y > hi.Y || wb.Max.Z < lo.Z || wb.Min.Z > hi.Z) continue;

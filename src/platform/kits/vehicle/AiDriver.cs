@@ -8,6 +8,7 @@ namespace SirenCity.Platform;
 /// </summary>
 public sealed class AiDriver : Component
 {
+    private const float CornerLookAhead = 10f; // metres
     private readonly DrivingBrain _brain = new();
     private VehicleController? _car;
     private Rigidbody? _rb;
@@ -23,6 +24,8 @@ public sealed class AiDriver : Component
     /// <summary>Waypoints reached so far, counting laps.</summary>
     public int Reached { get; private set; }
     public int Recoveries => _brain.Recoveries;
+    /// <summary>Share of the car's limit it is driven at (see <see cref="DrivingBrain.Pace"/>): a race rival's skill.</summary>
+    public float Pace { get => _brain.Pace; set => _brain.Pace = value; }
 
     public event Action<AiDriver, int>? WaypointReached;
 
@@ -75,9 +78,20 @@ public sealed class AiDriver : Component
             target = Waypoints[CurrentWaypoint];
         }
 
+        // The corner is judged against a point a little way past it: a turn drawn as two waypoints close
+        // together is one corner, and taken at one corner's speed.
         Vector3? next = null;
-        if (CurrentWaypoint + 1 < Waypoints.Count) next = Waypoints[CurrentWaypoint + 1];
-        else if (Loop && Waypoints.Count > 1) next = Waypoints[0];
+        for (int k = 1; k < Math.Min(4, Waypoints.Count); k++)
+        {
+            int i = CurrentWaypoint + k;
+            if (i >= Waypoints.Count)
+            {
+                if (!Loop) break;
+                i %= Waypoints.Count;
+            }
+            next = Waypoints[i];
+            if (Flat(Waypoints[i] - target).Length() > CornerLookAhead) break;
+        }
         bool stop = !Loop && CurrentWaypoint == Waypoints.Count - 1;
         _brain.Drive(car, pos, rot, target, next, SpeedLimitKmh, stop, dt);
     }

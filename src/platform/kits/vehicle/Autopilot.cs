@@ -39,6 +39,8 @@ public sealed class Autopilot : Component
     public float ReachRadius { get; set; } = 7f;
 
     public bool Engaged => Target is not null;
+    /// <summary>Share of its best driving (see <see cref="DrivingBrain.Pace"/>): below 1, a slower driver for tests.</summary>
+    public float Pace { get => _brain.Pace; set => _brain.Pace = value; }
     public IReadOnlyList<Vector3> Route => _route;
 
     protected override void OnEnable()

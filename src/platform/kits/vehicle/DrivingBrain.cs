@@ -26,6 +26,12 @@ internal sealed class DrivingBrain
     private int _repeats;
 
     public bool IsReversing => _reverseFor > 0;
+
+    /// <summary>
+    /// How hard the car is driven, 1 being this brain's own best: speeds are taken at this share, and pulling
+    /// away and braking at its square, so a run at pace 0.8 takes about 1 / 0.8 times as long on the same route.
+    /// </summary>
+    public float Pace { get; set; } = 1f;
     /// <summary>Times the car has backed up to get free, for tests and the HUD.</summary>
     public int Recoveries { get; private set; }
 
@@ -57,7 +63,8 @@ internal sealed class DrivingBrain
             return;
         }
 
-        float limit = speedLimitKmh / 3.6f;
+        float pace = Math.Clamp(Pace, 0.1f, 1f), push = pace * pace;
+        float limit = speedLimitKmh / 3.6f * pace;
         float desired = limit;
         // A target far off to the side or behind: turn at walking pace rather than run wide.
         float off = MathF.Abs(heading);
@@ -73,18 +80,18 @@ internal sealed class DrivingBrain
             {
                 var b = Vector3.Normalize(bRaw);
                 float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-                cornerSpeed = MathUtil.Lerp(limit, CornerSlowKmh / 3.6f, turn / (MathF.PI / 2));
-                cornerSpeed = MathF.Max(cornerSpeed, 4f);
+                cornerSpeed = MathUtil.Lerp(limit, CornerSlowKmh / 3.6f * pace, turn / (MathF.PI / 2));
+                cornerSpeed = MathF.Max(cornerSpeed, 4f * pace);
             }
         }
         if (stopAtTarget) cornerSpeed = 0f;
         // Slow in time for the corner: the speed from which braking gently reaches the corner speed at the point.
-        float arrive = MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * PlannedDeceleration * MathF.Max(0f, distance - 3f));
+        float arrive = MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * PlannedDeceleration * push * MathF.Max(0f, distance - 3f));
         desired = MathF.Min(desired, arrive);
 
         float throttle = 0f, brake = 0f;
         float error = desired - speed;
-        if (error > 0f) throttle = Math.Clamp(error / 3f, 0.25f, 1f);
+        if (error > 0f) throttle = Math.Clamp(error / 3f, 0.25f, 1f) * push;
         else if (error < -1.5f) brake = Math.Clamp(-error / 4f, 0f, 1f);
         if (stopAtTarget && distance < 2.5f) { throttle = 0f; brake = 1f; }
 

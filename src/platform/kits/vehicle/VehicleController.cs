@@ -25,26 +25,46 @@ public struct WheelState
 /// brake forces and held on line by lateral tyre grip. <see cref="CanControl"/> lets inputs through at all;
 /// <see cref="IsAiDriven"/> takes them from the car's <see cref="AiDriver"/> instead of the player.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed partial class VehicleController : Component
 {
     public const int WheelCount = 4;
 
     // Tuning per kilogram, so a heavy van and a light coupe sit and grip alike; shapes come from the parameters.
     private const float SpringPerKg = 30f;      // N/m: about 8 cm of sag under the car's weight
     private const float DamperPerKg = 2.9f;     // N·s/m: a little over half of critical damping
-    private const float AntiRollPerKg = 14f;    // N/m of difference between the two wheels of an axle
-    private const float GripPerKg = 5f;         // N per m/s of sideways slip, per wheel
+    private const float AntiRollPerKg = 30f;    // N/m of difference between the two wheels of an axle
     private const float RayLength = 0.75f;      // mount to the lowest reach of the tyre's bottom
     public const float WheelRadius = 0.36f;
     private const float MountInset = 0.25f;     // mounts sit this far up inside the body box
-    // Tyre forces act this far above the contact: lower points gave a growing roll when shoving a braked car.
-    private const float TyreForceLift = 0.5f;
+    // Tyre forces act this far below the body's centre, whatever the body's height: an arcade car's low
+    // centre of mass. A tall van's body then leans a little in a corner but the tyres slide long before it
+    // could tip, and a braked car shoved from the side stays flat.
+    private const float TyreForceDrop = 0.15f;
+    // A spring pushes at most this many times its share of the car's weight: a wheel that climbs a bench or
+    // a kerb-side bin all at once lifts its corner instead of throwing the car on its side.
+    private const float MostLoadShares = 4f;
     private const float SteerRate = 2.5f;       // rad/s the front wheels turn at
     private const float FlippedSeconds = 2.5f;
+    private const float WedgedSeconds = 6f;
+    private const float LooseLighterThan = 0.1f; // share of the car's own mass
+    private const float BodyFriction = 0.02f;
+    // Pushing at a wall or a car and going nowhere, the steering swings the car round at this rate (rad/s) until
+    // it can drive off along the obstacle: a real car's tyres would scrub round, ours hold their line too well.
+    private const float PinnedSpeed = 0.8f;
+    private const float PinnedSeconds = 0.3f;
+    private const float PinnedTurnRate = 1.6f;
+    // The handbrake pulled straight also drags the front wheels a little (m/s²): the locked rear alone carries
+    // only half the car. Turning, the fronts keep all their grip for swinging the nose round.
+    private const float HandbrakeFrontDrag = 3f;
+    // With the rear locked, the steering swings the tail out toward this yaw rate (rad/s), reached within about
+    // a quarter of a second: the arcade handbrake turn, the same for a light coupe and a long truck.
+    private const float HandbrakeYawRate = 1.6f;
+    private const float HandbrakeYawGain = 4f;
     private const float MaxTipRate = 1f;        // rad/s the body may pitch or roll at
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
     private readonly RayCache _rayCache = new();
+    private readonly RayCache _cornerCache = new();
     private BoxCollider? _collider;
     private Rigidbody? _rb;
     private PhysicsWorld? _world;
@@ -53,6 +73,12 @@ public sealed class VehicleController : Component
     private float _steerAngle;
     private float _flippedFor;
     private float _beachedFor;
+    private float _pinnedFor;
+    private float _wedgedFor;
+    // Where the car last drove freely, sampled each second; the older sample is where a wedged car goes back to.
+    private Vector3 _freeAt, _olderFreeAt;
+    private float _freeYaw, _olderFreeYaw, _sinceFreeSample;
+    private bool _hasFree;
     private Vector3 _builtFor;
 
     /// <summary>Lets inputs through. Cleared, the car brakes to a stop and takes no input from anyone.</summary>
@@ -126,6 +152,9 @@ public sealed class VehicleController : Component
         if (_rb is null || _rb.IsDestroyed) _rb = GetComponent<Rigidbody>();
         var body = _rb?.Body;
         if (body is null || body.MotionType != MotionType.Dynamic) { SpeedKmh = 0; return; }
+        // A slippery body: pressed against a wall or another car, the tyres' push slides it along rather than
+        // the contact's friction pinning it in place.
+        if (body.Friction != BodyFriction) body.Friction = BodyFriction;
         _world ??= PhysicsWorld.For(Engine);
         float dt = GameTime.FixedDeltaTime;
 
@@ -133,6 +162,7 @@ public sealed class VehicleController : Component
         Vector3 up = Vector3.Transform(Vector3.UnitY, (Quaternion)body.Orientation);
         if (RightIfFlipped(body, up, body.Velocity)) return;
         if (LiftIfBeached(body)) return;
+        if (FreeIfWedged(body)) return;
         bool wantsToMove = MathF.Abs(Throttle) > 0.01f;
         if (!body.IsActive && !wantsToMove)
         {
@@ -228,18 +258,20 @@ public sealed class VehicleController : Component
         float fwdSpeed = Vector3.Dot(v, fwd);
         SpeedKmh = fwdSpeed * 3.6f;
 
-        float targetSteer = Math.Clamp(Steer, -1f, 1f) * MaxSteerAngle(fwdSpeed);
+        // A handbrake turn is a slow, tight move: the steering opens up to the lock of a quarter of the speed.
+        float targetSteer = Math.Clamp(Steer, -1f, 1f) * MaxSteerAngle(Handbrake ? fwdSpeed * 0.25f : fwdSpeed);
         float step = SteerRate * dt;
         _steerAngle += Math.Clamp(targetSteer - _steerAngle, -step, step);
 
         // Springs: each wheel looks down from its mount for the ground.
-        float k = SpringPerKg * m, damper = DamperPerKg * m;
+        float k = SpringPerKg * m, damper = DamperPerKg * m, mostLoad = MostLoadShares * m * 9.81f / WheelCount;
         int grounded = 0;
         Span<Vector3> mounts = stackalloc Vector3[WheelCount];
         Span<Vector3> contacts = stackalloc Vector3[WheelCount];
         Span<float> distances = stackalloc float[WheelCount];
         for (int i = 0; i < WheelCount; i++) mounts[i] = pos + Vector3.Transform(_wheels[i].Mount, rot);
-        _world!.RayCastMany(Owner, mounts, -up, RayLength, distances, contacts, _rayCache);
+        // Wheels ride over loose props (a knocked cone, a barrel) rather than climb them: the body shoves them away.
+        _world!.RayCastMany(Owner, mounts, -up, RayLength, distances, contacts, _rayCache, LooseLighterThan * m);
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
@@ -251,7 +283,7 @@ public sealed class VehicleController : Component
                 wh.Grounded = true;
                 wh.Compression = comp;
                 wh.Contact = contacts[i];
-                wh.Load = MathF.Max(0f, k * comp + damper * compVel);
+                wh.Load = Math.Clamp(k * comp + damper * compVel, 0f, mostLoad);
                 grounded++;
             }
             else
@@ -276,6 +308,8 @@ public sealed class VehicleController : Component
             if (r.Grounded) r.Load = MathF.Max(0f, r.Load - f);
         }
         if (grounded == 0) return;
+        TurnIfPinned(body, up, ref w, fwdSpeed, dt);
+        SwingIfHandbraked(body, up, ref w, fwdSpeed, dt);
 
         // Engine and brakes, spread over the wheels on the ground (all four drive: steadier for AI and keyboard).
         float top = p.TopSpeedKmh / 3.6f, reverseTop = p.ReverseSpeedKmh / 3.6f;
@@ -291,14 +325,14 @@ public sealed class VehicleController : Component
             if (fwdSpeed > 0.5f) brake = MathF.Max(brake, -throttle);
             else drive = -m * p.Acceleration * 0.6f * -throttle * Taper(-fwdSpeed, reverseTop);
         }
-        bool coasting = drive == 0f && brake == 0f;
+        bool coasting = drive == 0f && brake == 0f && !Handbrake;
 
         var (sin, cos) = MathF.SinCos(_steerAngle);
         Vector3 steerFwd = fwd * cos + right * sin, steerRight = right * cos - fwd * sin;
         // Forces are summed here and handed to the body once: the same push as one call per force, for less.
         Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         float share = m / grounded;
-        float mu = p.TyreGrip;
+        float mu = p.TyreGrip, slideMu = mu * p.SlideGrip;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
@@ -318,29 +352,41 @@ public sealed class VehicleController : Component
             float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
             // The most force that stops this wheel's share of the car within the step, so brakes never push back.
             float stopLong = MathF.Abs(vLong) * share / dt, stopLat = MathF.Abs(vLat) * share / dt;
-
-            float fLong = drive / grounded;
-            float brakeForce = brake * p.BrakeDeceleration * share;
-            bool rear = i >= 2;
-            if (Handbrake && rear) brakeForce = MathF.Max(brakeForce, 9f * share);
-            if (coasting) brakeForce = (MathF.Abs(vLong) < 1f ? 3f : 0.4f) * share; // rolling losses; brings a coasting car to rest
-            fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stopLong);
-
-            float grip = GripPerKg * m * (Handbrake && rear ? 0.3f : 1f);
-            float fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * grip, stopLat);
-
-            // The tyre can only pass on so much of the load: the friction circle.
-            float max = mu * wh.Load, total = MathF.Sqrt(fLong * fLong + fLat * fLat);
-            if (total > max && total > 0f)
+            float fLong, fLat;
+            bool locked = Handbrake && i >= 2;
+            if (locked)
             {
-                float scale = max / total;
-                fLong *= scale;
-                fLat *= scale;
+                // A locked wheel slides: its friction opposes the way it moves over the road, whichever way that is,
+                // so the rear gives up its hold on the line and the nose swings round.
+                float slip = MathF.Sqrt(vLong * vLong + vLat * vLat);
+                float most = MathF.Min(slideMu * wh.Load, slip * share / dt);
+                fLong = slip > 0.01f ? -vLong / slip * most : 0f;
+                fLat = slip > 0.01f ? -vLat / slip * most : 0f;
+            }
+            else
+            {
+                fLong = drive / grounded;
+                float brakeForce = brake * p.BrakeDeceleration * share;
+                if (coasting) brakeForce = (MathF.Abs(vLong) < 1f ? 3f : 0.4f) * share; // rolling losses; brings a coasting car to rest
+                else if (Handbrake && drive == 0f && MathF.Abs(Steer) < 0.3f) brakeForce = MathF.Max(brakeForce, HandbrakeFrontDrag * share);
+                fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stopLong);
+                fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * p.CorneringStiffness * m, stopLat);
+
+                // The tyre can only pass on so much of the load: the friction circle. Asked for more, it breaks
+                // away and slides with a little less, so the car drifts wide instead of leaning further.
+                float max = mu * wh.Load, total = MathF.Sqrt(fLong * fLong + fLat * fLat);
+                if (total > max && total > 0f)
+                {
+                    float scale = slideMu * wh.Load / total;
+                    fLong *= scale;
+                    fLat *= scale;
+                }
             }
             var tyre = wf * fLong + wr * fLat;
             force += tyre;
-            torque += Vector3.Cross(wh.Contact + up * TyreForceLift - pos, tyre);
-            wh.Spin += vLong / WheelRadius * dt;
+            float above = Vector3.Dot(pos - wh.Contact, up) - TyreForceDrop;
+            torque += Vector3.Cross(wh.Contact + up * above - pos, tyre);
+            wh.Spin += locked ? 0f : vLong / WheelRadius * dt;
         }
         Jitter2.LinearMath.JVector jf = force;
         body.AddForce(jf, wake);
@@ -349,45 +395,6 @@ public sealed class VehicleController : Component
 
     /// <summary>Full push until close to the top speed, then fading to none at it.</summary>
     private static float Taper(float speed, float top) => Math.Clamp((top - speed) / (0.08f * top), 0f, 1f);
-
-    /// <summary>A car on its roof or side, nearly still, for a few seconds is set back on its wheels where it lies.</summary>
-    /// <summary>
-    /// A car hung up on something (a bench, a kerb-side bin) with its driven wheels in the air goes nowhere
-    /// however it is driven: after a few seconds of that it is set down level a few metres back, where it came from.
-    /// </summary>
-    private bool LiftIfBeached(RigidBody body)
-    {
-        bool hungUp = GroundedWheels <= 2 && MathF.Abs(Throttle) > 0.2f && ((Vector3)body.Velocity).Length() < 0.5f;
-        if (!hungUp) { _beachedFor = 0; return false; }
-        _beachedFor += GameTime.FixedDeltaTime;
-        if (_beachedFor < FlippedSeconds) return false;
-        _beachedFor = 0;
-        SetDownLevel(body, -3f * MathF.Sign(Throttle));
-        return true;
-    }
-
-    private bool RightIfFlipped(RigidBody body, Vector3 up, Vector3 v)
-    {
-        if (up.Y > 0.3f || v.Length() > 2f) { _flippedFor = 0; return false; }
-        _flippedFor += GameTime.FixedDeltaTime;
-        if (_flippedFor < FlippedSeconds) return false;
-        _flippedFor = 0;
-        SetDownLevel(body, 0f);
-        return true;
-    }
-
-    /// <summary>Lifts the car 1.2 m, <paramref name="ahead"/> metres along its heading, level and at rest, facing the way it faced.</summary>
-    private static void SetDownLevel(RigidBody body, float ahead)
-    {
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)body.Orientation);
-        float yaw = MathF.Atan2(fwd.X, fwd.Z);
-        var heading = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-        body.Orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        body.Position = body.Position + (Jitter2.LinearMath.JVector)(heading * ahead + new Vector3(0, 1.2f, 0));
-        body.Velocity = Jitter2.LinearMath.JVector.Zero;
-        body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
-        body.SetActivationState(true);
-    }
 
     protected override void LateUpdate()
     {

@@ -37,6 +37,10 @@ public sealed record VehicleParameters
     internal float LowSpeedSteerRadians => (MaxSteerDegrees ?? 28f + 12f * Handling) * MathF.PI / 180f;
     internal float HighSpeedSteerRadians => LowSpeedSteerRadians * (0.14f + 0.1f * Handling);
     internal float TyreGrip => Grip ?? 1.0f + 0.4f * Handling;
+    /// <summary>Share of the grip a tyre keeps once it slides: the lower the handling, the further the car drifts.</summary>
+    internal float SlideGrip => 0.7f + 0.25f * Handling;
+    /// <summary>N per m/s of sideways slip, per wheel and kilogram: stiffer tyres hold the line, softer ones drift wide.</summary>
+    internal float CorneringStiffness => 3f + 3f * Handling;
 
     /// <summary>A sanity check for content: every number in range.</summary>
     public string? Problem()
