@@ -33,8 +33,8 @@ public static class WindowHost
     /// <summary>Meshes drawn in the last frame (main view) and static batches held, for the benchmark's report.</summary>
     internal static (int Draws, int Batches, int Renderers, int Lights) LastStats { get; private set; }
 
-    /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present.</summary>
-    internal static long[] PhaseTicks { get; } = new long[5];
+    /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present, audio.</summary>
+    internal static long[] PhaseTicks { get; } = new long[6];
 
     /// <summary>Managed bytes allocated in the window's own parts of the frame (minimap, world, HUD and UI, present), apart from the game's step.</summary>
     internal static long WindowBytes { get; set; }
@@ -165,8 +165,10 @@ public static class WindowHost
                 bytesBefore += GC.GetAllocatedBytesForCurrentThread() - beforeStep; // the game's own share is not the window's
                 elapsed += dt;
             }
+            long audioStart = clock.ElapsedTicks;
             audio?.Update(engine);
             long t0 = clock.ElapsedTicks;
+            PhaseTicks[5] += t0 - audioStart;
             frames++;
             bool lastFrame = closing || elapsed >= limit || frames >= frameLimit || engine.Platform.QuitRequested;
 
@@ -198,7 +200,7 @@ public static class WindowHost
             if (frames == 1) engine.Log.Info(FirstFrameLine);
             long t4 = clock.ElapsedTicks;
             WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
+            PhaseTicks[0] += audioStart - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
             gpu.Sweep();
             LastStats = (scene.DrawnLastFrame, scene.StaticBatches, scene.RenderersLastFrame, scene.LightsLastFrame);
             FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
