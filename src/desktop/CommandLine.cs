@@ -26,12 +26,14 @@ public static class CommandLine
         var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true };
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file)." };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Step the window's game clock 1/60 s a frame, whatever the frame took (repeatable screenshots)." };
         var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop };
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
             headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, shotEvery, demo, spriteSheet, probeUrl, platform, saveLoop,
         };
+        root.Options.Add(fixedStep);
         int exit = 0;
         root.SetAction(parse =>
         {
@@ -65,6 +67,7 @@ public static class CommandLine
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotEvery = parse.GetValue(shotEvery),
                 Demo = parse.GetValue(demo),
+                FixedStep = parse.GetValue(fixedStep),
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
@@ -91,4 +94,6 @@ public sealed record RunOptions
     public double? ScreenshotEvery { get; init; }
     /// <summary>Start in the renderer's demo street (a hidden option, for looking at and measuring the renderer).</summary>
     public bool Demo { get; init; }
+    /// <summary>The window's game clock steps 1/60 s a frame (--fixed-step).</summary>
+    public bool FixedStep { get; init; }
 }

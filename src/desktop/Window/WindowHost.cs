@@ -16,6 +16,8 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     /// <summary>Stop after this many frames (the benchmark).</summary>
     public int? Frames { get; init; }
+    /// <summary>The game clock steps 1/60 s a frame whatever the frame took, so a screenshot after N seconds shows the same moment on any machine.</summary>
+    public bool FixedStep { get; init; }
 }
 
 /// <summary>
@@ -124,6 +126,26 @@ public static class WindowHost
         }
     }
 
+    /// <summary>
+    /// The shortest time between frame starts, in seconds (0: none). --no-vsync draws flat out for measuring;
+    /// otherwise the options' cap holds, or the display's rate. With vsync honoured the present already waits
+    /// that long, so the limiter only acts where vsync is off or ignored (Xvfb ignores it).
+    /// </summary>
+    private static double FramePeriod(Engine engine, WindowOptions options, bool first)
+    {
+        if (!options.VSync || first) return 0;
+        int cap = engine.Platform.FrameCap;
+        if (cap < 0) return 0;
+        if (cap == 0)
+        {
+            cap = _displayRate ??= Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (cap <= 0) cap = 60; // no rate reported (a virtual display): the common one
+        }
+        return 1.0 / cap;
+    }
+
+    private static int? _displayRate;
+
     /// <summary>Logged once, when the first frame is on screen (the cold-start benchmark waits for it).</summary>
     public const string FirstFrameLine = "First frame presented";
 
@@ -145,8 +167,9 @@ public static class WindowHost
             if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
             if (closing && shotTaken) break;
 
+            FrameLimiter.Wait(clock, last, FramePeriod(engine, options, first));
             long now = clock.ElapsedTicks;
-            float dt = first ? GameTime.FixedDeltaTime : (float)((now - last) / (double)Stopwatch.Frequency);
+            float dt = first || options.FixedStep ? GameTime.FixedDeltaTime : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             first = false;
 
@@ -207,6 +230,25 @@ public static class WindowHost
             if (lastFrame) break;
         }
         return 0;
+    }
+}
+
+/// <summary>Holds the frame loop to a rate by sleeping, so an idle menu doesn't spin a core.</summary>
+internal static class FrameLimiter
+{
+    /// <summary>Returns once <paramref name="period"/> seconds have passed since <paramref name="lastStart"/> (ticks of <paramref name="clock"/>).</summary>
+    public static void Wait(Stopwatch clock, long lastStart, double period)
+    {
+        if (period <= 0) return;
+        long due = lastStart + (long)(period * Stopwatch.Frequency);
+        long ahead = due - clock.ElapsedTicks;
+        // Only a frame well ahead sleeps: with vsync honoured the present has already waited, and a sleep of
+        // the present's jitter could miss the next blank.
+        if (ahead * 1000 < Stopwatch.Frequency) return;
+        // Sleep in whole milliseconds short of the mark, then yield the last fraction away.
+        int ms = (int)(ahead * 1000 / Stopwatch.Frequency) - 1;
+        if (ms > 0) Thread.Sleep(ms);
+        while (clock.ElapsedTicks < due) Thread.Yield();
     }
 }
 
