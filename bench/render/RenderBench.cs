@@ -259,7 +259,7 @@ public static partial class RenderBench
             using var shader = new LightingShader();
             var material = Raylib.LoadMaterialDefault();
             material.Shader = shader.Shader;
-            // What the renderer would draw from this camera, culled and sorted once, so the loop does nothing but draw.
+            // What the renderer would draw from this camera, sorted once, so the loop does nothing but draw.
             var eye = cam.Transform.Position;
             var view = new View(eye, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, cam.Near, cam.Far, 1280f / 720, 0, cam.ClearColor);
             var lights = new List<Light>();
@@ -269,9 +269,14 @@ public static partial class RenderBench
             shader.BeginFrame();
             foreach (var l in lights) shader.AddPoint(l.Transform.Position, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity, l.Range);
             var visible = new List<(float Key, SceneRenderer.Visible V)>();
-            // The bare loop draws every mesh as it is (no merging of the static ones): the plain way to draw a scene.
+            // The bare loop draws every mesh as it is, with no culling and no merging of the static ones: the
+            // plain way to draw a scene, which the renderer's culling can beat. Sorted nearest first once.
             foreach (var r in renderers)
-                if (r.Mesh is not null && SceneRenderer.Cull(r.Mesh, r.Material, r.Transform.WorldMatrix, view, out var v)) visible.Add((Vector3.Distance(v.Centre, eye) - v.Radius, v));
+            {
+                if (r.Mesh is null) continue;
+                SceneRenderer.Cull(r.Mesh, r.Material, r.Transform.WorldMatrix, view, out var v);
+                visible.Add((Vector3.Distance(v.Centre, eye) - v.Radius, v));
+            }
             visible.Sort((x, y) => x.Key.CompareTo(y.Key));
             var draws = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 M, Raylib_cs.Color C, ulong Lights, bool Lit)>();
             foreach (var (_, v) in visible)
