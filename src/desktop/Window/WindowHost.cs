@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using SirenCity.Game;
 using SirenCity.Platform;
@@ -160,6 +161,7 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool first = true;
+        var idleMenu = new IdleMenu();
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
@@ -167,7 +169,7 @@ public static class WindowHost
             if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
             if (closing && shotTaken) break;
 
-            FrameLimiter.Wait(clock, last, FramePeriod(engine, options, first));
+            FrameLimiter.Wait(clock, last, idleMenu.Throttle(FramePeriod(engine, options, first)));
             long now = clock.ElapsedTicks;
             float dt = first || options.FixedStep ? GameTime.FixedDeltaTime : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
@@ -200,6 +202,7 @@ public static class WindowHost
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
+            idleMenu.Note(engine, dt);
             if (haveView) scene.Draw(engine, view, w, h);
             else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
             long t2 = clock.ElapsedTicks;
@@ -230,6 +233,39 @@ public static class WindowHost
             if (lastFrame) break;
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// A menu (a scene with nothing physical in it, or the game paused) that nobody has touched for a while is
+/// redrawn at a lower rate: on a software renderer each full-screen frame costs milliseconds of every core,
+/// for a picture that hardly changes. The first touch brings the full rate back.
+/// </summary>
+internal sealed class IdleMenu
+{
+    public const double IdleAfterSeconds = 1.0, IdleRate = 20;
+    private double _quietFor;
+    private Vector2 _mouse;
+
+    /// <summary>The frame period to keep: <paramref name="period"/>, or the idle rate's if longer. No limit (0) stays none.</summary>
+    public double Throttle(double period) => period > 0 && _quietFor >= IdleAfterSeconds ? Math.Max(period, 1 / IdleRate) : period;
+
+    public void Note(Engine engine, float dt)
+    {
+        var input = engine.Input;
+        bool menu = engine.Time.TimeScale == 0 || (PhysicsWorld.Find(engine)?.BodyCount ?? 0) == 0;
+        bool touched = !menu || input.MousePosition != _mouse || input.MouseWheel != 0 || input.HasTypedText || AnyHeld(input);
+        _mouse = input.MousePosition;
+        _quietFor = touched ? 0 : _quietFor + dt;
+    }
+
+    private static bool AnyHeld(InputState input)
+    {
+        for (int k = 0; k < (int)Key.Count; k++) if (input.IsHeld((Key)k)) return true;
+        for (int b = 0; b < (int)Platform.MouseButton.Count; b++) if (input.IsHeld((Platform.MouseButton)b)) return true;
+        for (int b = 0; b < (int)PadButton.Count; b++) if (input.IsHeld((PadButton)b)) return true;
+        for (int a = 0; a < (int)PadAxis.Count; a++) if (MathF.Abs(input.RawAxis((PadAxis)a)) > 0.2f) return true;
+        return false;
     }
 }
 
