@@ -55,7 +55,8 @@ public sealed class AudioMixer
         snap.Paused = audio.Paused;
         int n = 0;
         var sources = audio.Sources;
-        for (int i = 0; i < sources.Count; i++)
+        // While paused the device holds every cursor and plays silence: the sources needn't be looked at.
+        for (int i = 0; i < sources.Count && !snap.Paused; i++)
         {
             var s = sources[i];
             if (!s.IsAudible || s.Clip is not { } clip) continue;
