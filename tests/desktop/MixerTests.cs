@@ -228,4 +228,31 @@ public sealed class MixerTests
             Assert.Equal(-0.5f, buf[n * 2 + 1], 5);
         }
     }
+
+    [Fact]
+    public void A_full_set_of_voices_handed_over_to_another_full_set_starts_each_new_one_from_its_top()
+    {
+        var ramp = new AudioClip("Ramp", Enumerable.Range(0, 4800).Select(i => i / 4800f).ToArray(), Rate);
+        var engine = new Engine();
+        var sets = new AudioSource[2][];
+        for (int set = 0; set < 2; set++)
+        {
+            sets[set] = new AudioSource[AudioMixer.MaxVoices];
+            for (int i = 0; i < AudioMixer.MaxVoices; i++)
+            {
+                var s = engine.CreateObject($"Speaker{set}-{i}").AddComponent<AudioSource>();
+                s.Clip = ramp;
+                s.Volume = 1f / AudioMixer.MaxVoices;
+                sets[set][i] = s;
+            }
+        }
+        engine.Step(1 / 60f);
+        var mixer = new AudioMixer();
+        foreach (var s in sets[0]) s.Play();
+        Left(mixer, engine, 1);
+        foreach (var s in sets[0]) s.Stop();
+        foreach (var s in sets[1]) s.Play();
+        var left = Left(mixer, engine, 1);
+        for (int n = 0; n < Block; n++) Assert.True(MathF.Abs(left[n] - n / 4800f) < 1e-4f, $"sample {n}: {left[n]}");
+    }
 }

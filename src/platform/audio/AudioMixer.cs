@@ -98,6 +98,7 @@ public sealed class AudioMixer
     }
 
     private readonly Cursor[] _cursors = new Cursor[MaxVoices];
+    private readonly int[] _slotOf = new int[MaxVoices]; // each snapshot voice's cursor
     private readonly ShotVoice[] _shotVoices = new ShotVoice[MaxShotVoices];
     private int _shotVoiceCount;
     private long _shotsHeard;
@@ -121,15 +122,48 @@ public sealed class AudioMixer
             return;
         }
         TakeShots(snap);
-        for (int c = 0; c < MaxVoices; c++) _cursors[c].Seen = false;
+        MatchCursors(snap);
         for (int at = 0; at < frames; at += Chunk)
         {
             int n = Math.Min(Chunk, frames - at);
-            MixChunk(snap, n, at == 0);
+            MixChunk(snap, n);
             Interleave(stereo.Slice(at * 2, n * 2), n);
         }
-        // A source that left the snapshot (stopped, disabled, destroyed) gives up its cursor.
+    }
+
+    /// <summary>
+    /// Gives each voice of the snapshot its cursor: the one it had, or a free one. A source that left the
+    /// snapshot (stopped, disabled, destroyed) gives its cursor up first, so there is always one to spare.
+    /// </summary>
+    private void MatchCursors(Snapshot snap)
+    {
+        for (int c = 0; c < MaxVoices; c++) _cursors[c].Seen = false;
+        for (int i = 0; i < snap.VoiceCount; i++)
+        {
+            _slotOf[i] = -1;
+            for (int c = 0; c < MaxVoices; c++)
+                if (_cursors[c].Id == snap.Voices[i].Id) { _slotOf[i] = c; _cursors[c].Seen = true; break; }
+        }
         for (int c = 0; c < MaxVoices; c++) if (!_cursors[c].Seen) _cursors[c].Id = 0;
+        int free = 0;
+        for (int i = 0; i < snap.VoiceCount; i++)
+        {
+            ref var v = ref snap.Voices[i];
+            if (_slotOf[i] < 0)
+            {
+                while (_cursors[free].Id != 0) free++;
+                _slotOf[i] = free;
+                _cursors[free] = new Cursor { Id = v.Id, PlayCount = -1 };
+            }
+            ref var cur = ref _cursors[_slotOf[i]];
+            if (cur.PlayCount != v.PlayCount)
+            {
+                // A new Play: from where the source says it is (the top, or a little in if the frame was late).
+                cur.PlayCount = v.PlayCount;
+                cur.Frame = v.Position * v.Clip.SampleRate;
+                cur.Ended = false;
+            }
+        }
     }
 
     private void TakeShots(Snapshot snap)
@@ -144,14 +178,14 @@ public sealed class AudioMixer
         _shotsHeard = Math.Max(_shotsHeard, snap.ShotsQueued);
     }
 
-    private void MixChunk(Snapshot snap, int n, bool firstChunk)
+    private void MixChunk(Snapshot snap, int n)
     {
         Array.Clear(_left, 0, n);
         Array.Clear(_right, 0, n);
         for (int i = 0; i < snap.VoiceCount; i++)
         {
             ref var v = ref snap.Voices[i];
-            ref var cur = ref CursorFor(v, firstChunk);
+            ref var cur = ref _cursors[_slotOf[i]];
             if (cur.Ended) continue;
             double step = (double)v.Clip.SampleRate / Rate * v.Pitch;
             cur.Frame = Render(v.Clip, cur.Frame, step, v.Gain, v.Loop, n, out cur.Ended);
@@ -164,32 +198,6 @@ public sealed class AudioMixer
             _shotVoices[i] = _shotVoices[--_shotVoiceCount];
             _shotVoices[_shotVoiceCount] = default;
         }
-    }
-
-    private ref Cursor CursorFor(in VoiceState v, bool firstChunk)
-    {
-        int free = -1;
-        for (int c = 0; c < MaxVoices; c++)
-        {
-            if (_cursors[c].Id == v.Id) return ref Restart(ref _cursors[c], v);
-            if (free < 0 && _cursors[c].Id == 0) free = c;
-        }
-        ref var cur = ref _cursors[free < 0 ? 0 : free]; // never short: the snapshot holds at most MaxVoices
-        cur.Id = v.Id;
-        cur.PlayCount = -1;
-        return ref Restart(ref cur, v);
-    }
-
-    private static ref Cursor Restart(ref Cursor cur, in VoiceState v)
-    {
-        cur.Seen = true;
-        if (cur.PlayCount != v.PlayCount)
-        {
-            cur.PlayCount = v.PlayCount;
-            cur.Frame = v.Position * v.Clip.SampleRate;
-            cur.Ended = false;
-        }
-        return ref cur;
     }
 
     /// <summary>
