@@ -90,7 +90,8 @@ public static class WindowHost
             // Frames come at the display's rate, not the physics step's: draw moving things between steps.
             engine.Platform.SmoothMotion = true;
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            using var audio = AudioOut.TryOpen(engine);
+            // The sound device opens once the first frame is up: the game shows itself without waiting for it.
+            using var audio = new AudioOpening(engine);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
             return Loop(engine, options, audio, gpu, scene, hud, ui);
         }
@@ -150,7 +151,7 @@ public static class WindowHost
     /// <summary>Logged once, when the first frame is on screen (the cold-start benchmark waits for it).</summary>
     public const string FirstFrameLine = "First frame presented";
 
-    private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
+    private static int Loop(Engine engine, WindowOptions options, AudioOpening audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
         long frameLimit = options.Frames ?? long.MaxValue;
@@ -191,7 +192,7 @@ public static class WindowHost
                 elapsed += dt;
             }
             long audioStart = clock.ElapsedTicks;
-            audio?.Update(engine);
+            audio.Out?.Update(engine);
             long t0 = clock.ElapsedTicks;
             PhaseTicks[5] += t0 - audioStart;
             frames++;
@@ -223,7 +224,11 @@ public static class WindowHost
                 shotTaken = true;
             }
             Raylib.EndDrawing();
-            if (frames == 1) engine.Log.Info(FirstFrameLine);
+            if (frames == 1)
+            {
+                engine.Log.Info(FirstFrameLine);
+                audio.Open();
+            }
             long t4 = clock.ElapsedTicks;
             WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             PhaseTicks[0] += audioStart - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
@@ -286,6 +291,16 @@ internal static class FrameLimiter
         if (ms > 0) Thread.Sleep(ms);
         while (clock.ElapsedTicks < due) Thread.Yield();
     }
+}
+
+/// <summary>The window's sound device, opened when the window asks (after its first frame) and closed with it.</summary>
+internal sealed class AudioOpening(Engine engine) : IDisposable
+{
+    public AudioOut? Out { get; private set; }
+
+    public void Open() => Out ??= AudioOut.TryOpen(engine);
+
+    public void Dispose() => Out?.Dispose();
 }
 
 internal static class Screenshot
