@@ -20,7 +20,9 @@ namespace SirenCity.Bench.Render;
 public static partial class RenderBench
 {
     private const int Warmup = 60;
-    private const int Measured = 600;
+    /// <summary>Frames measured a round; the game and the bare loop take turns for <see cref="Rounds"/> rounds.</summary>
+    private const int Measured = 200;
+    private const int Rounds = 3;
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
@@ -54,11 +56,23 @@ public static partial class RenderBench
         using var sink = PulseSink.Start();
 
         long deviceFramesBefore = AudioOut.DeviceFrames;
-        var (game, bytes) = MeasureGame();
+        // The machine's load comes and goes (other builds share it): the game and the bare loop take turns,
+        // so a busy spell weighs on both alike and the ratios hold.
+        var game = new double[Measured * Rounds];
+        var bare = new double[Measured * Rounds];
+        var windowOnly = new double[Measured * Rounds];
+        double bytes = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            var (g, b) = MeasureGame();
+            bytes += b / Rounds;
+            g.CopyTo(game, round * Measured);
+            WindowOnly.CopyTo(windowOnly, round * Measured);
+            MeasureBare().CopyTo(bare, round * Measured);
+        }
         bool audioLive = _audioOpened && AudioOut.DeviceFrames > deviceFramesBefore;
         double framesPerS = _measuredDeviceFrames / Math.Max(1e-9, _measuredSeconds);
         var (draws, batches, renderers, lights) = WindowHost.LastStats;
-        var bare = MeasureBare();
         Array.Sort(game);
         Array.Sort(bare);
         double gMed = Percentile(game, 0.5), gP99 = Percentile(game, 0.99);
@@ -75,7 +89,6 @@ public static partial class RenderBench
         report.Figure("render_frame_median_over_bare", gMed / bMed, "x", "<=1.0", gMed <= medianTarget);
         report.Figure("render_frame_p99_over_bare", gP99 / bP99, "x", "<=1.2", gP99 <= p99Target);
         report.Line("render_frame_histogram_ms " + Histogram(game) + " (bare " + Histogram(bare) + ")");
-        var windowOnly = (double[])WindowOnly.Clone();
         Array.Sort(windowOnly);
         double wP99 = Percentile(windowOnly, 0.99);
         // The same frames without the game's step (physics, AI, rules), which the bare loop doesn't do.
@@ -83,12 +96,13 @@ public static partial class RenderBench
         report.Figure("render_window_frame_p99", wP99, "ms", $"{p99Target:0.00}", wP99 <= p99Target);
         // As for the headless frame loop: well under a byte a frame on average, and only on the few frames where something happens.
         report.Figure("render_managed_bytes_per_frame", bytes, "B", "<1", bytes < 1);
-        double allocating = AllocatingFrames * 100.0 / (Measured - 1);
+        double allocating = AllocatingFrames * 100.0 / (Rounds * (Measured - 1));
         report.Figure("render_allocating_frames", allocating, "%", "<=1", allocating <= 1);
         // The window's own share (drawing, UI, audio), apart from the game's step.
-        report.Figure("render_window_bytes_per_frame", WindowOnlyBytesPerFrame, "B", "0", WindowOnlyBytesPerFrame <= 0);
+        double windowBytes = WindowOnlyBytes / (double)(Rounds * Measured);
+        report.Figure("render_window_bytes_per_frame", windowBytes, "B", "0", windowBytes <= 0);
         report.Figure("render_draws_per_frame", draws, "draws", "info", true);
-        report.Figure("render_bare_cpu_mean", BareCpuTicks * 1000.0 / Stopwatch.Frequency / (Warmup + Measured), "ms", "info", true);
+        report.Figure("render_bare_cpu_mean", BareCpuTicks * 1000.0 / Stopwatch.Frequency / (Rounds * (Warmup + Measured)), "ms", "info", true);
         report.Figure("render_static_batches", batches, "batches", "info", true);
         report.Figure("render_mesh_renderers", renderers, "renderers", "info", true);
         report.Figure("render_lights", lights, "lights", "info", true);
@@ -102,7 +116,7 @@ public static partial class RenderBench
         report.Figure("menu_cpu_cores", cores, "cores", "<=1.0", cores <= 1.0);
     }
 
-    private static double PhaseMs(int i) => WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Warmup + Measured);
+    private static double PhaseMs(int i) => WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Rounds * (Warmup + Measured));
 
     /// <summary>Frames by length in ms: "<8:n 8-12:n …", the sorted frame times bucketed.</summary>
     private static string Histogram(double[] sorted)
@@ -174,11 +188,11 @@ public static partial class RenderBench
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     private static string? _dataDir;
-    private static bool _audioOpened;
+    private static bool _audioOpened = true; // every round had its sound device
     private static long _measuredDeviceFrames;
     private static double _measuredSeconds;
     private static int _voices;
-    private static double WindowOnlyBytesPerFrame;
+    private static long WindowOnlyBytes;
     private static int AllocatingFrames;
     private static long BareCpuTicks;
     /// <summary>Each measured frame less the engine's step: what the window itself costs.</summary>
@@ -208,7 +222,6 @@ public static partial class RenderBench
         var times = new double[Measured];
         int frame = 0;
         long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0, lastBytes = 0;
-        AllocatingFrames = 0;
         WindowHost.FrameDone = seconds =>
         {
             int i = frame++ - Warmup;
@@ -219,8 +232,8 @@ public static partial class RenderBench
                 s.Loop = true;
                 if (!s.IsPlaying) s.Play();
             }
-            if (i == 0) { _audioOpened = engine.Audio.DeviceAvailable; deviceAtStart = AudioOut.DeviceFrames; wall.Start(); }
-            if (i == Measured - 1) { _measuredDeviceFrames = AudioOut.DeviceFrames - deviceAtStart; _measuredSeconds = wall.Elapsed.TotalSeconds; }
+            if (i == 0) { _audioOpened &= engine.Audio.DeviceAvailable; deviceAtStart = AudioOut.DeviceFrames; wall.Start(); }
+            if (i == Measured - 1) { _measuredDeviceFrames += AudioOut.DeviceFrames - deviceAtStart; _measuredSeconds += wall.Elapsed.TotalSeconds; }
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (i == 0) { bytesAtStart = now; WindowHost.WindowBytes = 0; }
             // Frames where something happens (a prop knocked loose) may allocate; the quiet ones must not.
@@ -238,7 +251,7 @@ public static partial class RenderBench
         {
             WindowHost.FrameDone = null;
         }
-        WindowOnlyBytesPerFrame = windowBytes / (double)Measured;
+        WindowOnlyBytes += windowBytes;
         return (times, (bytesAtEnd - bytesAtStart) / (double)(Measured - 1));
     }
 
