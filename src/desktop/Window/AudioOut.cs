@@ -75,3 +75,12 @@ internal sealed unsafe class AudioOut : IDisposable
     }
 }
 
+/// <summary>The window's sound device, opened when the window asks (after its first frame) and closed with it.</summary>
+internal sealed class AudioOpening(Engine engine) : IDisposable
+{
+    public AudioOut? Out { get; private set; }
+
+    public void Open() => Out ??= AudioOut.TryOpen(engine);
+
+    public void Dispose() => Out?.Dispose();
+}
