@@ -37,4 +37,7 @@ public sealed class BenchReport(TextWriter output)
         if (!pass) AllPassed = false;
         output.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit} target {target} {(pass ? "pass" : "FAIL")}"));
     }
+
+    /// <summary>A line of its own (a histogram), held to no target.</summary>
+    public void Line(string text) => output.WriteLine(text);
 }

@@ -37,6 +37,6 @@ public static class FrameLoopBench
         }
         report.Figure("frame_loop_alloc_per_frame", (double)bytes / frames, "B", "<1", (double)bytes / frames < 1);
         report.Figure("frame_loop_allocating_frames", eventful * 100.0 / 3000, "%", "<=1", eventful * 100.0 / 3000 <= 1);
-        report.Figure("frame_loop_headless_speed", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds, "x_realtime", ">=200", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds >= 200);
+        report.Figure("frame_loop_headless_speed", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds, "x_realtime", ">=500", frames * GameTime.FixedDeltaTime / sw.Elapsed.TotalSeconds >= 500);
     }
 }

@@ -85,12 +85,12 @@ public static class PhysicsStepBench
         double median = step[Steps / 2], p99 = step[Steps * 99 / 100];
         double jitterMedian = solver[Steps / 2], jitterP99 = solver[Steps * 99 / 100];
         double ratio = median / jitterMedian;
-        report.Figure("physics_step_median", median, "ms", "<=1.5x_jitter", ratio <= 1.5);
+        report.Figure("physics_step_median", median, "ms", "<=1.3x_jitter", ratio <= 1.3);
         report.Figure("physics_step_p99", p99, "ms", "report", true);
         report.Figure("physics_frame_median", frame[Steps / 2], "ms", "report", true);
         report.Figure("physics_jitter2_step_median", jitterMedian, "ms", "report", true);
         report.Figure("physics_jitter2_step_p99", jitterP99, "ms", "report", true);
-        report.Figure("physics_kit_over_jitter2", ratio, "x", "<=1.5", ratio <= 1.5);
+        report.Figure("physics_kit_over_jitter2", ratio, "x", "<=1.3", ratio <= 1.3);
         long kitBytes = bytes - solverBytes;
         report.Figure("physics_alloc_per_step", (double)kitBytes / Steps, "B", "0", kitBytes == 0);
         report.Figure("physics_jitter2_alloc_per_step", (double)solverBytes / Steps, "B", "report", true);

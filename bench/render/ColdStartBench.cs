@@ -61,7 +61,7 @@ public static class ColdStartBench
             if (publishedDll is not null)
             {
                 double g = Median(published);
-                report.Figure("cold_start_main_menu", g, "ms", $"{b * 2:0}", g <= b * 2);
+                report.Figure("cold_start_main_menu", g, "ms", $"{b * 1.3:0}", g <= b * 1.3);
             }
             else report.Figure("cold_start_main_menu_published", 0, "bool", "1", false);
             // The build the benchmarks run from compiles as it goes, for comparison.

@@ -12,13 +12,17 @@ namespace SirenCity.Bench.Render;
 /// <summary>
 /// Frame times of the window at 1280×720 with vsync off, over 600 frames after a warm-up, against
 /// Raylib-cs drawing the same meshes with the same shader in a bare loop in the same process; and the
-/// managed bytes the game's frame allocates, on the gameplay scene. Run under a display (a private Xvfb is
-/// started when DISPLAY is unset).
+/// managed bytes the game's frame allocates, on the gameplay scene. The game plays into a live sound device
+/// that takes samples at the real pace (a private PulseAudio null sink), with every siren and engine sound
+/// on, as a player hears it. Then the main menu, idle at the rate a player gets, for the CPU it keeps busy.
+/// Run under a display (a private Xvfb is started when DISPLAY is unset).
 /// </summary>
 public static partial class RenderBench
 {
     private const int Warmup = 60;
-    private const int Measured = 600;
+    /// <summary>Frames measured a round; the game and the bare loop take turns for <see cref="Rounds"/> rounds.</summary>
+    private const int Measured = 200;
+    private const int Rounds = 3;
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
@@ -49,45 +53,146 @@ public static partial class RenderBench
         // The window library reads the native environment, which Environment.SetEnvironmentVariable doesn't touch.
         if (OperatingSystem.IsLinux()) SetEnv("DISPLAY", display.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        using var sink = PulseSink.Start();
 
-        var (game, bytes) = MeasureGame();
+        long deviceFramesBefore = AudioOut.DeviceFrames;
+        // The machine's load comes and goes (other builds share it): the game and the bare loop take turns,
+        // so a busy spell weighs on both alike and the ratios hold.
+        var game = new double[Measured * Rounds];
+        var bare = new double[Measured * Rounds];
+        var windowOnly = new double[Measured * Rounds];
+        double bytes = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            var (g, b) = MeasureGame();
+            bytes += b / Rounds;
+            g.CopyTo(game, round * Measured);
+            WindowOnly.CopyTo(windowOnly, round * Measured);
+            MeasureBare().CopyTo(bare, round * Measured);
+        }
+        bool audioLive = _audioOpened && AudioOut.DeviceFrames > deviceFramesBefore;
+        double framesPerS = _measuredDeviceFrames / Math.Max(1e-9, _measuredSeconds);
         var (draws, batches, renderers, lights) = WindowHost.LastStats;
-        var bare = MeasureBare();
         Array.Sort(game);
         Array.Sort(bare);
         double gMed = Percentile(game, 0.5), gP99 = Percentile(game, 0.99);
         double bMed = Percentile(bare, 0.5), bP99 = Percentile(bare, 0.99);
-        double p99Target = bP99 * 1.5;
+        double medianTarget = bMed * 1.0, p99Target = bP99 * 1.2;
+        report.Figure("render_audio_live", audioLive ? 1 : 0, "bool", "1", audioLive);
+        // A paced device takes 48,000 frames a second; far more means it isn't paced and the mixer's work is overstated.
+        report.Figure("render_audio_frames_per_s", framesPerS, "frames/s", "~48000", framesPerS is > 43000 and < 53000);
+        report.Figure("render_audio_voices", _voices, "sources", "info", true);
         report.Figure("render_bare_raylib_frame_median", bMed, "ms", "reference", true);
         report.Figure("render_bare_raylib_frame_p99", bP99, "ms", "reference", true);
-        report.Figure("render_frame_median", gMed, "ms", $"{bMed * 1.5:0.00}", gMed <= bMed * 1.5);
+        report.Figure("render_frame_median", gMed, "ms", $"{medianTarget:0.00}", gMed <= medianTarget);
         report.Figure("render_frame_p99", gP99, "ms", $"{p99Target:0.00}", gP99 <= p99Target);
-        var windowOnly = (double[])WindowOnly.Clone();
+        report.Figure("render_frame_median_over_bare", gMed / bMed, "x", "<=1.0", gMed <= medianTarget);
+        report.Figure("render_frame_p99_over_bare", gP99 / bP99, "x", "<=1.2", gP99 <= p99Target);
+        report.Line("render_frame_histogram_ms " + Histogram(game) + " (bare " + Histogram(bare) + ")");
         Array.Sort(windowOnly);
         double wP99 = Percentile(windowOnly, 0.99);
         // The same frames without the game's step (physics, AI, rules), which the bare loop doesn't do.
-        report.Figure("render_window_frame_median", Percentile(windowOnly, 0.5), "ms", $"{bMed * 1.5:0.00}", Percentile(windowOnly, 0.5) <= bMed * 1.5);
+        report.Figure("render_window_frame_median", Percentile(windowOnly, 0.5), "ms", $"{medianTarget:0.00}", Percentile(windowOnly, 0.5) <= medianTarget);
         report.Figure("render_window_frame_p99", wP99, "ms", $"{p99Target:0.00}", wP99 <= p99Target);
         // As for the headless frame loop: well under a byte a frame on average, and only on the few frames where something happens.
         report.Figure("render_managed_bytes_per_frame", bytes, "B", "<1", bytes < 1);
-        double allocating = AllocatingFrames * 100.0 / (Measured - 1);
+        double allocating = AllocatingFrames * 100.0 / (Rounds * (Measured - 1));
         report.Figure("render_allocating_frames", allocating, "%", "<=1", allocating <= 1);
         // The window's own share (drawing, UI, audio), apart from the game's step.
-        report.Figure("render_window_bytes_per_frame", WindowOnlyBytesPerFrame, "B", "0", WindowOnlyBytesPerFrame <= 0);
+        double windowBytes = WindowOnlyBytes / (double)(Rounds * Measured);
+        report.Figure("render_window_bytes_per_frame", windowBytes, "B", "0", windowBytes <= 0);
         report.Figure("render_draws_per_frame", draws, "draws", "info", true);
-        report.Figure("render_bare_cpu_mean", BareCpuTicks * 1000.0 / Stopwatch.Frequency / (Warmup + Measured), "ms", "info", true);
+        report.Figure("render_bare_cpu_mean", BareCpuTicks * 1000.0 / Stopwatch.Frequency / (Rounds * (Warmup + Measured)), "ms", "info", true);
         report.Figure("render_static_batches", batches, "batches", "info", true);
         report.Figure("render_mesh_renderers", renderers, "renderers", "info", true);
         report.Figure("render_lights", lights, "lights", "info", true);
         string[] phases = ["step", "minimap", "world", "hud_ui", "present"];
         for (int i = 0; i < phases.Length; i++)
-            report.Figure($"render_phase_{phases[i]}_mean", WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Warmup + Measured), "ms", "info", true);
+            report.Figure($"render_phase_{phases[i]}_mean", PhaseMs(i), "ms", "info", true);
+        // What sound costs the frame: handing the device the sources' state (the mixing runs on the device's thread).
+        report.Figure("render_phase_audio_mean", PhaseMs(5), "ms", "<=0.3", audioLive && PhaseMs(5) <= 0.3);
+
+        double cores = MeasureMenuCpu();
+        report.Figure("menu_cpu_cores", cores, "cores", "<=1.0", cores <= 1.0);
+    }
+
+    private static double PhaseMs(int i) => WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Rounds * (Warmup + Measured));
+
+    /// <summary>Frames by length in ms: "<8:n 8-12:n …", the sorted frame times bucketed.</summary>
+    private static string Histogram(double[] sorted)
+    {
+        double[] edges = [8, 12, 16, 20, 25, 33, 50];
+        var counts = new int[edges.Length + 1];
+        foreach (var t in sorted)
+        {
+            int b = 0;
+            while (b < edges.Length && t >= edges[b]) b++;
+            counts[b]++;
+        }
+        var parts = new List<string>();
+        for (int b = 0; b <= edges.Length; b++)
+        {
+            string range = b == 0 ? $"<{edges[0]}" : b == edges.Length ? $">={edges[^1]}" : $"{edges[b - 1]}-{edges[b]}";
+            parts.Add(FormattableString.Invariant($"{range}:{counts[b]}"));
+        }
+        return string.Join(' ', parts);
+    }
+
+    private const double MenuWarmSeconds = 2, MenuSeconds = 10;
+
+    /// <summary>
+    /// Process CPU time over wall time on the idle main menu for 10 s, after a short warm-up: the window as a
+    /// player runs it (vsync asked for, the frame limiter in force, the sound device open).
+    /// </summary>
+    private static double MeasureMenuCpu()
+    {
+        _dataDir ??= Directory.CreateTempSubdirectory("sirencity-render-bench-").FullName;
+        var options = new GameOptions
+        {
+            DataDir = _dataDir, FirstScene = "MainMenu",
+            SettingOverrides = new Dictionary<string, string>(StringComparer.Ordinal) { ["ProbeUrl"] = "http://127.0.0.1:9/" },
+        };
+        var engine = GameBoot.CreateEngine(options);
+        GameBoot.Start(engine, options);
+        var process = Process.GetCurrentProcess();
+        var wall = new Stopwatch();
+        TimeSpan cpuAtStart = default, cpuAtEnd = default;
+        var clock = Stopwatch.StartNew();
+        WindowHost.FrameDone = _ =>
+        {
+            if (!wall.IsRunning && clock.Elapsed.TotalSeconds >= MenuWarmSeconds)
+            {
+                process.Refresh();
+                cpuAtStart = process.TotalProcessorTime;
+                wall.Start();
+            }
+            else if (wall.IsRunning && wall.Elapsed.TotalSeconds >= MenuSeconds && cpuAtEnd == default)
+            {
+                process.Refresh();
+                cpuAtEnd = process.TotalProcessorTime;
+                wall.Stop();
+                engine.Platform.Quit();
+            }
+        };
+        try
+        {
+            WindowHost.Run(engine, new WindowOptions { VSync = true, Seconds = MenuWarmSeconds + MenuSeconds + 30 });
+        }
+        finally
+        {
+            WindowHost.FrameDone = null;
+        }
+        return (cpuAtEnd - cpuAtStart).TotalSeconds / Math.Max(1e-9, wall.Elapsed.TotalSeconds);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     private static string? _dataDir;
-    private static double WindowOnlyBytesPerFrame;
+    private static bool _audioOpened = true; // every round had its sound device
+    private static long _measuredDeviceFrames;
+    private static double _measuredSeconds;
+    private static int _voices;
+    private static long WindowOnlyBytes;
     private static int AllocatingFrames;
     private static long BareCpuTicks;
     /// <summary>Each measured frame less the engine's step: what the window itself costs.</summary>
@@ -107,13 +212,28 @@ public static partial class RenderBench
     private static (double[] FrameMs, double BytesPerFrame) MeasureGame()
     {
         var engine = DemoEngine();
+        // Every siren and engine sound on, whatever the level's own rules would have playing.
+        var loud = new List<AudioSource>();
+        foreach (var s in engine.Audio.Sources)
+            if (s.Clip is { } c && (c.Name.StartsWith("Siren", StringComparison.Ordinal) || c == SoundFactory.EngineHum)) loud.Add(s);
+        _voices = loud.Count;
+        var wall = new Stopwatch();
+        long deviceAtStart = 0;
         var times = new double[Measured];
         int frame = 0;
         long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0, lastBytes = 0;
-        AllocatingFrames = 0;
         WindowHost.FrameDone = seconds =>
         {
             int i = frame++ - Warmup;
+            for (int k = 0; k < loud.Count; k++)
+            {
+                var s = loud[k];
+                s.Mute = false;
+                s.Loop = true;
+                if (!s.IsPlaying) s.Play();
+            }
+            if (i == 0) { _audioOpened &= engine.Audio.DeviceAvailable; deviceAtStart = AudioOut.DeviceFrames; wall.Start(); }
+            if (i == Measured - 1) { _measuredDeviceFrames += AudioOut.DeviceFrames - deviceAtStart; _measuredSeconds += wall.Elapsed.TotalSeconds; }
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (i == 0) { bytesAtStart = now; WindowHost.WindowBytes = 0; }
             // Frames where something happens (a prop knocked loose) may allocate; the quiet ones must not.
@@ -131,7 +251,7 @@ public static partial class RenderBench
         {
             WindowHost.FrameDone = null;
         }
-        WindowOnlyBytesPerFrame = windowBytes / (double)Measured;
+        WindowOnlyBytes += windowBytes;
         return (times, (bytesAtEnd - bytesAtStart) / (double)(Measured - 1));
     }
 
@@ -152,7 +272,7 @@ public static partial class RenderBench
             using var shader = new LightingShader();
             var material = Raylib.LoadMaterialDefault();
             material.Shader = shader.Shader;
-            // What the renderer would draw from this camera, culled and sorted once, so the loop does nothing but draw.
+            // What the renderer would draw from this camera, sorted once, so the loop does nothing but draw.
             var eye = cam.Transform.Position;
             var view = new View(eye, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, cam.Near, cam.Far, 1280f / 720, 0, cam.ClearColor);
             var lights = new List<Light>();
@@ -162,9 +282,14 @@ public static partial class RenderBench
             shader.BeginFrame();
             foreach (var l in lights) shader.AddPoint(l.Transform.Position, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity, l.Range);
             var visible = new List<(float Key, SceneRenderer.Visible V)>();
-            // The bare loop draws every mesh as it is (no merging of the static ones): the plain way to draw a scene.
+            // The bare loop draws every mesh as it is, with no culling and no merging of the static ones: the
+            // plain way to draw a scene, which the renderer's culling can beat. Sorted nearest first once.
             foreach (var r in renderers)
-                if (r.Mesh is not null && SceneRenderer.Cull(r.Mesh, r.Material, r.Transform.WorldMatrix, view, out var v)) visible.Add((Vector3.Distance(v.Centre, eye) - v.Radius, v));
+            {
+                if (r.Mesh is null) continue;
+                SceneRenderer.Cull(r.Mesh, r.Material, r.Transform.WorldMatrix, view, out var v);
+                visible.Add((Vector3.Distance(v.Centre, eye) - v.Radius, v));
+            }
             visible.Sort((x, y) => x.Key.CompareTo(y.Key));
             var draws = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 M, Raylib_cs.Color C, ulong Lights, bool Lit)>();
             foreach (var (_, v) in visible)

@@ -29,6 +29,7 @@ public static class CommandLine
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file).", CustomParser = OptionValues.WebAddress };
         var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop, CustomParser = OptionValues.Named<RuntimePlatform> };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Step the window's game clock 1/60 s a frame, whatever the frame took (repeatable screenshots)." };
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
         {
@@ -39,6 +40,7 @@ public static class CommandLine
         // --version prints what the main menu's corner and the log's first line show, the commit included.
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
+        root.Options.Add(fixedStep);
         int exit = 0;
         root.SetAction(parse =>
         {
@@ -78,6 +80,7 @@ public static class CommandLine
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotEvery = parse.GetValue(shotEvery),
                 Demo = parse.GetValue(demo),
+                FixedStep = parse.GetValue(fixedStep),
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
@@ -120,4 +123,6 @@ public sealed record RunOptions
     public double? ScreenshotEvery { get; init; }
     /// <summary>Start in the renderer's demo street (a hidden option, for looking at and measuring the renderer).</summary>
     public bool Demo { get; init; }
+    /// <summary>The window's game clock steps 1/60 s a frame (--fixed-step).</summary>
+    public bool FixedStep { get; init; }
 }

@@ -61,7 +61,7 @@ public static class GameRunner
                 }
                 return b;
             });
-            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery });
+            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep });
         }
         finally
         {

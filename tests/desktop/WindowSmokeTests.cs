@@ -33,7 +33,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var display = XvfbDisplay.Start();
         var shot = Path.Combine(_dir, "shot.png");
-        var (exit, output) = RunGame(display.Display, "--scene", "GamePlay", "--level", "1", "--vehicle", "0", "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exit, output) = RunGame(display.Display, "--scene", "GamePlay", "--level", "1", "--vehicle", "0", "--seconds", "3", "--fixed-step", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exit == 0, $"The game exited with {exit}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
@@ -80,7 +80,7 @@ public sealed class WindowSmokeTests : IDisposable
         {
             var shot = Path.Combine(_dir, "level" + level + ".png");
             var (exit, output) = RunGame(display.Display, "--scene", "GamePlay", "--level", level, "--vehicle", "0", "--autoplay",
-                "--seconds", "4", "--no-vsync", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data" + level), "--probe-url", "http://127.0.0.1:9/");
+                "--seconds", "4", "--fixed-step", "--no-vsync", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data" + level), "--probe-url", "http://127.0.0.1:9/");
             Assert.True(exit == 0, $"Level {level}: the game exited with {exit}:\n{output}");
             var (w, h, px) = PngReader.Read(shot);
             var colours = new HashSet<int>();

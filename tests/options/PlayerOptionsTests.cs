@@ -43,6 +43,26 @@ public sealed class PlayerOptionsTests
     }
 
     [Fact]
+    public void The_frame_rate_cap_steps_through_the_offered_rates_is_kept_and_an_edited_odd_one_is_the_display_rate()
+    {
+        using var t = new TestEngine();
+        var engine = t.Engine;
+        var seen = new List<int>();
+        for (int i = 0; i < PlayerOptions.FrameCaps.Length; i++)
+        {
+            seen.Add(PlayerOptions.NextFrameCap(engine));
+            Assert.Equal(seen[^1], engine.Platform.FrameCap);
+        }
+        Assert.Equal([30, 60, 120, 144, -1, 0], seen);
+        Assert.Equal(["DISPLAY", "144", "UNLIMITED"], new[] { 0, 144, -1 }.Select(PlayerOptions.FrameCapLabel));
+
+        engine.Prefs.SetInt(PlayerOptions.FrameCapKey, 75);
+        PlayerOptions.Apply(engine);
+        Assert.Equal(0, engine.Platform.FrameCap);
+        Assert.Equal(30, PlayerOptions.NextFrameCap(engine));
+    }
+
+    [Fact]
     public void Values_edited_out_of_range_are_clamped()
     {
         var (t, engine, _) = Level();

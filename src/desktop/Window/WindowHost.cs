@@ -16,6 +16,8 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     /// <summary>Stop after this many frames (the benchmark).</summary>
     public int? Frames { get; init; }
+    /// <summary>The game clock steps 1/60 s a frame whatever the frame took, so a screenshot after N seconds shows the same moment on any machine.</summary>
+    public bool FixedStep { get; init; }
 }
 
 /// <summary>
@@ -33,8 +35,8 @@ public static class WindowHost
     /// <summary>Meshes drawn in the last frame (main view) and static batches held, for the benchmark's report.</summary>
     internal static (int Draws, int Batches, int Renderers, int Lights) LastStats { get; private set; }
 
-    /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present.</summary>
-    internal static long[] PhaseTicks { get; } = new long[5];
+    /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present, audio.</summary>
+    internal static long[] PhaseTicks { get; } = new long[6];
 
     /// <summary>Managed bytes allocated in the window's own parts of the frame (minimap, world, HUD and UI, present), apart from the game's step.</summary>
     internal static long WindowBytes { get; set; }
@@ -88,7 +90,8 @@ public static class WindowHost
             // Frames come at the display's rate, not the physics step's: draw moving things between steps.
             engine.Platform.SmoothMotion = true;
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            using var audio = AudioOut.TryOpen(engine);
+            // The sound device opens once the first frame is up: the game shows itself without waiting for it.
+            using var audio = new AudioOpening(engine);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
             return Loop(engine, options, audio, gpu, scene, hud, ui);
         }
@@ -125,10 +128,30 @@ public static class WindowHost
         }
     }
 
+    /// <summary>
+    /// The shortest time between frame starts, in seconds (0: none). --no-vsync draws flat out for measuring;
+    /// otherwise the options' cap holds, or the display's rate. With vsync honoured the present already waits
+    /// that long, so the limiter only acts where vsync is off or ignored (Xvfb ignores it).
+    /// </summary>
+    private static double FramePeriod(Engine engine, WindowOptions options, bool first)
+    {
+        if (!options.VSync || first) return 0;
+        int cap = engine.Platform.FrameCap;
+        if (cap < 0) return 0;
+        if (cap == 0)
+        {
+            cap = _displayRate ??= Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (cap <= 0) cap = 60; // no rate reported (a virtual display): the common one
+        }
+        return 1.0 / cap;
+    }
+
+    private static int? _displayRate;
+
     /// <summary>Logged once, when the first frame is on screen (the cold-start benchmark waits for it).</summary>
     public const string FirstFrameLine = "First frame presented";
 
-    private static int Loop(Engine engine, WindowOptions options, AudioOut? audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
+    private static int Loop(Engine engine, WindowOptions options, AudioOpening audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
         long frameLimit = options.Frames ?? long.MaxValue;
@@ -139,6 +162,7 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool first = true;
+        var idleMenu = new IdleMenu();
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
@@ -146,8 +170,9 @@ public static class WindowHost
             if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
             if (closing && shotTaken) break;
 
+            FrameLimiter.Wait(clock, last, idleMenu.Throttle(FramePeriod(engine, options, first)));
             long now = clock.ElapsedTicks;
-            float dt = first ? GameTime.FixedDeltaTime : (float)((now - last) / (double)Stopwatch.Frequency);
+            float dt = first || options.FixedStep ? GameTime.FixedDeltaTime : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             first = false;
 
@@ -166,8 +191,10 @@ public static class WindowHost
                 bytesBefore += GC.GetAllocatedBytesForCurrentThread() - beforeStep; // the game's own share is not the window's
                 elapsed += dt;
             }
-            audio?.Update(engine);
+            long audioStart = clock.ElapsedTicks;
+            audio.Out?.Update(engine);
             long t0 = clock.ElapsedTicks;
+            PhaseTicks[5] += t0 - audioStart;
             frames++;
             bool lastFrame = closing || elapsed >= limit || frames >= frameLimit || engine.Platform.QuitRequested;
 
@@ -176,6 +203,7 @@ public static class WindowHost
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
+            idleMenu.Note(engine, dt);
             if (haveView) scene.Draw(engine, view, w, h);
             else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
             long t2 = clock.ElapsedTicks;
@@ -196,10 +224,14 @@ public static class WindowHost
                 shotTaken = true;
             }
             Raylib.EndDrawing();
-            if (frames == 1) engine.Log.Info(FirstFrameLine);
+            if (frames == 1)
+            {
+                engine.Log.Info(FirstFrameLine);
+                audio.Open();
+            }
             long t4 = clock.ElapsedTicks;
             WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            PhaseTicks[0] += t0 - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
+            PhaseTicks[0] += audioStart - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
             gpu.Sweep();
             LastStats = (scene.DrawnLastFrame, scene.StaticBatches, scene.RenderersLastFrame, scene.LightsLastFrame);
             FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);

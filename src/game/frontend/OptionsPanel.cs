@@ -12,17 +12,18 @@ public static class OptionsPanel
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
         panel.AddComponent<UiPanel>();
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 600)).Owner;
+        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 680)).Owner;
         FrontendUi.Label(scene, card, "Title", "OPTIONS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 45));
         var p = engine.Prefs;
 
-        float y = -150;
+        float y = -190;
         AddSlider(scene, card, "MUSIC", PlayerOptions.MusicVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.MusicVolumeKey, v));
         AddSlider(scene, card, "EFFECTS", PlayerOptions.EffectsVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.EffectsVolumeKey, v));
         AddSlider(scene, card, "CAMERA DISTANCE", PlayerOptions.CameraSetting(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.CameraDistanceKey, v));
         AddToggle(scene, card, "FULLSCREEN", PlayerOptions.Fullscreen(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, on));
         AddToggle(scene, card, "VSYNC", PlayerOptions.Vsync(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.VsyncKey, on));
         AddToggle(scene, card, "REDUCE FLASHING", PlayerOptions.ReduceFlashingSetting(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.ReduceFlashingKey, on));
+        AddFrameCap(scene, card, engine, ref y);
 
         AddCameraView(scene, card, engine, ref y);
 
@@ -66,6 +67,18 @@ public static class OptionsPanel
         var toggle = box.AddComponent<Toggle>();
         toggle.IsOn = on;
         toggle.ValueChanged += changed;
+        y += 52;
+    }
+
+    /// <summary>A button that steps through the frame rate caps, showing the one in force.</summary>
+    private static void AddFrameCap(Scene scene, SceneObject card, Engine engine, ref float y)
+    {
+        const string caption = "FRAME RATE";
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
+        Text? shown = null;
+        var button = FrontendUi.Button(scene, card, "FrameCapButton", PlayerOptions.FrameCapLabel(PlayerOptions.FrameCap(engine.Prefs)), new Vector2(0.5f, 0.5f), new Vector2(180, 40), new Vector2(100, y),
+            () => shown!.Value = PlayerOptions.FrameCapLabel(PlayerOptions.NextFrameCap(engine)));
+        shown = button.GetComponentInChildren<Text>(true);
         y += 52;
     }
 }

@@ -14,6 +14,10 @@ public static class PlayerOptions
     public const string VsyncKey = "OptionVsync";
     public const string ReduceFlashingKey = "OptionReduceFlashing";
     public const string CameraDistanceKey = "OptionCameraDistance";
+    public const string FrameCapKey = "OptionFrameCap";
+
+    /// <summary>The frame rate caps offered, in order: the display's rate (0), fixed rates, and no limit (-1).</summary>
+    public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, -1];
 
     /// <summary>Camera distance from the car at the option's 0 and 100.</summary>
     public const float NearestCamera = 5f, FarthestCamera = 11f;
@@ -31,6 +35,19 @@ public static class PlayerOptions
     public static bool Fullscreen(Preferences p) => p.GetInt(FullscreenKey, 0) == 1;
     public static bool Vsync(Preferences p) => p.GetInt(VsyncKey, 1) == 1;
     public static bool ReduceFlashingSetting(Preferences p) => p.GetInt(ReduceFlashingKey, 0) == 1;
+    /// <summary>The stored cap; a value edited to one not offered is the display's rate.</summary>
+    public static int FrameCap(Preferences p) => Array.IndexOf(FrameCaps, p.GetInt(FrameCapKey, 0)) >= 0 ? p.GetInt(FrameCapKey, 0) : 0;
+
+    public static string FrameCapLabel(int cap) => cap switch { 0 => "DISPLAY", -1 => "UNLIMITED", _ => cap.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+
+    /// <summary>Steps the frame rate cap to the next one offered (after no limit comes the display's rate again).</summary>
+    public static int NextFrameCap(Engine engine)
+    {
+        int next = FrameCaps[(Array.IndexOf(FrameCaps, FrameCap(engine.Prefs)) + 1) % FrameCaps.Length];
+        engine.Prefs.SetInt(FrameCapKey, next);
+        Apply(engine);
+        return next;
+    }
 
     public static void SetPercent(Engine engine, string key, float value)
     {
@@ -52,6 +69,7 @@ public static class PlayerOptions
         engine.Audio.EffectsVolume = EffectsVolume(p);
         engine.Platform.WantFullscreen = Fullscreen(p);
         engine.Platform.WantVsync = Vsync(p);
+        engine.Platform.FrameCap = FrameCap(p);
         ReduceFlashing = ReduceFlashingSetting(p);
         CameraDistance = NearestCamera + (FarthestCamera - NearestCamera) * CameraSetting(p);
         var chase = engine.FindComponent<ChaseCamera>();

@@ -74,7 +74,9 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip)
     {
         if (clip is null || !IsActiveAndEnabled) return;
-        double now = Engine.Audio.PlaybackClock;
+        var audio = Engine.Audio;
+        if (!Mute) audio.QueueOneShot(clip, Volume * audio.BusVolume(Bus));
+        double now = audio.PlaybackClock;
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (now - _oneShots[i].StartedAt > _oneShots[i].Clip.Length) _oneShots.RemoveAt(i);
         _oneShots.Add((clip, now));
@@ -84,10 +86,22 @@ public sealed class AudioSource : Component
     // Plays each time the source comes on, not only the first: a countdown switched off and on again sounds again.
     protected override void OnEnable()
     {
+        Engine.Audio.Register(this);
         if (PlayOnAwake && Clip is not null) Play();
     }
 
-    protected override void OnDisable() => _startedAt = double.NaN;
+    protected override void OnDisable()
+    {
+        _startedAt = double.NaN;
+        Engine.Audio.Unregister(this);
+    }
+
+    /// <summary>Where this source sits in the audio system's list of enabled sources (-1: not in it).</summary>
+    internal int RegistryIndex { get; set; } = -1;
+
+    /// <summary>Names this source to the mixer, which keeps its play cursor under it (unique per process).</summary>
+    internal int VoiceId { get; } = Interlocked.Increment(ref _nextVoiceId);
+    private static int _nextVoiceId;
 }
 
 public enum AudioBus { Effects, Music }

@@ -52,4 +52,45 @@ public sealed class AudioSystem
     {
         if (!Silent) PlaybackClock += realDt;
     }
+
+    // The enabled sources, kept as they enable and disable, so the mixer never walks the scene.
+    private readonly List<AudioSource> _sources = new();
+
+    /// <summary>The sources that are enabled on active objects now (the mixer's candidates).</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Register(AudioSource s)
+    {
+        if (s.RegistryIndex >= 0) return;
+        s.RegistryIndex = _sources.Count;
+        _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        int i = s.RegistryIndex;
+        if (i < 0) return;
+        int last = _sources.Count - 1;
+        // Swap the last into the hole: leaving is O(1) whatever the number of sources.
+        _sources[i] = _sources[last];
+        _sources[i].RegistryIndex = i;
+        _sources.RemoveAt(last);
+        s.RegistryIndex = -1;
+    }
+
+    /// <summary>One-shots as the mixer hears them: a numbered ring, so a snapshot the mixer misses loses none.</summary>
+    internal const int ShotRing = 32;
+    private readonly (AudioClip Clip, float Gain)[] _shots = new (AudioClip, float)[ShotRing];
+
+    /// <summary>How many one-shots have been queued; the newest is number <c>ShotsQueued</c>.</summary>
+    internal long ShotsQueued { get; private set; }
+
+    internal void QueueOneShot(AudioClip clip, float gain)
+    {
+        _shots[ShotsQueued % ShotRing] = (clip, gain);
+        ShotsQueued++;
+    }
+
+    /// <summary>One-shot number <paramref name="n"/> (from 1), while it is still in the ring.</summary>
+    internal (AudioClip Clip, float Gain) Shot(long n) => _shots[(n - 1) % ShotRing];
 }

@@ -7,7 +7,8 @@ namespace SirenCity.Platform;
 /// </summary>
 public static class SoundFactory
 {
-    public const int Rate = 44100;
+    // The sound device's own rate: clips played at their pitch need no resampling.
+    public const int Rate = 48000;
 
     private static readonly Lazy<AudioClip> WailClip = new(() => Siren("SirenWail", 4.0, t => 900 + 520 * MathF.Sin(MathF.Tau * (float)t / 4f - MathF.PI / 2)));
     private static readonly Lazy<AudioClip> YelpClip = new(() => Siren("SirenYelp", 0.32, t => 900 + 520 * Saw((float)(t / 0.32))));

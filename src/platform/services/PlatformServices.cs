@@ -45,6 +45,9 @@ public sealed class PlatformServices
     public bool WantFullscreen { get; set; }
     public bool WantVsync { get; set; } = true;
 
+    /// <summary>Frames a second the window holds itself to when vsync doesn't: 0 is the display's rate, -1 no limit.</summary>
+    public int FrameCap { get; set; }
+
     public void Quit()
     {
         if (QuitRequested) return;
