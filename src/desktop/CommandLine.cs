@@ -23,6 +23,7 @@ public static class CommandLine
         var shotEvery = new Option<double?>("--screenshot-every") { Description = "Also save a numbered PNG beside --screenshot every this many seconds (for play-testing).", Hidden = true };
         var demo = new Option<bool>("--demo") { Description = "Open the renderer's demo street instead of the game's scenes.", Hidden = true };
         var saveLoop = new Option<bool>("--save-loop") { Description = "Write the save file over and over until killed (the crash-safety test).", Hidden = true };
+        var windowSize = new Option<string?>("--window-size") { Description = "Size of the window in pixels, as WxH (default 1280x720)." };
         var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true };
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file)." };
@@ -32,6 +33,7 @@ public static class CommandLine
         {
             headless, dataDir, scene, level, vehicle, seconds, seed, log, autoplay, noVsync, screenshot, shotEvery, demo, spriteSheet, probeUrl, platform, saveLoop,
         };
+        root.Add(windowSize);
         int exit = 0;
         root.SetAction(parse =>
         {
@@ -43,6 +45,13 @@ public static class CommandLine
             if (parse.GetValue(spriteSheet) is { } sheet)
             {
                 exit = Demo.SpriteSheet.Write(sheet) ? 0 : 1;
+                return;
+            }
+            var size = WindowSize.Parse(parse.GetValue(windowSize));
+            if (size.Problem is not null)
+            {
+                Console.Error.WriteLine(size.Problem);
+                exit = 2;
                 return;
             }
             var opts = new RunOptions
@@ -65,6 +74,8 @@ public static class CommandLine
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotEvery = parse.GetValue(shotEvery),
                 Demo = parse.GetValue(demo),
+                WindowWidth = size.Width,
+                WindowHeight = size.Height,
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
@@ -91,4 +102,24 @@ public sealed record RunOptions
     public double? ScreenshotEvery { get; init; }
     /// <summary>Start in the renderer's demo street (a hidden option, for looking at and measuring the renderer).</summary>
     public bool Demo { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+}
+
+/// <summary>--window-size WxH: the window's size in pixels, within what the window accepts.</summary>
+public static class WindowSize
+{
+    public const int MinWidth = 640, MinHeight = 360, MaxSide = 8192;
+
+    public static (int Width, int Height, string? Problem) Parse(string? text)
+    {
+        if (text is null) return (1280, 720, null);
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
+            return (w, h, null);
+        return (0, 0, $"--window-size is \"{text}\"; give it as WxH in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (e.g. 1280x720).");
+    }
 }

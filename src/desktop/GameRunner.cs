@@ -25,6 +25,7 @@ public static class GameRunner
             {
                 var booted = Boot(options, game);
                 if (booted.Problem is not null) { stderr.WriteLine(booted.Problem); return 2; }
+                booted.Engine!.Input.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
                 return RunHeadless(booted.Engine!, options);
             }
             // The content is read, the menu's pictures painted and the first scene built on workers while the window opens.
@@ -40,7 +41,7 @@ public static class GameRunner
                 }
                 return b;
             });
-            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery });
+            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, Width = options.WindowWidth, Height = options.WindowHeight });
         }
         finally
         {
