@@ -22,6 +22,7 @@ public sealed class LayoutCheckTests
         "main menu + HelpBtn", "main menu + ProfileBtn",
         "level selection", "vehicle selection",
         "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)",
+        "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
         "pause", "pause over the tutorial",
         "level complete", "all levels complete", "level failed", "loading after a result",
         "interstitial", "rewarded video",
@@ -190,6 +191,18 @@ public sealed class LayoutCheckTests
             case var s when s.StartsWith("level ") && s.Contains('('):
             {
                 var e = WithBanner(Boot(t, "GamePlay", int.Parse(s.Split(' ')[1])));
+                e.RunSeconds(2);
+                return e;
+            }
+            case "level 2 with tilt steering":
+            case "level 2 with the wheel":
+            case "level 2 with both banners up":
+            {
+                var e = WithBanner(Boot(t, "GamePlay", 2));
+                if (state.EndsWith("tilt steering")) SteeringSettings.UseTilt = true;
+                if (state.EndsWith("wheel")) SteeringSettings.UseWheel = true;
+                if (state.EndsWith("banners up"))
+                    foreach (var tag in new[] { "Notification", "Penalty" }) e.FindWithTag(tag)!.GetComponent<Animator>()!.SetBool("Trigger", true);
                 e.RunSeconds(2);
                 return e;
             }

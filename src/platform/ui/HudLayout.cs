@@ -28,7 +28,7 @@ public static class HudLayout
     public static float BannerTop(int slot) => TopRowBottom + 40f + slot * 76f;
 
     /// <summary>The tilt gauge: under the guidance arrow, never in the banner strip.</summary>
-    public static UiBox TiltGauge(Vector2 canvas) => new(canvas.X * 0.35f, BannerStrip + 86f, canvas.X * 0.3f, 14f);
+    public static UiBox TiltGauge(Vector2 canvas) => new(canvas.X * 0.35f, BannerStrip + 86f, canvas.X * 0.3f, 30f);
 
     /// <summary>The banner strip across the whole canvas.</summary>
     public static UiBox Strip(Vector2 canvas) => new(0, 0, canvas.X, BannerStrip);

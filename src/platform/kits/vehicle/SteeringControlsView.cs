@@ -76,8 +76,10 @@ public sealed class SteeringControlsView : Component
         var g = HudLayout.TiltGauge(UiLayout.For(Engine.Input.ScreenSize).CanvasSize);
         var gauge = new ScreenRect(g.X * scale, g.Y * scale, g.W * scale, g.H * scale);
         Show(ref _tilt, tilt, gauge, false, scale);
-        float x = gauge.X + gauge.Width * (0.5f + 0.5f * c.Tilt);
-        Show(ref _tiltMarker, tilt, new ScreenRect(x - gauge.Height, gauge.Y - gauge.Height / 2, gauge.Height * 2, gauge.Height * 2), false, scale, keepColor: true);
+        // The marker rides inside the gauge, from end to end.
+        float mw = gauge.Height * 0.8f;
+        float x = gauge.X + (gauge.Width - mw) * (0.5f + 0.5f * c.Tilt);
+        Show(ref _tiltMarker, tilt, new ScreenRect(x, gauge.Y, mw, gauge.Height), false, scale, keepColor: true);
     }
 
     private Part MakePart(string name, string label)
