@@ -169,7 +169,7 @@ public static class GamePlayHud
         ButtonAt(scene, choices, "Options", "OPTIONS", mid, new Vector2(260, 60), new Vector2(0, 105), ButtonGrey).AddListener(() => options.SetActive(true));
 
         // The control settings: the chosen scheme's button is lit.
-        var controls = Card(scene, panel, "Controls", new Vector2(380, 400), new Vector2(340, 100));
+        var controls = Card(scene, panel, "Controls", new Vector2(380, 330), new Vector2(340, 65));
         var settings = panel.AddComponent<SettingsManager>();
         Sprite off = Flat("SchemeOff", ButtonGrey), on = Flat("SchemeOn", ButtonBlue);
         Button Scheme(string name, string label, string type, float y)
@@ -178,14 +178,14 @@ public static class GamePlayHud
             b.AddListener(() => settings.ChangeControls(type));
             return b;
         }
-        settings.SteeringBtn = Scheme("Steer", "WHEEL", "Steer", -160);
-        settings.ButtonBtn = Scheme("Buttons", "BUTTONS", "Buttons", -100);
-        settings.TiltBtn = Scheme("Tilt", "TILT", "Tilt", -40);
+        settings.SteeringBtn = Scheme("Steer", "WHEEL", "Steer", -120);
+        settings.ButtonBtn = Scheme("Buttons", "BUTTONS", "Buttons", -62);
+        settings.TiltBtn = Scheme("Tilt", "TILT", "Tilt", -4);
         settings.Steering = [off, on];
         settings.Buttons = [off, on];
         settings.Tilt = [off, on];
 
-        var keys = Ui.Panel(scene, controls, "Bindings", mid, mid, new Vector2(340, 160), new Vector2(0, 100));
+        var keys = Ui.Panel(scene, controls, "Bindings", mid, mid, new Vector2(340, 130), new Vector2(0, 92));
         var text = keys.AddComponent<Text>();
         text.FontSize = 17;
         text.Align = TextAlign.Left;
