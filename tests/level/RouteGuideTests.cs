@@ -86,6 +86,18 @@ public sealed class RouteGuideTests : IDisposable
         Assert.Equal([roads.Nodes[2], roads.Nodes[5], to], route);
 
         Assert.False(roads.PlanRoute(from, roads.Nodes[lone] + new Vector3(0, 0, 1), route));
+
+        // Heading east just past junction 1 for a point near 0: turning back at once is shortest, and stays the
+        // way while it saves more than the turn costs; a dearer turn sends the car on to the junction ahead first.
+        from = new Vector3(60, 0, 0);
+        to = new Vector3(0, 0, 10);
+        Assert.True(roads.PlanRoute(from, to, route, Vector3.UnitX, 0));
+        Assert.Equal([roads.Nodes[1], roads.Nodes[0], to], route);
+        Assert.True(roads.PlanRoute(from, to, route, Vector3.UnitX, 60));
+        Assert.Equal([roads.Nodes[1], roads.Nodes[0], to], route); // on to 2 and back is 80 m longer
+        Assert.True(roads.PlanRoute(from, to, route, Vector3.UnitX, 100));
+        Assert.Equal(roads.Nodes[2], route[0]);
+        AssertAlongStreets(roads, route);
     }
 
     public static TheoryData<string, float> Turns => new()

@@ -19,6 +19,11 @@ public sealed class ObjectiveRoute : Component
     private int _carNode = -1, _targetNode = -1;
 
     public RouteGuide? Guide { get; set; }
+    /// <summary>
+    /// Metres a turn back to the junction behind the car counts for: a driver takes the next turn ahead rather
+    /// than a U-turn that saves less than this, and the arrow doesn't flip round as the car crosses a junction.
+    /// </summary>
+    public float TurnBackCost { get; set; } = 60f;
     /// <summary>How near the next junction counts as reached, so the arrow already points past it.</summary>
     public float ReachRadius { get; set; } = 9f;
 
@@ -43,7 +48,7 @@ public sealed class ObjectiveRoute : Component
             _plannedTarget = target;
             _carNode = carNode;
             _targetNode = targetNode;
-            if (!roads.PlanRoute(from, to, Guide.Points)) { Guide.Points.Clear(); Guide.Points.Add(to); }
+            if (!roads.PlanRoute(from, to, Guide.Points, car.Transform.Forward, TurnBackCost)) { Guide.Points.Clear(); Guide.Points.Add(to); }
         }
         else Guide.Points[^1] = to;
 
