@@ -111,6 +111,24 @@ public sealed class MarkerLayoutTests
     }
 
     [Fact]
+    public void Laying_out_again_each_frame_allocates_nothing()
+    {
+        var (f, layout) = Scene(new Vector2(1280, 720));
+        for (int i = 0; i < 6; i++) MarkerAt(f, new Vector3(i * 0.2f - 0.5f, 0, 40 + i), "SUSPECT");
+        MarkerAt(f, new Vector3(0, 0, -50), "BEHIND");
+        var bar = f.Engine.CreateObject("Bar").AddComponent<HealthBar>();
+        bar.Transform.Position = new Vector3(0, 0, 30);
+        Box(f, "Speed", 560, 330, 160, 60);
+        f.Frame();
+        var nodes = f.Ui.Tree.Nodes;
+        layout.Layout(f.Engine, Eye, new Vector2(1280, 720), nodes);
+        Assert.Equal(0, SirenCity.Tests.Level.Allocation.LeastOf(3, () =>
+        {
+            for (int i = 0; i < 60; i++) layout.Layout(f.Engine, Eye, new Vector2(1280, 720), nodes);
+        }));
+    }
+
+    [Fact]
     public void Nothing_is_laid_out_while_the_markers_are_switched_off()
     {
         var (f, layout) = Scene(new Vector2(1280, 720));
