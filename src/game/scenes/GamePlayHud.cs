@@ -11,7 +11,6 @@ public static class GamePlayHud
 {
     private static readonly Color PanelBack = new(0.05f, 0.07f, 0.12f, 0.78f);
     private static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.82f);
-    private static readonly Color CardBack = new(0.11f, 0.14f, 0.24f, 0.97f);
     private static readonly Color ButtonBlue = new(0.15f, 0.45f, 0.95f);
     private static readonly Color ButtonGrey = new(0.3f, 0.33f, 0.4f);
 
@@ -226,14 +225,9 @@ public static class GamePlayHud
         return panel;
     }
 
-    private static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 size, Vector2 offset)
-    {
-        var card = Ui.Panel(scene, parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, offset);
-        var bg = card.AddComponent<Image>();
-        bg.Color = CardBack;
-        bg.CornerRadius = 18;
-        return card;
-    }
+    /// <summary>The front end's own card, so a panel in a level looks like one in the menus.</summary>
+    private static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 size, Vector2 offset) =>
+        FrontendUi.CardPanel(scene, parent, name, size, offset).Owner;
 
     private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
     {
