@@ -26,6 +26,7 @@ internal sealed class HudRenderer : IDisposable
     {
         _scene = scene;
         _fonts = fonts;
+        _layout = new MarkerLayout(MeasureCanvas);
     }
 
     private static string[] BuildMetres()
@@ -94,7 +95,33 @@ internal sealed class HudRenderer : IDisposable
         Raylib.BeginTextureMode(_mapTexture);
         Raylib.ClearBackground(new RlColor(60, 70, 60, 255));
         Raylib.DrawTexturePro(_cityTexture.Texture, src, dst, new Vector2(dstSide / 2, dstSide / 2), -heading, RlColor.White);
+        DrawRoute(engine.FindComponent<RouteGuide>(), t, mapPerMetre);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The way to the objective, from the car along the streets, drawn into the map's own picture: the picture's
+    /// edge cuts it, and the screen's drawing is not held up by a clipping rectangle of its own.
+    /// </summary>
+    private static void DrawRoute(RouteGuide? guide, Platform.Transform target, float pxPerMetre)
+    {
+        if (guide is not { IsActiveAndEnabled: true, HasRoute: true }) return;
+        var fwd = target.Forward with { Y = 0 };
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var centre = new Vector2(MapPixels / 2f, MapPixels / 2f);
+        var colour = new RlColor(80, 200, 255, 235);
+        var from = centre;
+        for (int i = 0; i < guide.Points.Count; i++)
+        {
+            var d = guide.Points[i] - target.Position;
+            // The texture's rows run upwards (it is drawn flipped): ahead is +y here.
+            var to = centre + new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, fwd)) * pxPerMetre;
+            Raylib.DrawLineEx(from, to, 6, colour);
+            Raylib.DrawCircleV(to, 3, colour);
+            from = to;
+        }
     }
 
     private Minimap? LiveMap(Engine engine)
@@ -117,11 +144,10 @@ internal sealed class HudRenderer : IDisposable
         var ui = engine.GetSystem<UiSystem>();
         var nodes = ui?.Tree.Nodes;
         var guide = engine.FindComponent<RouteGuide>();
-        DrawMinimap(engine, nodes, guide, scale);
+        DrawMinimap(engine, nodes, scale);
         if (guide is { IsActiveAndEnabled: true, HasRoute: true } && BoxOf(nodes, guide.Owner) is { } arrowBox) DrawArrow(guide, arrowBox, scale);
-        _layout ??= new MarkerLayout(MeasureCanvas);
         var camera = new CameraView(view.Position, view.Forward, view.Up, view.FieldOfView, view.Near, view.Far);
-        _layout.Layout(engine, camera, new Vector2(width, height), nodes);
+        _layout!.Layout(engine, camera, new Vector2(width, height), nodes);
         DrawPlaced(scale);
     }
 
@@ -146,7 +172,7 @@ internal sealed class HudRenderer : IDisposable
 
     private static Rectangle Screen(UiBox b, float scale) => new(b.X * scale, b.Y * scale, b.W * scale, b.H * scale);
 
-    private void DrawMinimap(Engine engine, IReadOnlyList<UiNode>? nodes, RouteGuide? guide, float scale)
+    private void DrawMinimap(Engine engine, IReadOnlyList<UiNode>? nodes, float scale)
     {
         var map = LiveMap(engine);
         if (map?.Target is null || !_haveTexture) return;
@@ -170,22 +196,6 @@ internal sealed class HudRenderer : IDisposable
         {
             var d = world - target.Position;
             return centre + new Vector2(Vector3.Dot(d, right), -Vector3.Dot(d, fwd)) * pxPerMetre;
-        }
-
-        // The route: from the car along the streets to the objective, cut at the map's edge.
-        if (guide is { IsActiveAndEnabled: true, HasRoute: true })
-        {
-            Raylib.BeginScissorMode((int)dst.X, (int)dst.Y, (int)dst.Width, (int)dst.Height);
-            var from = centre;
-            var colour = new RlColor(80, 200, 255, 235);
-            for (int i = 0; i < guide.Points.Count; i++)
-            {
-                var to = OnMap(guide.Points[i]);
-                Raylib.DrawLineEx(from, to, 5 * scale, colour);
-                Raylib.DrawCircleV(to, 2.5f * scale, colour);
-                from = to;
-            }
-            Raylib.EndScissorMode();
         }
 
         _items.Clear();

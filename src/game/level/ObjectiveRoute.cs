@@ -12,7 +12,7 @@ namespace SirenCity.Game;
 /// </summary>
 public sealed class ObjectiveRoute : Component
 {
-    private readonly List<HPManager> _suspects = new();
+    private readonly List<HPManager> _suspects = new(8);
     private ZAV_GameController? _controller;
     private HPManager? _chased;
     private SceneObject? _plannedTarget;
@@ -26,6 +26,17 @@ public sealed class ObjectiveRoute : Component
     public float TurnBackCost { get; set; } = 60f;
     /// <summary>How near the next junction counts as reached, so the arrow already points past it.</summary>
     public float ReachRadius { get; set; } = 9f;
+
+    protected override void Start()
+    {
+        var roads = GamePlayWorld.Current(Engine)?.Roads;
+        if (roads is null || roads.Nodes.Count < 2 || Guide is null) return;
+        // One plan at the level's start sizes the planner's scratch and the guide's list, so the plans made while
+        // driving allocate nothing.
+        roads.ReservePlanning();
+        roads.PlanRoute(roads.Nodes[0], roads.Nodes[^1], Guide.Points, Vector3.UnitZ, TurnBackCost);
+        Guide.Points.Clear();
+    }
 
     protected override void LateUpdate()
     {

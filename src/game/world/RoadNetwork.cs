@@ -176,12 +176,16 @@ public sealed class RoadNetwork : IRoutePlanner
         return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitZ;
     }
 
+    /// <summary>Sizes the planning scratch for the graph as it stands, so the first plan in a frame allocates nothing.</summary>
+    public void ReservePlanning() => EnsureScratch();
+
     private void EnsureScratch()
     {
         if (_cost.Length == _nodes.Count) return;
         _cost = new float[_nodes.Count];
         _from = new int[_nodes.Count];
         _done = new bool[_nodes.Count];
+        _path.Capacity = Math.Max(_path.Capacity, _nodes.Count);
     }
 
     private static bool Behind(Vector3 from, Vector3 node, Vector3 heading) =>

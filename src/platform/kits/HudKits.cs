@@ -64,7 +64,7 @@ public sealed class HudRegion : Component { }
 public sealed class RouteGuide : Component
 {
     /// <summary>Points of the route after the car's own position, the last being the objective; empty with no objective.</summary>
-    public List<Vector3> Points { get; } = new();
+    public List<Vector3> Points { get; } = new(64);
     /// <summary>The way to drive now, relative to the car's heading, degrees clockwise (0 straight on).</summary>
     public float ArrowDegrees { get; set; }
     public bool HasRoute => Points.Count > 0;

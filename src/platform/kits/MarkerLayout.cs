@@ -47,19 +47,19 @@ public sealed class MarkerLayout
     public const float EdgeMargin = 40f;
     private const float Gap = 4f;
 
-    private readonly List<Marker> _markers = new();
-    private readonly List<HealthBar> _bars = new();
-    private readonly List<UiBox> _occupied = new();
-    private readonly List<PlacedMarker> _placed = new();
-    private readonly List<Vector2> _candidates = new();
+    private readonly List<Marker> _markers = new(16);
+    private readonly List<HealthBar> _bars = new(16);
+    private readonly List<UiBox> _occupied = new(128);
+    private readonly List<PlacedMarker> _placed = new(32);
+    private readonly List<Vector2> _candidates = new(1024);
+    private readonly List<int> _near = new(64);
     private readonly Func<string, float, float> _measure;
-    private readonly float _distanceWidth;
+    private float _distanceWidth = -1;
 
     /// <param name="measure">Width in canvas pixels of a text at a font size in canvas pixels.</param>
     public MarkerLayout(Func<string, float, float> measure)
     {
         _measure = measure;
-        _distanceWidth = measure("999 m", LabelSize);
     }
 
     public IReadOnlyList<PlacedMarker> Placed => _placed;
@@ -75,6 +75,8 @@ public sealed class MarkerLayout
         _placed.Clear();
         _occupied.Clear();
         if (engine.FindComponent<MarkerManager>() is not { IsActiveAndEnabled: true }) return;
+        // Measured at the first layout, when the window's font is there to measure with.
+        if (_distanceWidth < 0) _distanceWidth = _measure("999 m", LabelSize);
         var layout = UiLayout.For(screen);
         var canvas = layout.CanvasSize;
         _occupied.Add(HudLayout.Strip(canvas));
@@ -164,16 +166,27 @@ public sealed class MarkerLayout
             _candidates.Add(p with { Y = o.Y + o.H + Gap + above });
         }
         if (Nearest(p, size, above, canvas, out var best)) return best;
-        // Hemmed in on both axes: try each candidate's x with every other's y.
+        // Hemmed in on both axes: try the sides of the regions near the spot, each one's x with another's y.
+        // Only the near ones: every pair of every region is quadratic in a busy HUD, and a far spot is no use.
         int n = _candidates.Count;
-        for (int i = 0; i < n; i += 4)
-            for (int j = 2; j < n; j += 4)
+        float reach = 4 * MathF.Max(size.X, size.Y);
+        _near.Clear();
+        for (int i = 0; i < _occupied.Count; i++)
+        {
+            var o = _occupied[i];
+            float dx = MathF.Max(0, MathF.Max(o.X - p.X, p.X - (o.X + o.W))), dy = MathF.Max(0, MathF.Max(o.Y - p.Y, p.Y - (o.Y + o.H)));
+            if (dx <= reach && dy <= reach) _near.Add(4 * i);
+        }
+        for (int a = 0; a < _near.Count; a++)
+            for (int b = 0; b < _near.Count; b++)
             {
+                int i = _near[a], j = _near[b] + 2;
                 _candidates.Add(new Vector2(_candidates[i].X, _candidates[j].Y));
                 _candidates.Add(new Vector2(_candidates[i + 1].X, _candidates[j].Y));
                 _candidates.Add(new Vector2(_candidates[i].X, _candidates[j + 1].Y));
                 _candidates.Add(new Vector2(_candidates[i + 1].X, _candidates[j + 1].Y));
             }
+        _candidates.RemoveRange(0, n);
         return Nearest(p, size, above, canvas, out best) ? best : p;
     }
 
