@@ -245,10 +245,10 @@ internal sealed class HudRenderer : IDisposable
         {
             var pm = placed[i];
             var p = pm.Point * scale;
-            if (pm.Source is HealthBar bar)
+            if (pm.Source is HealthBar)
             {
                 float w = (pm.Bounds.W - 4) * scale, h = (pm.Bounds.H - 4) * scale;
-                float f = HealthBarReader.Fraction(bar);
+                float f = pm.Fill;
                 Raylib.DrawRectangleRec(Screen(pm.Bounds, scale), new RlColor(10, 10, 14, 200));
                 var fill = Platform.Color.Lerp(new Platform.Color(0.9f, 0.15f, 0.1f), new Platform.Color(0.2f, 0.85f, 0.25f), f);
                 Raylib.DrawRectangleRec(new Rectangle(p.X - w / 2, p.Y - h / 2, w * f, h), SceneRenderer.ToRl(fill));
@@ -261,9 +261,8 @@ internal sealed class HudRenderer : IDisposable
             if (pm.Pinned)
             {
                 // Held at the edge: the diamond carries an arrow pointing the way to its object.
-                var up = pm.Towards;
-                var side = new Vector2(-up.Y, up.X);
-                Triangle(p + up * r * 0.8f, p - up * r * 0.5f - side * r * 0.6f, p - up * r * 0.5f + side * r * 0.6f, colour);
+                float towards = MathF.Atan2(pm.Towards.Y, pm.Towards.X) * 180f / MathF.PI;
+                Raylib.DrawPoly(p + pm.Towards * r * 0.15f, 3, r * 0.7f, towards, colour);
             }
             else Raylib.DrawPoly(p, 4, r * 0.75f, 45, colour);
             var label = Metres[pm.Metres];

@@ -30,7 +30,7 @@ public readonly record struct CameraView(Vector3 Position, Vector3 Forward, Vect
 }
 
 /// <summary>A marker or health bar as it is drawn this frame, in canvas pixels.</summary>
-public readonly record struct PlacedMarker(Component Source, Vector2 Point, UiBox Bounds, bool Pinned, Vector2 Towards, int Metres);
+public readonly record struct PlacedMarker(Component Source, Vector2 Point, UiBox Bounds, bool Pinned, Vector2 Towards, int Metres, float Fill = 0);
 
 /// <summary>
 /// Lays out the floating markers (diamond, label above, distance below) and the health bars over the 3D view.
@@ -87,6 +87,9 @@ public sealed class MarkerLayout
         for (int i = 0; i < _bars.Count; i++)
         {
             var bar = _bars[i];
+            // Read every frame, on screen or not: the first read of a bar's field builds its accessor, which is
+            // better done as the level starts than when the car first comes into view.
+            float fill = HealthBarReader.Fraction(bar);
             var world = bar.Transform.Position + new Vector3(0, bar.HeightAbove, 0);
             var (p, inFront) = view.Project(world, screen.X, screen.Y);
             float dist = Vector3.Distance(world, view.Position);
@@ -94,7 +97,7 @@ public sealed class MarkerLayout
             p = layout.ToCanvas(p);
             if (p.X < 0 || p.Y < 0 || p.X > canvas.X || p.Y > canvas.Y) continue;
             float w = Math.Clamp(900f / dist, 40f, 120f) + 4, h = MathF.Max(5, w * 0.12f) + 4;
-            Place(bar, p, new Vector2(w, h), h / 2, canvas, pinned: false, Vector2.Zero, 0);
+            Place(bar, p, new Vector2(w, h), h / 2, canvas, pinned: false, Vector2.Zero, 0, fill);
         }
 
         _markers.Clear();
@@ -139,11 +142,11 @@ public sealed class MarkerLayout
         return o.GetComponent<Text>() is { Enabled: true } t && t.Value.Length > 0;
     }
 
-    private void Place(Component source, Vector2 p, Vector2 size, float above, Vector2 canvas, bool pinned, Vector2 towards, int metres)
+    private void Place(Component source, Vector2 p, Vector2 size, float above, Vector2 canvas, bool pinned, Vector2 towards, int metres, float fill = 0)
     {
         var at = FreeSpot(p, size, above, canvas);
         var bounds = new UiBox(at.X - size.X / 2, at.Y - above, size.X, size.Y);
-        _placed.Add(new PlacedMarker(source, at, bounds, pinned, towards, metres));
+        _placed.Add(new PlacedMarker(source, at, bounds, pinned, towards, metres, fill));
         _occupied.Add(new UiBox(bounds.X - Gap, bounds.Y - Gap, bounds.W + 2 * Gap, bounds.H + 2 * Gap));
     }
 
