@@ -26,6 +26,7 @@ public static class CommandLine
         var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true, CustomParser = OptionValues.FileToWrite };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the levels, vehicles and settings from this folder instead of the shipped content.", CustomParser = OptionValues.ExistingFolder };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the packages' icon to this file (PNG, or .icns) and quit.", Hidden = true };
+        var windowSize = new Option<string?>("--window-size") { Description = "Size of the window in pixels, as WxH (default 1280x720)." };
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file).", CustomParser = OptionValues.WebAddress };
         var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop, CustomParser = OptionValues.Named<RuntimePlatform> };
@@ -41,6 +42,7 @@ public static class CommandLine
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
         root.Options.Add(fixedStep);
+        root.Add(windowSize);
         int exit = 0;
         root.SetAction(parse =>
         {
@@ -57,6 +59,13 @@ public static class CommandLine
             if (parse.GetValue(spriteSheet) is { } sheet)
             {
                 exit = Demo.SpriteSheet.Write(sheet) ? 0 : 1;
+                return;
+            }
+            var size = WindowSize.Parse(parse.GetValue(windowSize));
+            if (size.Problem is not null)
+            {
+                Console.Error.WriteLine(size.Problem);
+                exit = 2;
                 return;
             }
             var opts = new RunOptions
@@ -81,6 +90,8 @@ public static class CommandLine
                 ScreenshotEvery = parse.GetValue(shotEvery),
                 Demo = parse.GetValue(demo),
                 FixedStep = parse.GetValue(fixedStep),
+                WindowWidth = size.Width,
+                WindowHeight = size.Height,
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
@@ -125,4 +136,24 @@ public sealed record RunOptions
     public bool Demo { get; init; }
     /// <summary>The window's game clock steps 1/60 s a frame (--fixed-step).</summary>
     public bool FixedStep { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+}
+
+/// <summary>--window-size WxH: the window's size in pixels, within what the window accepts.</summary>
+public static class WindowSize
+{
+    public const int MinWidth = 640, MinHeight = 360, MaxSide = 8192;
+
+    public static (int Width, int Height, string? Problem) Parse(string? text)
+    {
+        if (text is null) return (1280, 720, null);
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
+            return (w, h, null);
+        return (0, 0, $"--window-size is \"{text}\"; give it as WxH in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (e.g. 1280x720).");
+    }
 }

@@ -46,6 +46,7 @@ public static class GameRunner
             {
                 var booted = Boot(options, game);
                 if (booted.Problem is not null) { stderr.WriteLine(booted.Problem); return 2; }
+                booted.Engine!.Input.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
                 return RunHeadless(booted.Engine!, options);
             }
             // The content is read, the menu's pictures painted and the first scene built on workers while the window opens.
@@ -61,7 +62,7 @@ public static class GameRunner
                 }
                 return b;
             });
-            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep });
+            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight });
         }
         finally
         {

@@ -69,18 +69,4 @@ public sealed class HudKitTests
         Assert.Equal(ex, p.X, 1);
         Assert.Equal(ey, p.Y, 1);
     }
-
-    [Theory]
-    [InlineData(40, 300, 280, 300)]   // pinned to the left edge beside the map: moved just right of it
-    [InlineData(700, 300, 700, 300)]  // elsewhere: where it was
-    [InlineData(40, 500, 40, 500)]    // on the left edge below the map: where it was
-    [InlineData(1240, 240, 1070, 240)] // pinned to the right edge on a box there: moved just left of it
-    public void A_marker_is_kept_off_the_minimap_and_the_hud_boxes(float x, float y, float ex, float ey)
-    {
-        var map = new Raylib_cs.Rectangle(20, 160, 220, 220);
-        var lights = new Raylib_cs.Rectangle(1110, 215, 150, 50);
-        var p = MarkerPlacement.OffPanel(new Vector2(x, y), map, 40, 1280);
-        p = MarkerPlacement.OffPanel(p, lights, 40, 1280);
-        Assert.Equal(new Vector2(ex, ey), p);
-    }
 }

@@ -97,7 +97,7 @@ public sealed class OverlayOrderTests
         Click(engine, ui, engine.Find("Pause")!);
         var pause = engine.Find("PauseMenu") ?? throw new InvalidOperationException("The pause panel did not open.");
         AssertOnTop(engine, ui, pause);
-        Click(engine, ui, pause.FindChild("Options")!);
+        Click(engine, ui, pause.FindDescendant("Options")!);
         AssertOnTop(engine, ui, engine.Find("OptionsPanel") ?? throw new InvalidOperationException("The options did not open."));
     }
 }

@@ -188,7 +188,7 @@ public sealed class GamePlayPanelsTests : IDisposable
     {
         File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = 4, Coins = 40 }));
         Play(4);
-        string Row(string name) => _c.Game_Elements.LevelComplete!.FindChild(name)!.FindChild("Value")!.GetComponent<Text>()!.Value;
+        string Row(string name) => _c.Game_Elements.LevelComplete!.FindDescendant(name)!.FindChild("Value")!.GetComponent<Text>()!.Value;
         void Finish(double after)
         {
             _engine.RunSeconds(after);
@@ -203,7 +203,7 @@ public sealed class GamePlayPanelsTests : IDisposable
         Assert.Equal("01:34", Row("TimeLeft"));
         Assert.Equal("00:10  NEW BEST!", Row("BestTime"));
         // Level 4 unlocked level 5: SERGANT became LIEUTENT.
-        var rank = _c.Game_Elements.LevelComplete!.FindChild("NewRank")!;
+        var rank = _c.Game_Elements.LevelComplete!.FindDescendant("NewRank")!;
         Assert.True(rank.ActiveSelf);
         Assert.Equal("LIEUTENT", rank.FindChild("Value")!.GetComponent<Text>()!.Value);
         Assert.Same(_c.Badges[3], rank.FindChild("Badge")!.GetComponent<Image>()!.Sprite);
@@ -216,7 +216,7 @@ public sealed class GamePlayPanelsTests : IDisposable
         Finish(after: 60);
         Assert.Equal("01:00", Row("TimeTaken"));
         Assert.Equal("00:10", Row("BestTime"));
-        Assert.False(_c.Game_Elements.LevelComplete!.FindChild("NewRank")!.ActiveSelf);
+        Assert.False(_c.Game_Elements.LevelComplete!.FindDescendant("NewRank")!.ActiveSelf);
 
         Assert.Equal(40, SaveData.Instance!.Coins); // rewards are logged, never credited
         Assert.Equal(168, new FileInfo(Path.Combine(_data, ZAV_SaveLoad.FileName)).Length);

@@ -56,6 +56,27 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_panel_takes_the_tutorials_card_away_while_it_is_open_and_gives_it_back_on_resume()
+    {
+        var c = Play(1);
+        var card = c.Levels[0].LevelObject!.FindDescendant("MsgPanel")!;
+        Assert.True(card.ActiveSelf);
+        var pause = c.Game_Elements.PauseMenu!;
+        ButtonIn(c.Game_Elements.HUD!, "Pause").Click();
+        Assert.True(pause.ActiveSelf);
+        Assert.False(card.ActiveSelf);
+        ButtonIn(pause, "Resume").Click();
+        Assert.True(card.ActiveSelf);
+
+        // Between messages there is no card: pausing and resuming doesn't bring one up.
+        Assert.True(ButtonIn(c.Levels[0].LevelObject!.FindDescendant("Message 1")!, "OK").Click());
+        Assert.False(card.ActiveSelf);
+        ButtonIn(c.Game_Elements.HUD!, "Pause").Click();
+        ButtonIn(pause, "Resume").Click();
+        Assert.False(card.ActiveSelf);
+    }
+
+    [Fact]
     public void Level_1_the_tutorial_then_two_points_completes_and_unlocks_level_2()
     {
         var c = Play(1);

@@ -35,22 +35,28 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void A_banner_slides_in_while_triggered_and_out_after()
+    public void A_banner_slides_in_from_above_the_window_while_triggered_and_its_card_is_gone_at_rest()
     {
         using var t = new TestEngine();
         t.Load("Banner", _ => { });
         var banner = t.Engine.CreateObject("Banner");
         var rect = banner.AddComponent<UiRect>();
-        rect.Offset = new System.Numerics.Vector2(0, -200);
+        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0);
+        rect.Size = new System.Numerics.Vector2(520, 64);
+        rect.Offset = new System.Numerics.Vector2(0, 200);
         var animator = banner.AddComponent<Animator>();
-        banner.AddComponent<BannerSlide>();
+        var card = t.Engine.CreateObject("Card", banner);
+        banner.AddComponent<BannerSlide>().Card = card;
         t.Frames(2);
-        Assert.True(rect.Offset.Y < -UiRect.ReferenceHeight / 2);
+        Assert.True(rect.Offset.Y + rect.Size.Y / 2 <= 0, "At rest the banner is above the window's top edge.");
+        Assert.False(card.ActiveSelf);
         animator.SetBool("Trigger", true);
         t.Frames(30);
-        Assert.Equal(-200f, rect.Offset.Y, 2);
+        Assert.Equal(200f, rect.Offset.Y, 2);
+        Assert.True(card.ActiveSelf);
         animator.SetBool("Trigger", false);
         t.Frames(30);
-        Assert.True(rect.Offset.Y < -UiRect.ReferenceHeight / 2);
+        Assert.True(rect.Offset.Y + rect.Size.Y / 2 <= 0);
+        Assert.False(card.ActiveSelf);
     }
 }

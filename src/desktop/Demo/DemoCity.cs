@@ -197,7 +197,12 @@ public static class DemoCity
         tt.Value = "01:30";
         tt.FontSize = 34;
 
-        var map = scene.CreateObject("MiniMap");
+        // The map is drawn in its widget's box, as the game's is.
+        var mapWidget = scene.CreateObject("MinimapWidget", canvasObj);
+        var box = HudLayout.Minimap;
+        mapWidget.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Size = new Vector2(box.W, box.H), Offset = box.Centre });
+        mapWidget.AddComponent<HudRegion>();
+        var map = scene.CreateObject("MiniMap", mapWidget);
         map.Tag = "MiniMap";
         map.AddComponent<Minimap>().Target = police;
     }

@@ -194,6 +194,28 @@ internal sealed unsafe class FontSet : IDisposable
         return x - at.X;
     }
 
+    /// <summary>
+    /// Width of <paramref name="text"/> at <paramref name="pixelSize"/> from glyphs rasterised at <paramref name="atlasSize"/>,
+    /// without a window or GPU: what the headless font stand-in is checked against. Null when the font isn't installed.
+    /// </summary>
+    internal static float? MeasureWithoutWindow(string text, int atlasSize, float pixelSize)
+    {
+        var path = Array.Find(Candidates, File.Exists);
+        if (path is null) return null;
+        var data = File.ReadAllBytes(path);
+        var cps = new int[text.Length];
+        for (int i = 0; i < text.Length; i++) cps[i] = text[i];
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, atlasSize, c, cps.Length, FontType.Default);
+            float w = 0;
+            for (int i = 0; i < cps.Length; i++) w += glyphs[i].AdvanceX * pixelSize / atlasSize;
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            return w;
+        }
+    }
+
     private void Unload()
     {
         if (!_ownFonts) return;

@@ -19,8 +19,6 @@ internal sealed class HudRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly List<Minimap> _maps = new();
     private readonly List<MinimapItem> _items = new();
-    private readonly List<Marker> _markers = new();
-    private readonly List<HealthBar> _bars = new();
     private RenderTexture2D _mapTexture;
     private bool _haveTexture;
 
@@ -28,6 +26,7 @@ internal sealed class HudRenderer : IDisposable
     {
         _scene = scene;
         _fonts = fonts;
+        _layout = new MarkerLayout(MeasureCanvas);
     }
 
     private static string[] BuildMetres()
@@ -96,7 +95,33 @@ internal sealed class HudRenderer : IDisposable
         Raylib.BeginTextureMode(_mapTexture);
         Raylib.ClearBackground(new RlColor(60, 70, 60, 255));
         Raylib.DrawTexturePro(_cityTexture.Texture, src, dst, new Vector2(dstSide / 2, dstSide / 2), -heading, RlColor.White);
+        DrawRoute(engine.FindComponent<RouteGuide>(), t, mapPerMetre);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The way to the objective, from the car along the streets, drawn into the map's own picture: the picture's
+    /// edge cuts it, and the screen's drawing is not held up by a clipping rectangle of its own.
+    /// </summary>
+    private static void DrawRoute(RouteGuide? guide, Platform.Transform target, float pxPerMetre)
+    {
+        if (guide is not { IsActiveAndEnabled: true, HasRoute: true }) return;
+        var fwd = target.Forward with { Y = 0 };
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var centre = new Vector2(MapPixels / 2f, MapPixels / 2f);
+        var colour = new RlColor(80, 200, 255, 235);
+        var from = centre;
+        for (int i = 0; i < guide.Points.Count; i++)
+        {
+            var d = guide.Points[i] - target.Position;
+            // The texture's rows run upwards (it is drawn flipped): ahead is +y here.
+            var to = centre + new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, fwd)) * pxPerMetre;
+            Raylib.DrawLineEx(from, to, 6, colour);
+            Raylib.DrawCircleV(to, 3, colour);
+            from = to;
+        }
     }
 
     private Minimap? LiveMap(Engine engine)
@@ -106,24 +131,55 @@ internal sealed class HudRenderer : IDisposable
         return _maps.Count > 0 ? _maps[0] : null;
     }
 
-    /// <summary>The 2D layer under the UI: health bars, the minimap in its corner and the markers, kept off the map.</summary>
+    /// <summary>
+    /// The 2D layer under the UI: the minimap with the route, the route arrow, and the health bars and markers
+    /// where the marker layout put them (off every HUD region and off each other).
+    /// </summary>
     public void Draw(Engine engine, in View view, int width, int height)
     {
-        float scale = UiLayout.For(new Vector2(width, height)).Scale;
+        var layout = UiLayout.For(new Vector2(width, height));
+        float scale = layout.Scale;
+        _measureScale = scale;
         _fonts.Ensure(scale); // the markers' labels come before the UI in the frame
-        DrawBars(engine, view, width, height, scale);
-        DrawMinimap(engine, height, scale);
-        DrawMarkers(engine, view, width, height, scale);
+        var ui = engine.GetSystem<UiSystem>();
+        var nodes = ui?.Tree.Nodes;
+        var guide = engine.FindComponent<RouteGuide>();
+        DrawMinimap(engine, nodes, scale);
+        if (guide is { IsActiveAndEnabled: true, HasRoute: true } && BoxOf(nodes, guide.Owner) is { } arrowBox) DrawArrow(guide, arrowBox, scale);
+        var camera = new CameraPose(view.Position, view.Forward, view.Up, view.FieldOfView, view.Near, view.Far);
+        _layout!.Layout(engine, camera, new Vector2(width, height), nodes);
+        DrawPlaced(scale);
     }
 
-    /// <summary>Top left, under the rank (itself under the banner strip): the bottom corners are the driving controls'.</summary>
-    private static Rectangle MapRect(float scale) => new(20 * scale, (100 + SirenCity.Game.GamePlayHud.TopInset) * scale, 220 * scale, 220 * scale);
+    private MarkerLayout? _layout;
+    private float _measureScale = 1;
 
-    private void DrawMinimap(Engine engine, int height, float scale)
+    /// <summary>Text width in canvas pixels through the window's own font, for the marker layout.</summary>
+    private float MeasureCanvas(string text, float size)
+    {
+        float scale = _measureScale;
+        var font = _fonts.For(size * scale);
+        return FontSet.Measure(font, text, 0, text.Length, size * scale) / scale;
+    }
+
+    private static UiBox? BoxOf(IReadOnlyList<UiNode>? nodes, SceneObject o)
+    {
+        if (nodes is null) return null;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, o)) return nodes[i].Box;
+        return null;
+    }
+
+    private static Rectangle Screen(UiBox b, float scale) => new(b.X * scale, b.Y * scale, b.W * scale, b.H * scale);
+
+    private void DrawMinimap(Engine engine, IReadOnlyList<UiNode>? nodes, float scale)
     {
         var map = LiveMap(engine);
         if (map?.Target is null || !_haveTexture) return;
-        var dst = MapRect(scale);
+        // The map is drawn in its widget's box; with the widget hidden (the cut-scene) there is no map.
+        var widget = map.Owner.Parent;
+        if (widget is null || BoxOf(nodes, widget) is not { } box) return;
+        var dst = Screen(box, scale);
         float size = dst.Width;
         Raylib.DrawRectangleRounded(new Rectangle(dst.X - 4 * scale, dst.Y - 4 * scale, dst.Width + 8 * scale, dst.Height + 8 * scale), 0.08f, 6, new RlColor(10, 14, 24, 220));
         // Render textures come out upside down: a negative source height flips them.
@@ -136,14 +192,18 @@ internal sealed class HudRenderer : IDisposable
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var centre = new Vector2(dst.X + size / 2, dst.Y + size / 2);
         float pxPerMetre = size / map.MetresAcross;
+        Vector2 OnMap(Vector3 world)
+        {
+            var d = world - target.Position;
+            return centre + new Vector2(Vector3.Dot(d, right), -Vector3.Dot(d, fwd)) * pxPerMetre;
+        }
+
         _items.Clear();
         engine.FindComponents(_items);
         foreach (var item in _items)
         {
             if (item.Removed) continue;
-            var d = item.Transform.Position - target.Position;
-            var p = centre + new Vector2(Vector3.Dot(d, right), -Vector3.Dot(d, fwd)) * pxPerMetre;
-            p = Vector2.Clamp(p, new Vector2(dst.X + 6, dst.Y + 6), new Vector2(dst.X + size - 6, dst.Y + size - 6));
+            var p = Vector2.Clamp(OnMap(item.Transform.Position), new Vector2(dst.X + 6, dst.Y + 6), new Vector2(dst.X + size - 6, dst.Y + size - 6));
             if (item.Icon == MapIcon.Player && ReferenceEquals(item.Owner, map.Target)) continue;
             Raylib.DrawCircleV(p, 6 * scale, SceneRenderer.ToRl(item.Color));
         }
@@ -152,100 +212,69 @@ internal sealed class HudRenderer : IDisposable
         Raylib.DrawTriangle(centre + new Vector2(0, -a * 1.3f), centre + new Vector2(-a, a), centre + new Vector2(a, a), new RlColor(255, 227, 11, 255));
     }
 
-    private void DrawMarkers(Engine engine, in View view, int width, int height, float scale)
+    /// <summary>The arrow at the top of the screen: a card with an arrow turned the way to drive now.</summary>
+    private static void DrawArrow(RouteGuide guide, UiBox box, float scale)
     {
-        var manager = engine.FindComponent<MarkerManager>();
-        if (manager is null) return;
-        _markers.Clear();
-        engine.FindComponents(_markers);
-        var font = _fonts.For(18 * scale);
-        float margin = 40 * scale;
-        bool mapShown = _haveTexture && LiveMap(engine)?.Target is not null;
-        var map = MapRect(scale);
-        var hud = engine.GetSystem<UiSystem>()?.Tree.Nodes;
-        foreach (var m in _markers)
+        var r = Screen(box, scale);
+        Raylib.DrawRectangleRounded(r, 0.3f, 8, new RlColor(10, 14, 24, 200));
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float a = guide.ArrowDegrees * MathF.PI / 180f, len = r.Height * 0.36f;
+        var up = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-up.Y, up.X);
+        var colour = new RlColor(80, 200, 255, 255);
+        var tip = c + up * len;
+        var baseMid = c - up * len * 0.1f;
+        Triangle(tip, baseMid + side * len * 0.75f, baseMid - side * len * 0.75f, colour);
+        Raylib.DrawLineEx(baseMid, c - up * len, len * 0.5f, colour);
+    }
+
+    /// <summary>raylib fills only counter-clockwise triangles; a turning arrow's winding changes with its angle.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor colour)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, colour);
+        else Raylib.DrawTriangle(a, c, b, colour);
+    }
+
+    private void DrawPlaced(float scale)
+    {
+        var font = _fonts.For(MarkerLayout.LabelSize * scale);
+        float px = MarkerLayout.LabelSize * scale;
+        var placed = _layout!.Placed;
+        for (int i = 0; i < placed.Count; i++)
         {
-            if (m.Hidden) continue;
-            var world = m.Transform.Position + new Vector3(0, 3f, 0);
-            var (p, inFront) = Project(world, view, width, height);
-            p = MarkerPlacement.OnScreen(p, inFront, width, height, margin);
-            if (mapShown) p = MarkerPlacement.OffPanel(p, map, margin, width);
-            if (hud is not null) p = OffHudBoxes(hud, p, scale, width, height, margin * 0.6f);
+            var pm = placed[i];
+            var p = pm.Point * scale;
+            if (pm.Source is HealthBar)
+            {
+                float w = (pm.Bounds.W - 4) * scale, h = (pm.Bounds.H - 4) * scale;
+                float f = pm.Fill;
+                Raylib.DrawRectangleRec(Screen(pm.Bounds, scale), new RlColor(10, 10, 14, 200));
+                var fill = Platform.Color.Lerp(new Platform.Color(0.9f, 0.15f, 0.1f), new Platform.Color(0.2f, 0.85f, 0.25f), f);
+                Raylib.DrawRectangleRec(new Rectangle(p.X - w / 2, p.Y - h / 2, w * f, h), SceneRenderer.ToRl(fill));
+                continue;
+            }
+            if (pm.Source is not Marker m) continue;
             var colour = SceneRenderer.ToRl(m.Color);
-            float r = 14 * scale;
+            float r = MarkerLayout.Radius * scale;
             Raylib.DrawPoly(p, 4, r, 45, new RlColor(10, 14, 24, 200));
-            Raylib.DrawPoly(p, 4, r * 0.75f, 45, colour);
-            int metres = Math.Clamp((int)Vector3.Distance(m.Transform.Position, view.Position), 0, Metres.Length - 1);
-            var label = Metres[metres];
-            float px = 18 * scale;
-            float w = FontSet.Measure(font, label, 0, label.Length, px);
-            float x = LabelLeft(p.X, w, width);
-            FontSet.Draw(font, label, 0, label.Length, new Vector2(x + 1, p.Y + r + 1), px, new RlColor(0, 0, 0, 180));
-            FontSet.Draw(font, label, 0, label.Length, new Vector2(x, p.Y + r), px, RlColor.White);
+            if (pm.Pinned)
+            {
+                // Held at the edge: the diamond carries an arrow pointing the way to its object.
+                float towards = MathF.Atan2(pm.Towards.Y, pm.Towards.X) * 180f / MathF.PI;
+                Raylib.DrawPoly(p + pm.Towards * r * 0.15f, 3, r * 0.7f, towards, colour);
+            }
+            else Raylib.DrawPoly(p, 4, r * 0.75f, 45, colour);
+            var label = Metres[pm.Metres];
+            float w2 = FontSet.Measure(font, label, 0, label.Length, px);
+            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w2 / 2 + 1, p.Y + r + 1), px, new RlColor(0, 0, 0, 180));
+            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w2 / 2, p.Y + r), px, RlColor.White);
             if (m.Label.Length > 0)
             {
                 float lw = FontSet.Measure(font, m.Label, 0, m.Label.Length, px);
-                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(LabelLeft(p.X, lw, width), p.Y - r - px * 1.2f), px, colour);
+                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(p.X - lw / 2, p.Y - r - px * 1.2f), px, colour);
             }
         }
-    }
-
-    /// <summary>Keeps a marker off the HUD's own boxes and buttons (the clock, the speed, the light switches).</summary>
-    private static Vector2 OffHudBoxes(IReadOnlyList<UiNode> nodes, Vector2 p, float scale, int width, int height, float gap)
-    {
-        for (int pass = 0; pass < 2; pass++)
-        {
-            var before = p;
-            for (int i = 0; i < nodes.Count; i++)
-            {
-                var b = nodes[i].Box;
-                var box = new Rectangle(b.X * scale, b.Y * scale, b.W * scale, b.H * scale);
-                // Backdrops and strips as wide as half the screen are not boxes to step round.
-                if (box.Width > width / 2f || box.Height > height / 2f) continue;
-                if (nodes[i].Object.GetComponent<SirenCity.Platform.Image>() is not { Enabled: true }) continue;
-                p = MarkerPlacement.OffPanel(p, box, gap, width);
-            }
-            if (p == before) break;
-        }
-        return p;
-    }
-
-    /// <summary>A label centred under its marker, but kept whole on screen when the marker is pinned to an edge.</summary>
-    private static float LabelLeft(float centre, float labelWidth, int screenWidth) =>
-        Math.Clamp(centre - labelWidth / 2, 2, Math.Max(2, screenWidth - labelWidth - 2));
-
-    private void DrawBars(Engine engine, in View view, int width, int height, float scale)
-    {
-        _bars.Clear();
-        engine.FindComponents(_bars);
-        foreach (var bar in _bars)
-        {
-            var world = bar.Transform.Position + new Vector3(0, bar.HeightAbove, 0);
-            var (p, inFront) = Project(world, view, width, height);
-            if (!inFront) continue;
-            float dist = Vector3.Distance(world, view.Position);
-            if (dist > 120) continue;
-            float w = Math.Clamp(900f / dist, 40f, 120f) * scale, h = MathF.Max(5, w * 0.12f);
-            float f = HealthBarReader.Fraction(bar);
-            var back = new Rectangle(p.X - w / 2 - 2, p.Y - h / 2 - 2, w + 4, h + 4);
-            Raylib.DrawRectangleRec(back, new RlColor(10, 10, 14, 200));
-            var fill = Platform.Color.Lerp(new Platform.Color(0.9f, 0.15f, 0.1f), new Platform.Color(0.2f, 0.85f, 0.25f), f);
-            Raylib.DrawRectangleRec(new Rectangle(p.X - w / 2, p.Y - h / 2, w * f, h), SceneRenderer.ToRl(fill));
-        }
-    }
-
-    /// <summary>World to screen pixels through the view, and whether the point is in front of the eye.</summary>
-    public static (Vector2 Screen, bool InFront) Project(Vector3 world, in View view, int width, int height)
-    {
-        var viewM = Matrix4x4.CreateLookAt(view.Position, view.Position + view.Forward, view.Up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(view.FieldOfView * MathF.PI / 180f, (float)width / height, view.Near, view.Far);
-        var clip = Vector4.Transform(new Vector4(world, 1), viewM * proj);
-        bool inFront = clip.W > 0.01f;
-        float w = MathF.Abs(clip.W) < 1e-5f ? 1e-5f : clip.W;
-        // Our world's +X is the screen's right: the mirror of a right-handed projection.
-        float sx = (1 - clip.X / w) * 0.5f * width;
-        float sy = (1 - clip.Y / w) * 0.5f * height;
-        return (new Vector2(sx, sy), inFront);
     }
 
     public void Dispose()
@@ -256,39 +285,5 @@ internal sealed class HudRenderer : IDisposable
             Raylib.UnloadRenderTexture(_cityTexture);
         }
         _haveTexture = false;
-    }
-}
-
-/// <summary>Where a floating marker is drawn: over its object when that is on screen, else held at the screen's edge.</summary>
-internal static class MarkerPlacement
-{
-    /// <summary>
-    /// <paramref name="projected"/> is the object's projected point (mirrored through the eye when behind it).
-    /// Off screen, or behind, the marker slides along the line from the screen's centre to the edge, inset by
-    /// <paramref name="margin"/>, so it points the way to turn.
-    /// </summary>
-    public static Vector2 OnScreen(Vector2 projected, bool inFront, int width, int height, float margin)
-    {
-        bool inside = inFront && projected.X >= margin && projected.X <= width - margin && projected.Y >= margin && projected.Y <= height - margin;
-        if (inside) return projected;
-        var c = new Vector2(width / 2f, height / 2f);
-        var dir = projected - c;
-        if (!inFront) dir = -dir;
-        if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
-        float kx = (width / 2f - margin) / MathF.Max(MathF.Abs(dir.X), 1e-3f);
-        float ky = (height / 2f - margin) / MathF.Max(MathF.Abs(dir.Y), 1e-3f);
-        return c + dir * MathF.Min(kx, ky);
-    }
-
-    /// <summary>
-    /// A marker that would sit on <paramref name="panel"/> (the minimap, a HUD box; one pinned to a screen edge,
-    /// mostly) goes just beside it, on the side towards the middle of the screen.
-    /// </summary>
-    public static Vector2 OffPanel(Vector2 p, Rectangle panel, float gap, float screenWidth)
-    {
-        bool over = p.X >= panel.X && p.X <= panel.X + panel.Width && p.Y >= panel.Y && p.Y <= panel.Y + panel.Height;
-        if (!over) return p;
-        bool leftHalf = panel.X + panel.Width / 2 < screenWidth / 2;
-        return p with { X = leftHalf ? panel.X + panel.Width + gap : panel.X - gap };
     }
 }

@@ -21,6 +21,7 @@ internal sealed class UiRenderer
     private readonly ConditionalWeakTable<Text, RichText> _parsed = new();
     private readonly ConditionalWeakTable<InputField, RichText> _fieldText = new();
     private readonly List<int> _breaks = new();
+    private readonly FontMeasure _measure = new();
     private float _scale;
     private double _time;
 
@@ -177,23 +178,10 @@ internal sealed class UiRenderer
         float px = size * _scale;
         var font = _fonts.For(px);
         float maxW = box.W * _scale;
-        _breaks.Clear();
-        int lineStart = 0, lastSpace = -1;
-        for (int i = 0; i <= plain.Length; i++)
-        {
-            bool end = i == plain.Length;
-            if (!end && plain[i] == '\n') { _breaks.Add(i); lineStart = i + 1; lastSpace = -1; continue; }
-            if (!end && plain[i] == ' ') lastSpace = i;
-            if (wrap && !end && lastSpace > lineStart && FontSet.Measure(font, plain, lineStart, i + 1 - lineStart, px) > maxW)
-            {
-                _breaks.Add(lastSpace);
-                lineStart = lastSpace + 1;
-                lastSpace = -1;
-            }
-        }
-        _breaks.Add(plain.Length);
+        _measure.Font = font;
+        TextLayout.Lines(plain, maxW, px, wrap, _measure, _breaks);
 
-        float lineH = px * 1.2f;
+        float lineH = TextLayout.LineHeight(px);
         float top = box.Y * _scale + (box.H * _scale - lineH * _breaks.Count) / 2 + (lineH - px) / 2;
         int start = 0;
         var runs = rich.Runs;
@@ -219,4 +207,12 @@ internal sealed class UiRenderer
             start = stop + 1;
         }
     }
+}
+
+/// <summary>The window's font as the UI's line breaking measures it.</summary>
+internal sealed class FontMeasure : ITextMeasure
+{
+    public Font Font;
+
+    public float Measure(ReadOnlySpan<char> text, float pixelSize) => FontSet.Measure(Font, text, 0, text.Length, pixelSize);
 }

@@ -12,11 +12,12 @@ public static class OptionsPanel
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
         panel.AddComponent<UiPanel>();
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 680)).Owner;
+        // Below the banner strip, which a banner ad may hold while the panel is up.
+        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 640), new Vector2(0, 30)).Owner;
         FrontendUi.Label(scene, card, "Title", "OPTIONS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 45));
         var p = engine.Prefs;
 
-        float y = -190;
+        float y = -205;
         AddSlider(scene, card, "MUSIC", PlayerOptions.MusicVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.MusicVolumeKey, v));
         AddSlider(scene, card, "EFFECTS", PlayerOptions.EffectsVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.EffectsVolumeKey, v));
         AddSlider(scene, card, "CAMERA DISTANCE", PlayerOptions.CameraSetting(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.CameraDistanceKey, v));

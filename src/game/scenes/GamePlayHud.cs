@@ -34,9 +34,11 @@ public static class GamePlayHud
         // them); the cut-scene hides them.
         ui.Controls = scene.CreateObject("Controls");
         ui.Controls.AddComponent<SteeringControlsView>();
-        // The map's widget: the window draws the map itself (top left, under the rank); hiding this widget at the
-        // cut-scene hides the map with it.
-        ui.Minimap = Ui.Panel(scene, canvas, "MinimapWidget", new Vector2(0, 1), new Vector2(0, 1), new Vector2(220, 220), new Vector2(130, -130));
+        // The map's widget: the window draws the map itself into this box (top left, under the rank); hiding this
+        // widget at the cut-scene hides the map with it.
+        var mapBox = HudLayout.Minimap;
+        ui.Minimap = Ui.Panel(scene, canvas, "MinimapWidget", Vector2.Zero, Vector2.Zero, new Vector2(mapBox.W, mapBox.H), mapBox.Centre);
+        ui.Minimap.AddComponent<HudRegion>();
         foreach (var root in scene.Roots)
         {
             if (root.Tag != "MiniMap" || root == ui.Minimap) continue;
@@ -44,8 +46,8 @@ public static class GamePlayHud
             break;
         }
 
-        Banner(scene, canvas, "ArrestBanner", "Notification", "SUSPECT ARRESTED", new Color(0.1f, 0.35f, 0.9f, 0.9f), -200);
-        Banner(scene, canvas, "PenaltyBanner", "Penalty", "TIME PENALTY", new Color(0.85f, 0.12f, 0.1f, 0.9f), -130);
+        Banner(scene, canvas, "ArrestBanner", "Notification", "SUSPECT ARRESTED", new Color(0.1f, 0.35f, 0.9f, 0.9f), 0);
+        Banner(scene, canvas, "PenaltyBanner", "Penalty", "TIME PENALTY", new Color(0.85f, 0.12f, 0.1f, 0.9f), 1);
 
         ui.LevelComplete = ResultPanel(scene, canvas, "LevelComplete", "LEVEL COMPLETE", controller, next: true);
         ui.FinalComplete = ResultPanel(scene, canvas, "FinalComplete", "ALL LEVELS COMPLETE", controller, next: true);
@@ -53,8 +55,10 @@ public static class GamePlayHud
         ui.GameExit = FullPanel(scene, canvas, "GameExit", "");
         ui.HelpScreen = FullPanel(scene, canvas, "HelpScreen", "");
         ui.PauseMenu = PausePanel(scene, canvas, controller);
-        ui.LoadingScreen = FullPanel(scene, canvas, "LoadingScreen", "LOADING...");
+        // The loading screen takes the place of the panel it was called from: opaque, so nothing shows through.
+        ui.LoadingScreen = FullPanel(scene, canvas, "LoadingScreen", "LOADING...", new Vector2(520, 160));
         ui.LoadingScreen.GetComponent<UiRect>()!.Order = 10;
+        ui.LoadingScreen.GetComponent<Image>()!.Color = Backdrop with { A = 1f };
 
         canvas.AddComponent<PauseKeys>().Controller = controller;
         canvas.AddComponent<FocusPause>().Controller = controller;
@@ -62,7 +66,7 @@ public static class GamePlayHud
     }
 
     /// <summary>The top banner ad takes the window's top strip; the HUD's top row sits below it.</summary>
-    public const float TopInset = 60f;
+    public const float TopInset = HudLayout.BannerStrip;
 
     private static void BuildDrivingHud(Scene scene, SceneObject hud, ZAV_GameController controller)
     {
@@ -70,8 +74,17 @@ public static class GamePlayHud
         ui.Timer = Box(scene, hud, "Timer", new Vector2(1, 0), new Vector2(170, 56), new Vector2(-105, 44 + TopInset));
         ui.Timer_txt = Ui.Label(scene, ui.Timer, "Timer_txt", "00:00", 34);
 
-        var instruction = Box(scene, hud, "Instruction", new Vector2(0.5f, 1), new Vector2(660, 56), new Vector2(0, -44));
-        ui.InstructionText = Ui.Label(scene, instruction, "InstructionText", "", 24);
+        // The objective bar, bottom centre between the driving controls.
+        var instruction = Box(scene, hud, "Instruction", new Vector2(0.5f, 1), new Vector2(660, 64), new Vector2(0, -48));
+        ui.InstructionText = Ui.Label(scene, instruction, "InstructionText", "", 22);
+        ui.InstructionText.Owner.GetComponent<UiRect>()!.Size = new Vector2(-24, 0);
+
+        // The way to the objective: an arrow at the top centre, under the banner strip.
+        var guidance = HudLayout.Guidance(UiLayout.Reference);
+        var arrow = Ui.Panel(scene, hud, "RouteArrow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(guidance.W, guidance.H), new Vector2(0, guidance.Y + guidance.H / 2));
+        arrow.AddComponent<HudRegion>();
+        hud.AddComponent<ObjectiveRoute>().Guide = arrow.AddComponent<RouteGuide>();
+        arrow.SetActive(false);
 
         var rank = Box(scene, hud, "RankPanel", Vector2.Zero, new Vector2(300, 64), new Vector2(170, 48 + TopInset));
         var badge = Ui.Panel(scene, rank, "Officer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(34, 0));
@@ -109,49 +122,52 @@ public static class GamePlayHud
         foreach (var t in found) t.Settings = settings;
     }
 
-    private static SceneObject Banner(Scene scene, SceneObject canvas, string name, string tag, string text, Color colour, float y)
+    /// <summary>A message banner: below the HUD's top row when shown, its card out of sight above the window when not.</summary>
+    private static SceneObject Banner(Scene scene, SceneObject canvas, string name, string tag, string text, Color colour, int slot)
     {
-        var banner = Ui.Panel(scene, canvas, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 64), new Vector2(0, y));
+        var banner = Ui.Panel(scene, canvas, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 64), new Vector2(0, HudLayout.BannerTop(slot) + 32));
         banner.Tag = tag;
-        var bg = banner.AddComponent<Image>();
+        banner.AddComponent<Animator>();
+        var card = Ui.Panel(scene, banner, "Card", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var bg = card.AddComponent<Image>();
         bg.Color = colour;
         bg.CornerRadius = 12;
         bg.RaycastTarget = false;
-        banner.AddComponent<Animator>();
-        banner.AddComponent<BannerSlide>();
-        Ui.Label(scene, banner, "Text", text, 30);
+        Ui.Label(scene, card, "Text", text, 30);
+        banner.AddComponent<BannerSlide>().Card = card;
         return banner;
     }
 
     private static SceneObject ResultPanel(Scene scene, SceneObject canvas, string name, string title, ZAV_GameController c, bool next)
     {
-        var panel = FullPanel(scene, canvas, name, title);
-        // The title goes up to make room for the figures between it and the buttons.
-        panel.FindChild("Title")!.GetComponent<UiRect>()!.Offset = new Vector2(0, -245);
-        BuildSummary(scene, panel, c);
+        // The card keeps above the MREC box, which takes the bottom centre while the panel is up: the title, the
+        // figures and the buttons, top to bottom.
+        var panel = FullPanel(scene, canvas, name, title, new Vector2(next ? 780 : 560, 350), new Vector2(0, -80));
+        var card = panel.FindChild("Card")!;
+        BuildSummary(scene, card, c);
         float x = next ? -240 : -120;
-        const float buttonsY = 40;
         if (next)
         {
-            ButtonAt(scene, panel, "Next", "NEXT", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, buttonsY), ButtonBlue).AddListener(c.NextLevel);
+            ButtonAt(scene, card, "Next", "NEXT", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(x, -62), ButtonBlue).AddListener(c.NextLevel);
             x += 240;
         }
-        ButtonAt(scene, panel, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x, buttonsY), ButtonBlue).AddListener(c.RetryLevel);
-        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(x + 240, buttonsY), ButtonGrey).AddListener(c.MainMenu);
+        ButtonAt(scene, card, "Retry", "RETRY", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(x, -62), ButtonBlue).AddListener(c.RetryLevel);
+        ButtonAt(scene, card, "MainMenu", "MAIN MENU", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(x + 240, -62), ButtonGrey).AddListener(c.MainMenu);
         MrecSlot(scene, panel);
         return panel;
     }
 
     /// <summary>The result's figures, one row each between the title and the buttons: the caption on the left half, the figure on the right.</summary>
-    private static void BuildSummary(Scene scene, SceneObject panel, ZAV_GameController c)
+    private static void BuildSummary(Scene scene, SceneObject card, ZAV_GameController c)
     {
-        var summary = panel.AddComponent<ResultSummary>();
+        var summary = card.AddComponent<ResultSummary>();
         summary.Controller = c;
         var gold = new Color(1f, 0.82f, 0.15f);
-        float y = -185;
+        // From under the title (80 high, its middle 60 down the card) to above the buttons.
+        float y = 124;
         SceneObject NewRow(string name)
         {
-            var row = Ui.Panel(scene, panel, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 30), new Vector2(0, y));
+            var row = Ui.Panel(scene, card, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(480, 30), new Vector2(0, y));
             y += 32;
             return row;
         }
@@ -203,39 +219,43 @@ public static class GamePlayHud
 
     private static SceneObject PausePanel(Scene scene, SceneObject canvas, ZAV_GameController c)
     {
-        var panel = FullPanel(scene, canvas, "PauseMenu", "PAUSED");
-        // Two columns either side of the bottom-centre MREC box: the choices on the left, the controls on the right.
+        var panel = FullPanel(scene, canvas, "PauseMenu", "PAUSED", new Vector2(420, 100), new Vector2(0, -250));
+        // Two cards either side of the bottom-centre MREC box: the choices on the left, the controls on the right.
         var mid = new Vector2(0.5f, 0.5f);
-        ButtonAt(scene, panel, "Resume", "RESUME", mid, new Vector2(260, 60), new Vector2(-300, -40), ButtonBlue).AddListener(c.ResumeGame);
-        ButtonAt(scene, panel, "Retry", "RETRY", mid, new Vector2(260, 60), new Vector2(-300, 30), ButtonBlue).AddListener(c.RetryLevel);
-        ButtonAt(scene, panel, "MainMenu", "MAIN MENU", mid, new Vector2(260, 60), new Vector2(-300, 100), ButtonGrey).AddListener(c.MainMenu);
+        var choices = Card(scene, panel, "Choices", new Vector2(320, 330), new Vector2(-330, 65));
+        ButtonAt(scene, choices, "Resume", "RESUME", mid, new Vector2(260, 60), new Vector2(0, -105), ButtonBlue).AddListener(c.ResumeGame);
+        ButtonAt(scene, choices, "Retry", "RETRY", mid, new Vector2(260, 60), new Vector2(0, -35), ButtonBlue).AddListener(c.RetryLevel);
+        ButtonAt(scene, choices, "MainMenu", "MAIN MENU", mid, new Vector2(260, 60), new Vector2(0, 35), ButtonGrey).AddListener(c.MainMenu);
         var options = OptionsPanel.Build(scene, canvas, scene.Engine);
         options.GetComponent<UiRect>()!.Order = 6;
-        ButtonAt(scene, panel, "Options", "OPTIONS", mid, new Vector2(260, 60), new Vector2(-300, 170), ButtonGrey).AddListener(() => options.SetActive(true));
+        ButtonAt(scene, choices, "Options", "OPTIONS", mid, new Vector2(260, 60), new Vector2(0, 105), ButtonGrey).AddListener(() => options.SetActive(true));
         options.AddComponent<HidesWhileOpen>().Beneath = MrecSlot(scene, panel);
 
         // The control settings: the chosen scheme's button is lit.
+        var controls = Card(scene, panel, "Controls", new Vector2(380, 330), new Vector2(340, 65));
         var settings = panel.AddComponent<SettingsManager>();
         Sprite off = Flat("SchemeOff", ButtonGrey), on = Flat("SchemeOn", ButtonBlue);
         Button Scheme(string name, string label, string type, float y)
         {
-            var b = ButtonAt(scene, panel, name, label, mid, new Vector2(200, 52), new Vector2(300, y), Color.White);
+            var b = ButtonAt(scene, controls, name, label, mid, new Vector2(200, 52), new Vector2(0, y), Color.White);
             b.AddListener(() => settings.ChangeControls(type));
             return b;
         }
-        settings.SteeringBtn = Scheme("Steer", "WHEEL", "Steer", -40);
-        settings.ButtonBtn = Scheme("Buttons", "BUTTONS", "Buttons", 20);
-        settings.TiltBtn = Scheme("Tilt", "TILT", "Tilt", 80);
+        settings.SteeringBtn = Scheme("Steer", "WHEEL", "Steer", -120);
+        settings.ButtonBtn = Scheme("Buttons", "BUTTONS", "Buttons", -62);
+        settings.TiltBtn = Scheme("Tilt", "TILT", "Tilt", -4);
         settings.Steering = [off, on];
         settings.Buttons = [off, on];
         settings.Tilt = [off, on];
 
-        var keys = Ui.Panel(scene, panel, "Bindings", mid, mid, new Vector2(340, 170), new Vector2(330, 215));
+        var keys = Ui.Panel(scene, controls, "Bindings", mid, mid, new Vector2(340, 130), new Vector2(0, 92));
         var text = keys.AddComponent<Text>();
         text.FontSize = 17;
         text.Align = TextAlign.Left;
         // Written from the bound keys, so a key changed in the options shows here.
         keys.AddComponent<KeyHints>().Target = text;
+        // The tutorial's message waits under the pause panel, not through it.
+        panel.AddComponent<CoverTutorial>();
         return panel;
     }
 
@@ -247,25 +267,32 @@ public static class GamePlayHud
     }
 
     /// <summary>
-    /// A screen-filling panel with a dark backdrop that stops clicks reaching the HUD behind it. It is built
-    /// closed: a panel that opened and closed again during set-up would make its ad swap on every level start.
+    /// A screen-filling panel: a dark backdrop that dims the level and stops clicks reaching the HUD behind it, and
+    /// a card of <paramref name="cardSize"/> holding the title (the panel's own contents go on the card or beside it).
     /// </summary>
-    private static SceneObject FullPanel(Scene scene, SceneObject canvas, string name, string title)
+    private static SceneObject FullPanel(Scene scene, SceneObject canvas, string name, string title, Vector2? cardSize = null, Vector2 cardOffset = default)
     {
         var panel = Ui.Panel(scene, canvas, name, Vector2.Zero, Vector2.One, Vector2.Zero);
         panel.SetActive(false);
         panel.AddComponent<UiPanel>();
         panel.GetComponent<UiRect>()!.Order = 5;
         panel.AddComponent<Image>().Color = Backdrop;
+        if (cardSize is not { } size) return panel;
+        var card = Card(scene, panel, "Card", size, cardOffset);
         if (title.Length > 0)
         {
-            var heading = Ui.Panel(scene, panel, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(800, 80), new Vector2(0, -110));
+            var heading = Ui.Panel(scene, card, "Title", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(size.X - 40, 80), new Vector2(0, 60));
+            if (size.Y < 160) heading.GetComponent<UiRect>()!.Offset = new Vector2(0, size.Y / 2);
             var t = heading.AddComponent<Text>();
             t.Value = title;
             t.FontSize = 52;
         }
         return panel;
     }
+
+    /// <summary>The front end's own card, so a panel in a level looks like one in the menus.</summary>
+    private static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 size, Vector2 offset) =>
+        FrontendUi.CardPanel(scene, parent, name, size, offset).Owner;
 
     private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
     {

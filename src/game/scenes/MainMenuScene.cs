@@ -59,9 +59,10 @@ public static class MainMenuScene
 
         var help = FrontendUi.Cover(scene, canvas, "HelpScreen");
         help.AddComponent<UiPanel>();
-        FrontendUi.Label(scene, help, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
-            center, new Vector2(900, 200));
-        FrontendUi.Button(scene, help, "CloseBtn", "OK", bottom, new Vector2(200, 56), new Vector2(0, -80), () => help.SetActive(false));
+        var helpCard = FrontendUi.CardPanel(scene, help, "Card", new Vector2(760, 300)).Owner;
+        FrontendUi.Label(scene, helpCard, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
+            new Vector2(0.5f, 0), new Vector2(680, 150), new Vector2(0, 110));
+        FrontendUi.Button(scene, helpCard, "CloseBtn", "OK", bottom, new Vector2(200, 56), new Vector2(0, -55), () => help.SetActive(false));
         menu.HelpScreen = help;
         FrontendUi.Button(scene, canvas, "HelpBtn", "?", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
 

@@ -117,7 +117,7 @@ public static class ProfileWizardBuilder
         }
         w.nameSelected = FrontendUi.Label(scene, summary, "Name", "", 28, new Vector2(0.5f, 0), new Vector2(280, 40), new Vector2(0, 200));
         w.ageSelected = FrontendUi.Label(scene, summary, "Age", "", 24, new Vector2(0.5f, 0), new Vector2(280, 34), new Vector2(0, 240));
-        FrontendUi.Label(scene, summary, "AgeCaption", "AGE", 16, new Vector2(0.5f, 0), new Vector2(280, 20), new Vector2(0, 262));
+        FrontendUi.Label(scene, summary, "AgeCaption", "AGE", 16, new Vector2(0.5f, 0), new Vector2(280, 20), new Vector2(0, 272));
 
         for (int i = 0; i < n; i++)
         {
@@ -125,7 +125,7 @@ public static class ProfileWizardBuilder
             var at = new Vector2(-170 + (i % 4) * 140, -110 + (i / 4) * 140);
             w.selectedCountry[i] = FrontendUi.Mark(scene, panel, "Selected" + i, Mid, new Vector2(120, 80), at);
             w.countryButtons[i] = FrontendUi.PictureButton(scene, panel, "Country" + i, flags[i], Mid, new Vector2(120, 80), at, () => w.SelectCountry(index));
-            FrontendUi.Label(scene, panel, "CountryName" + i, countries[i].Name, 18, Mid, new Vector2(140, 24), at + new Vector2(0, 56));
+            FrontendUi.Label(scene, panel, "CountryName" + i, countries[i].Name, 18, Mid, new Vector2(140, 24), at + new Vector2(0, 64));
 
             var shown = FrontendUi.Box(scene, panel, "Show" + i, Mid, new Vector2(240, 200), new Vector2(480, -20));
             FrontendUi.Picture(scene, shown, "Flag", new Vector2(0.5f, 0.4f), new Vector2(210, 140), flags[i]);

@@ -90,7 +90,14 @@ public sealed class RoadNetwork : IRoutePlanner
     /// Junction centres from the segment under <paramref name="from"/> to the one under <paramref name="to"/>,
     /// shortest first, then <paramref name="to"/> itself.
     /// </summary>
-    public bool PlanRoute(Vector3 from, Vector3 to, List<Vector3> into)
+    public bool PlanRoute(Vector3 from, Vector3 to, List<Vector3> into) => PlanRoute(from, to, into, Vector3.Zero, 0);
+
+    /// <summary>
+    /// As <see cref="PlanRoute(Vector3, Vector3, List{Vector3})"/> for a car heading along <paramref name="heading"/>:
+    /// the end of its street behind it costs <paramref name="turnBackCost"/> metres more, so the way ahead is
+    /// chosen unless turning round saves more than that.
+    /// </summary>
+    public bool PlanRoute(Vector3 from, Vector3 to, List<Vector3> into, Vector3 heading, float turnBackCost)
     {
         into.Clear();
         if (_segments.Count == 0) return false;
@@ -106,8 +113,8 @@ public sealed class RoadNetwork : IRoutePlanner
         Array.Fill(_from, -1);
         Array.Fill(_done, false);
         var start = _segments[sFrom];
-        _cost[start.A] = Vector3.Distance(Flat3(from), _nodes[start.A]);
-        _cost[start.B] = Vector3.Distance(Flat3(from), _nodes[start.B]);
+        _cost[start.A] = Vector3.Distance(Flat3(from), _nodes[start.A]) + (Behind(from, _nodes[start.A], heading) ? turnBackCost : 0);
+        _cost[start.B] = Vector3.Distance(Flat3(from), _nodes[start.B]) + (Behind(from, _nodes[start.B], heading) ? turnBackCost : 0);
         while (true)
         {
             int u = -1;
@@ -169,13 +176,20 @@ public sealed class RoadNetwork : IRoutePlanner
         return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitZ;
     }
 
+    /// <summary>Sizes the planning scratch for the graph as it stands, so the first plan in a frame allocates nothing.</summary>
+    public void ReservePlanning() => EnsureScratch();
+
     private void EnsureScratch()
     {
         if (_cost.Length == _nodes.Count) return;
         _cost = new float[_nodes.Count];
         _from = new int[_nodes.Count];
         _done = new bool[_nodes.Count];
+        _path.Capacity = Math.Max(_path.Capacity, _nodes.Count);
     }
+
+    private static bool Behind(Vector3 from, Vector3 node, Vector3 heading) =>
+        heading.X * (node.X - from.X) + heading.Z * (node.Z - from.Z) < 0;
 
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b, out float t)
     {

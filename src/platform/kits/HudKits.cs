@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SirenCity.Platform;
 
 /// <summary>The minimap: a top-down map that follows its target.</summary>
@@ -47,4 +49,23 @@ public sealed class HealthBar : Component
     public string FieldName { get; set; } = "";
     public int MaxValue { get; set; } = 100;
     public float HeightAbove { get; set; } = 2.2f;
+}
+
+/// <summary>
+/// A widget whose picture the window paints itself (the minimap, the route arrow): a region of the HUD that
+/// markers keep out of, though it has no image of its own.
+/// </summary>
+public sealed class HudRegion : Component { }
+
+/// <summary>
+/// The way to the current objective along the streets: route points from the car to it, for the minimap to draw,
+/// and the heading to take now, for the arrow at the top of the screen. The game keeps it up to date.
+/// </summary>
+public sealed class RouteGuide : Component
+{
+    /// <summary>Points of the route after the car's own position, the last being the objective; empty with no objective.</summary>
+    public List<Vector3> Points { get; } = new(64);
+    /// <summary>The way to drive now, relative to the car's heading, degrees clockwise (0 straight on).</summary>
+    public float ArrowDegrees { get; set; }
+    public bool HasRoute => Points.Count > 0;
 }

@@ -149,10 +149,13 @@ public sealed class SteeringControls : IEngineSystem
 
     private void Layout(Vector2 screen)
     {
-        float w = screen.X, h = screen.Y, s = 0.17f * h, m = 0.035f * h;
+        // Sized with the UI (the reference height scaled as the HUD is), so on a taller window the controls don't
+        // grow into the objective bar between them.
+        float w = screen.X, h = screen.Y, u = UiLayout.For(screen).Scale * UiRect.ReferenceHeight;
+        float s = 0.17f * u, m = 0.035f * u;
         LeftButton = new ScreenRect(m, h - m - s, s, s);
         RightButton = new ScreenRect(2 * m + s, h - m - s, s, s);
-        WheelRadius = 0.16f * h;
+        WheelRadius = 0.16f * u;
         WheelCenter = new Vector2(m + WheelRadius, h - m - WheelRadius);
         GasPedal = new ScreenRect(w - m - s * 0.8f, h - m - s * 1.3f, s * 0.8f, s * 1.3f);
         BrakePedal = new ScreenRect(w - 2 * m - s * 1.6f, h - m - s, s * 0.8f, s);

@@ -72,11 +72,14 @@ public sealed class SteeringControlsView : Component
         Show(ref _marker, wheel, new ScreenRect(at.X - m / 2, at.Y - m / 2, m, m), false, scale, keepColor: true);
         _marker.Image.CornerRadius = m / 2 / scale;
 
-        var screen = Engine.Input.ScreenSize;
-        var gauge = new ScreenRect(screen.X * 0.35f, screen.Y * 0.04f, screen.X * 0.3f, screen.Y * 0.02f);
+        // Below the banner strip, where the top banner ad can't cover it.
+        var g = HudLayout.TiltGauge(UiLayout.For(Engine.Input.ScreenSize).CanvasSize);
+        var gauge = new ScreenRect(g.X * scale, g.Y * scale, g.W * scale, g.H * scale);
         Show(ref _tilt, tilt, gauge, false, scale);
-        float x = gauge.X + gauge.Width * (0.5f + 0.5f * c.Tilt);
-        Show(ref _tiltMarker, tilt, new ScreenRect(x - gauge.Height, gauge.Y - gauge.Height / 2, gauge.Height * 2, gauge.Height * 2), false, scale, keepColor: true);
+        // The marker rides inside the gauge, from end to end.
+        float mw = gauge.Height * 0.8f;
+        float x = gauge.X + (gauge.Width - mw) * (0.5f + 0.5f * c.Tilt);
+        Show(ref _tiltMarker, tilt, new ScreenRect(x, gauge.Y, mw, gauge.Height), false, scale, keepColor: true);
     }
 
     private Part MakePart(string name, string label)

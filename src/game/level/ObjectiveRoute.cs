@@ -1,0 +1,121 @@
+using System.Numerics;
+using SirenCity.Platform;
+
+namespace SirenCity.Game;
+
+/// <summary>
+/// Keeps the HUD's <see cref="RouteGuide"/> on the way to the current objective: the next finish point (the
+/// race finish in a race), or else the fleeing car still at large. The route is planned on the city's roads
+/// only when the junction nearest the car or the one nearest the objective changes (or the objective does),
+/// into the guide's own list; in between only its last point follows a moving objective. The arrow is shown
+/// only while there is a way to show.
+/// </summary>
+public sealed class ObjectiveRoute : Component
+{
+    private readonly List<HPManager> _suspects = new(8);
+    private ZAV_GameController? _controller;
+    private HPManager? _chased;
+    private SceneObject? _plannedTarget;
+    private int _carNode = -1, _targetNode = -1;
+
+    public RouteGuide? Guide { get; set; }
+    /// <summary>
+    /// Metres a turn back to the junction behind the car counts for: a driver takes the next turn ahead rather
+    /// than a U-turn that saves less than this, and the arrow doesn't flip round as the car crosses a junction.
+    /// </summary>
+    public float TurnBackCost { get; set; } = 60f;
+    /// <summary>How near the next junction counts as reached, so the arrow already points past it.</summary>
+    public float ReachRadius { get; set; } = 9f;
+
+    protected override void Start()
+    {
+        var roads = GamePlayWorld.Current(Engine)?.Roads;
+        if (roads is null || roads.Nodes.Count < 2 || Guide is null) return;
+        // One plan at the level's start sizes the planner's scratch and the guide's list, so the plans made while
+        // driving allocate nothing.
+        roads.ReservePlanning();
+        roads.PlanRoute(roads.Nodes[0], roads.Nodes[^1], Guide.Points, Vector3.UnitZ, TurnBackCost);
+        Guide.Points.Clear();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Guide is null) return;
+        _controller ??= Engine.FindWithTag("GameController")?.GetComponent<ZAV_GameController>();
+        var roads = GamePlayWorld.Current(Engine)?.Roads;
+        var car = _controller?.PlayerMain;
+        var target = _controller is null ? null : Objective(_controller);
+        if (car is null || target is null || roads is null || roads.Nodes.Count == 0)
+        {
+            Clear();
+            return;
+        }
+
+        var from = car.Transform.Position;
+        var to = target.Transform.Position;
+        int carNode = roads.NearestNode(from), targetNode = roads.NearestNode(to);
+        if (!ReferenceEquals(target, _plannedTarget) || carNode != _carNode || targetNode != _targetNode)
+        {
+            _plannedTarget = target;
+            _carNode = carNode;
+            _targetNode = targetNode;
+            if (!roads.PlanRoute(from, to, Guide.Points, car.Transform.Forward, TurnBackCost)) { Guide.Points.Clear(); Guide.Points.Add(to); }
+        }
+        else Guide.Points[^1] = to;
+
+        Guide.ArrowDegrees = ArrowFor(car.Transform, Guide.Points, ReachRadius);
+        if (!Guide.Owner.ActiveSelf) Guide.Owner.SetActive(true);
+    }
+
+    private void Clear()
+    {
+        Guide!.Points.Clear();
+        _plannedTarget = null;
+        _carNode = _targetNode = -1;
+        if (Guide.Owner.ActiveSelf) Guide.Owner.SetActive(false);
+    }
+
+    /// <summary>The heading to the first route point not yet reached, relative to the car's own, clockwise.</summary>
+    public static float ArrowFor(Transform car, IReadOnlyList<Vector3> route, float reach)
+    {
+        var p = car.Position;
+        int i = 0;
+        while (i < route.Count - 1 && Flat(route[i] - p).Length() <= reach) i++;
+        var d = Flat(route[i] - p);
+        var fwd = Flat(car.Forward);
+        if (d.LengthSquared() < 1e-6f || fwd.LengthSquared() < 1e-6f) return 0;
+        fwd = Vector2.Normalize(fwd);
+        var right = new Vector2(fwd.Y, -fwd.X); // the car's Transform.Right, on the ground
+        return MathF.Atan2(Vector2.Dot(d, right), Vector2.Dot(d, fwd)) * 180f / MathF.PI;
+    }
+
+    private SceneObject? Objective(ZAV_GameController gc)
+    {
+        if (gc.Current < 1 || gc.Current > gc.Levels.Count || GameManager.Instance.Objectives < 1) return null;
+        var level = gc.Levels[gc.Current - 1];
+        int index = gc.FinishCount - 1;
+        if (index >= 0 && index < level.Objectives.Count && level.Objectives[index].FinishPoint is { ActiveInHierarchy: true } point)
+            return point;
+        return Suspect()?.Owner;
+    }
+
+    private HPManager? Suspect()
+    {
+        // One suspect at a time until it is stopped, so the route doesn't flick between two.
+        if (_chased is { IsDestroyed: false, Enemy.Health: > 0, IsActiveAndEnabled: true }) return _chased;
+        _chased = null;
+        _suspects.Clear();
+        Engine.FindComponents(_suspects);
+        var car = _controller?.PlayerMain?.Transform.Position ?? Vector3.Zero;
+        float best = float.MaxValue;
+        foreach (var s in _suspects)
+        {
+            if (s.Enemy is not { Health: > 0 } || !s.IsActiveAndEnabled) continue;
+            float d = Vector3.DistanceSquared(car, s.Transform.Position);
+            if (d < best) { best = d; _chased = s; }
+        }
+        return _chased;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

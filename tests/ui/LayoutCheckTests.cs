@@ -1,0 +1,247 @@
+using System.Numerics;
+using SirenCity.Game;
+using SirenCity.Platform;
+using SirenCity.Platform.Sdk;
+
+namespace SirenCity.Tests.Ui;
+
+/// <summary>
+/// Every screen the player can meet, at every window size we support, drawn without a window: nothing over
+/// anything else, every text in its box, everything inside the window. Where the game shows the top banner ad
+/// (the menus, the levels) it is shown, so nothing may sit in its strip.
+/// </summary>
+public sealed class LayoutCheckTests
+{
+    private static readonly Vector2[] Sizes = [new(1280, 720), new(960, 720), new(1024, 768), new(1920, 1080), new(2560, 1080), new(800, 600)];
+
+    public static TheoryData<string> States => new()
+    {
+        "splash", "consent", "offline dialog",
+        "wizard name", "wizard avatar", "wizard country", "wizard difficulty", "wizard loading",
+        "main menu", "main menu + SettingsBtn", "main menu + OptionsBtn", "main menu + ResetBtn", "main menu + QuitBtn",
+        "main menu + HelpBtn", "main menu + ProfileBtn",
+        "level selection", "vehicle selection",
+        "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)",
+        "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
+        "pause", "pause over the tutorial",
+        "level complete", "all levels complete", "level failed", "loading after a result",
+        "interstitial", "rewarded video",
+    };
+
+    [Theory, MemberData(nameof(States))]
+    public void The_screen_is_laid_out_cleanly_at_every_window_size(string state) => AssertClean(state);
+
+    /// <summary>The pause panel's MREC box stays up under the options opened over it and covers their lower half.</summary>
+    [Fact]
+    public void The_options_over_the_pause_panel_are_laid_out_cleanly_at_every_window_size() => AssertClean("pause + options");
+
+    private static void AssertClean(string state)
+    {
+        using var t = new TestEngine();
+        var engine = Reach(t, state);
+        var problems = new List<string>();
+        foreach (var size in Sizes)
+        {
+            engine.Input.ScreenSize = size;
+            // One frame to lay the UI and the controls out at the size, one for the tree to hold them.
+            engine.Step(1f / 60);
+            engine.Step(1f / 60);
+            foreach (var p in LayoutCheck.Problems(engine, size)) problems.Add($"{size.X}x{size.Y}: {p}");
+        }
+        Assert.True(problems.Count == 0, $"{state}:\n" + string.Join("\n", problems.Distinct()));
+    }
+
+    public static TheoryData<string, string?> Faults => new()
+    {
+        // a small screen, and the start of the problem the check must report (null: none)
+        { "two buttons overlap", "Canvas/B at" },
+        { "a label in its button", null },
+        { "a text too long for its box", "The text" },
+        { "a box past the window's edge", "Canvas/Edge at" },
+        { "a button under a backdrop over the whole window", null },
+        { "a button on a card drawn behind it", null },
+    };
+
+    [Theory, MemberData(nameof(Faults))]
+    public void The_check_reports_overlaps_texts_that_dont_fit_and_widgets_outside_the_window(string fixture, string? problem)
+    {
+        var f = new UiFixture();
+        Image Box(string name, float x, float y, float w, float h, SceneObject? parent = null) => f.Widget(name, x, y, w, h, parent).AddComponent<Image>();
+        switch (fixture)
+        {
+            case "two buttons overlap":
+                Box("A", 100, 100, 200, 60);
+                Box("B", 250, 120, 200, 60);
+                break;
+            case "a label in its button":
+                var button = Box("Button", 100, 100, 200, 60).Owner;
+                f.Widget("Label", 0, 0, 200, 60, button).AddComponent<Text>().Value = "OK";
+                break;
+            case "a text too long for its box":
+                f.Widget("Label", 100, 100, 120, 30).AddComponent<Text>().Value = "far too long a line for this box";
+                break;
+            case "a box past the window's edge":
+                Box("Edge", 1200, 100, 200, 60);
+                break;
+            case "a button under a backdrop over the whole window":
+                Box("Under", 100, 100, 200, 60);
+                Box("Backdrop", 0, 0, 1280, 720).Color = new Color(0, 0, 0, 0.8f);
+                break;
+            case "a button on a card drawn behind it":
+                Box("Card", 80, 80, 400, 300);
+                Box("OnCard", 100, 100, 200, 60);
+                break;
+        }
+        f.Frame();
+        var problems = LayoutCheck.Problems(f.Engine, new Vector2(1280, 720));
+        if (problem is null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith(problem, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The game from its first scene, as a player starts it (the splash makes the ad SDK and the connectivity
+    /// watchdog that live through every scene), then on to <paramref name="scene"/>.
+    /// </summary>
+    private static Engine Boot(TestEngine t, string scene, int? level = null, bool profileMade = true)
+    {
+        TestStatics.ResetGame();
+        var options = new GameOptions { DataDir = t.DataFolder, Headless = true, Log = t.Engine.Log };
+        var engine = GameBoot.CreateEngine(options);
+        UiSystem.Install(engine);
+        engine.Input.ScreenSize = Sizes[0];
+        if (profileMade) engine.Prefs.SetInt(ProfileKeys.FirstProfile, 1);
+        GameBoot.Start(engine, options);
+        engine.Run(5);
+        if (scene != GameBoot.SplashSceneName)
+        {
+            // The first run's consent question is answered (it has a state of its own).
+            var ads = Ads(engine)!;
+            for (int i = 0; i < 600 && !ads.ConsentDialogVisible; i++) engine.Step(1f / 60);
+            Assert.True(ads.ConsentDialogVisible && ads.AcceptButton.Click(), "The first run asks for consent.");
+            if (level is int l) GameManager.Instance.CurrentLevel = l;
+            GameManager.Instance.CurrentPlayer = 0;
+            engine.Scenes.LoadScene(scene);
+            engine.Run(5);
+            Assert.False(ads.ConsentDialogVisible);
+        }
+        return engine;
+    }
+
+    private static AdOverlay? Ads(Engine engine) => engine.Services.Get<AdMediationSdk>()?.Overlay;
+
+    /// <summary>The top banner, where the game asks for it: as if one had loaded.</summary>
+    private static Engine WithBanner(Engine engine)
+    {
+        Ads(engine)?.SetBanner(true, "TestNetwork");
+        return engine;
+    }
+
+    private static void Click(Engine engine, SceneObject button)
+    {
+        Assert.True(button.GetComponent<Button>()!.Click(), $"{button.Name} did not take the click.");
+        engine.Step(1f / 60);
+    }
+
+    private static ZAV_GameController Level(Engine engine) => engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
+
+    private static Engine Reach(TestEngine t, string state)
+    {
+        switch (state)
+        {
+            case "splash":
+            {
+                var e = Boot(t, GameBoot.SplashSceneName);
+                return e;
+            }
+            case "consent":
+            {
+                var e = Boot(t, GameBoot.SplashSceneName);
+                for (int i = 0; i < 600 && !Ads(e)!.ConsentDialogVisible; i++) e.Step(1f / 60);
+                Assert.True(Ads(e)!.ConsentDialogVisible);
+                return e;
+            }
+            case "offline dialog":
+            {
+                var e = WithBanner(Boot(t, "MainMenu"));
+                e.FindComponent<InternetCheck>()!.InternetPanel!.SetActive(true);
+                return e;
+            }
+            case var s when s.StartsWith("wizard "):
+            {
+                var e = WithBanner(Boot(t, "MainMenu", profileMade: false));
+                var w = e.FindComponent<ProfileSelection>()!;
+                var steps = new[] { w.Nameselection!, w.avSelectionPanel!, w.countrySelectionPanel!, w.DifficultyySelection! };
+                int step = Array.IndexOf(["wizard name", "wizard avatar", "wizard country", "wizard difficulty"], s);
+                for (int i = 0; i < steps.Length; i++) steps[i].SetActive(i == Math.Max(step, 0));
+                if (step < 0) w.Loading!.SetActive(true);
+                return e;
+            }
+            case "main menu":
+                return WithBanner(Boot(t, "MainMenu"));
+            case var s when s.StartsWith("main menu + "):
+            {
+                var e = WithBanner(Boot(t, "MainMenu"));
+                Click(e, e.Find(s["main menu + ".Length..])!);
+                return e;
+            }
+            case "level selection":
+                return WithBanner(Boot(t, "LevelSelection"));
+            case "vehicle selection":
+                return WithBanner(Boot(t, "PlayerSelection"));
+            case var s when s.StartsWith("level ") && s.Contains('('):
+            {
+                var e = WithBanner(Boot(t, "GamePlay", int.Parse(s.Split(' ')[1])));
+                e.RunSeconds(2);
+                return e;
+            }
+            case "level 2 with tilt steering":
+            case "level 2 with the wheel":
+            case "level 2 with both banners up":
+            {
+                var e = WithBanner(Boot(t, "GamePlay", 2));
+                if (state.EndsWith("tilt steering")) SteeringSettings.UseTilt = true;
+                if (state.EndsWith("wheel")) SteeringSettings.UseWheel = true;
+                if (state.EndsWith("banners up"))
+                    foreach (var tag in new[] { "Notification", "Penalty" }) e.FindWithTag(tag)!.GetComponent<Animator>()!.SetBool("Trigger", true);
+                e.RunSeconds(2);
+                return e;
+            }
+            case "pause":
+            case "pause + options":
+            case "pause over the tutorial":
+            {
+                var e = Boot(t, "GamePlay", state == "pause over the tutorial" ? 1 : 2);
+                e.RunSeconds(1);
+                Click(e, e.Find("Pause")!);
+                Ads(e)!.SetMrec(true, "TestNetwork");
+                if (state == "pause + options") Click(e, e.Find("PauseMenu")!.FindDescendant("Options")!);
+                return e;
+            }
+            case "level complete":
+            case "all levels complete":
+            case "level failed":
+            case "loading after a result":
+            {
+                var e = Boot(t, "GamePlay", 2);
+                e.RunSeconds(1);
+                var c = Level(e);
+                c.DisableCanvas();
+                var ui = c.Game_Elements;
+                var panel = state switch { "all levels complete" => ui.FinalComplete!, "level failed" => ui.LevelFailed!, _ => ui.LevelComplete! };
+                panel.SetActive(true);
+                Ads(e)!.SetMrec(true, "TestNetwork");
+                if (state == "loading after a result") Click(e, panel.FindDescendant("Retry")!);
+                return e;
+            }
+            case "interstitial":
+            case "rewarded video":
+            {
+                var e = Boot(t, "GamePlay", 2);
+                e.RunSeconds(1);
+                Ads(e)!.ShowCard(state == "interstitial" ? AdMediationSdk.TypeInterstitial : AdMediationSdk.TypeRewardedVideo, "TestNetwork");
+                return e;
+            }
+        }
+        throw new ArgumentException(state);
+    }
+}
