@@ -118,6 +118,19 @@ public sealed class RouteGuideTests : IDisposable
         Assert.Equal(expected, MathF.Abs(expected) == 180 ? MathF.Abs(deg) : deg, 1);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]     // crossed the junction and the way goes on ahead: the arrow points on, not back
+    [InlineData(90f, 180f)]  // the turn was at the junction just crossed: the arrow points back to it
+    public void A_junction_the_car_has_driven_past_on_the_way_counts_as_reached(float turnAtJunction, float expected)
+    {
+        var engine = new Engine();
+        var car = engine.CreateObject("Car").Transform;
+        car.Position = new Vector3(0, 0, 20); // 20 m past the junction at the origin, heading +z
+        var onward = turnAtJunction == 0 ? new Vector3(0, 0, 48) : new Vector3(48, 0, 0);
+        float deg = ObjectiveRoute.ArrowFor(car, [Vector3.Zero, onward, onward + new Vector3(0, 0, 48)], 9);
+        Assert.Equal(expected, MathF.Abs(deg), 1);
+    }
+
     private (Engine Engine, ZAV_GameController Controller, RouteGuide Guide) Play(int level)
     {
         TestStatics.ResetGame();

@@ -75,12 +75,17 @@ public sealed class ObjectiveRoute : Component
         if (Guide.Owner.ActiveSelf) Guide.Owner.SetActive(false);
     }
 
-    /// <summary>The heading to the first route point not yet reached, relative to the car's own, clockwise.</summary>
+    /// <summary>
+    /// The heading to the first route point not yet reached, relative to the car's own, clockwise. A point is
+    /// reached when the car is within <paramref name="reach"/> of it, or already beyond it on the way to the next
+    /// one: a fast car crosses a junction by more than the reach in a frame or two, and the route, planned from
+    /// the junction nearest the car, still starts at the one just crossed.
+    /// </summary>
     public static float ArrowFor(Transform car, IReadOnlyList<Vector3> route, float reach)
     {
         var p = car.Position;
         int i = 0;
-        while (i < route.Count - 1 && Flat(route[i] - p).Length() <= reach) i++;
+        while (i < route.Count - 1 && (Flat(route[i] - p).Length() <= reach || Vector2.Dot(Flat(p - route[i]), Flat(route[i + 1] - route[i])) > 0)) i++;
         var d = Flat(route[i] - p);
         var fwd = Flat(car.Forward);
         if (d.LengthSquared() < 1e-6f || fwd.LengthSquared() < 1e-6f) return 0;
