@@ -11,7 +11,7 @@ namespace SirenCity.Game;
 public sealed partial class Autoplayer : Component
 {
     /// <summary>Seconds (real time) the autoplayer lets a screen or message stand before it acts.</summary>
-    public float ReactionSeconds { get; set; } = 1.5f;
+    public float ReactionSeconds { get; set; } = 1f;
 
     /// <summary>Stand still in levels instead of driving: lets a test show that the clock can run out.</summary>
     public bool StandStill { get; set; }
