@@ -90,8 +90,10 @@ public sealed class CivilianCar : Component
         if (!PulledOver && !_granted && toJunction < AskDistance)
         {
             // A police car nearer the junction than this one goes first; one behind it does not hold it up.
-            bool policeFirst = traffic.SirenOn && traffic.SirenSpeed > 2f && Flat(traffic.SirenPosition - _roads.Nodes[At]) < MathF.Min(toJunction, AskDistance + 6f);
-            _granted = !policeFirst && traffic.Turns.Request(At, this);
+            // So does a suspect or a rival, which stop for nobody.
+            float first = MathF.Min(toJunction, AskDistance + 6f);
+            bool policeFirst = traffic.SirenOn && traffic.SirenSpeed > 2f && Flat(traffic.SirenPosition - _roads.Nodes[At]) < first;
+            _granted = !policeFirst && !traffic.OtherGoingThrough(_roads.Nodes[At], first) && traffic.Turns.Request(At, this);
             WaitingTurn = !_granted;
         }
         Following = !PulledOver && CarAhead(traffic, pos, fwd);
@@ -152,14 +154,25 @@ public sealed class CivilianCar : Component
         {
             var other = t.Cars[i];
             if (other == this) continue;
-            var rel = other.Transform.Position - pos;
-            float ahead = Vector3.Dot(rel, fwd);
-            if (ahead <= 0f || ahead > FollowGap) continue;
-            if (MathF.Abs(Vector3.Dot(rel, right)) > 1.8f) continue;
+            if (!Ahead(other.Transform.Position - pos, fwd, right)) continue;
             // Only a car going the same way: two facing each other would each wait for the other for ever.
             if (Vector3.Dot(other.Transform.Forward, fwd) > 0.3f) return true;
         }
+        // The police car too, when it is not the one being made way for: parked in the lane, it is waited behind.
+        if (t.HasPolice && !PulledOver && Ahead(t.SirenPosition - pos, fwd, right) && Vector3.Dot(t.SirenForward, fwd) > 0.3f) return true;
+        for (int i = 0; i < t.Others.Count; i++)
+        {
+            var other = t.Others[i];
+            if (other.IsDestroyed || !other.Owner.ActiveInHierarchy) continue;
+            if (Ahead(other.Transform.Position - pos, fwd, right) && Vector3.Dot(other.Transform.Forward, fwd) > 0.3f) return true;
+        }
         return false;
+    }
+
+    private static bool Ahead(Vector3 rel, Vector3 fwd, Vector3 right)
+    {
+        float ahead = Vector3.Dot(rel, fwd);
+        return ahead > 0f && ahead < FollowGap && MathF.Abs(Vector3.Dot(rel, right)) < 1.8f;
     }
 
     private void OnWaypointReached(AiDriver driver, int index)

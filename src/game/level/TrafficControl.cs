@@ -11,9 +11,16 @@ namespace SirenCity.Game;
 public sealed class TrafficControl : Component
 {
     public List<CivilianCar> Cars { get; } = new();
+    /// <summary>
+    /// The level's other driven cars (suspects, rivals): they keep no rules, so civilians give way to them at
+    /// junctions and keep behind them. An arrested suspect's driver is gone, and with it its place here.
+    /// </summary>
+    public List<AiDriver> Others { get; } = new();
     public JunctionTurns? Turns { get; private set; }
     public RoadNetwork? Roads { get; private set; }
 
+    /// <summary>There is a police car in play; its place is below.</summary>
+    public bool HasPolice => _police is not null;
     /// <summary>The police car has its siren on this step.</summary>
     public bool SirenOn { get; private set; }
     public Vector3 SirenPosition { get; private set; }
@@ -26,6 +33,28 @@ public sealed class TrafficControl : Component
 
     protected override void Awake() => EnsureRoads();
 
+    protected override void Start()
+    {
+        var level = Owner.Transform.Parent?.Owner;
+        if (level is null) return;
+        var drivers = new List<AiDriver>();
+        level.GetComponentsInChildren(drivers, includeInactive: true);
+        foreach (var d in drivers)
+            if (d.GetComponent<CivilianCar>() is null) Others.Add(d);
+    }
+
+    /// <summary>Another driven car, still driving, nearer <paramref name="junction"/> than <paramref name="within"/> and moving: it goes first.</summary>
+    public bool OtherGoingThrough(Vector3 junction, float within)
+    {
+        for (int i = 0; i < Others.Count; i++)
+        {
+            var d = Others[i];
+            if (d.IsDestroyed || !d.Owner.ActiveInHierarchy) continue;
+            var p = d.Transform.Position - junction;
+            if (new Vector2(p.X, p.Z).Length() < within && (d.GetComponent<Rigidbody>()?.Velocity.LengthSquared() ?? 0f) > 4f) return true;
+        }
+        return false;
+    }
     /// <summary>The city's roads and a turn keeper for its junctions, the first time anything needs them.</summary>
     public RoadNetwork? EnsureRoads()
     {
