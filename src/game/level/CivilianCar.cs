@@ -33,8 +33,6 @@ public sealed class CivilianCar : Component
     public bool WaitingTurn { get; private set; }
     public bool Following { get; private set; }
 
-    private readonly List<int> _nodes = new(3);
-    private readonly List<Vector3> _lane = new(3);
     private AiDriver? _driver;
     private RoadNetwork? _roads;
     private int _next = -1, _crossing = -1;
@@ -189,16 +187,8 @@ public sealed class CivilianCar : Component
 
     private void SetWaypoints()
     {
-        _nodes.Clear();
-        _nodes.Add(From);
-        _nodes.Add(At);
-        _nodes.Add(_next);
-        _roads!.LaneRoute(_nodes, loop: false, _lane);
-        var driver = _driver!;
-        driver.Waypoints.Clear();
-        driver.Waypoints.Add(_lane[1]);
-        driver.Waypoints.Add(_lane[2]);
-        driver.CurrentWaypoint = 0;
+        _roads!.LaneTurn(From, At, _next, _driver!.Waypoints);
+        _driver.CurrentWaypoint = 0;
     }
 
     /// <summary>Any street on from <paramref name="at"/> but the one it came by, unless that is the only one.</summary>
