@@ -163,6 +163,9 @@ public sealed class ContentValueTests
     [InlineData("rotateAxis: Y", "rotateAxis: W", 13, "one of X, Y, Z")]
     [InlineData("type: Coins", "type: Gems", 15, "one of Coins, Other")]
     [InlineData("minTime: 0", "minTime: 101", 15, "between 0 and 100")]
+    // Traffic: a city jammed solid, or fewer than no cars.
+    [InlineData("giveReward: true", "giveReward: true\ntraffic: 25", 7, "between 0 and 24")]
+    [InlineData("giveReward: true", "giveReward: true\ntraffic: -1", 7, "between 0 and 24")]
     // Points on the streets, standing on the ground.
     [InlineData("[-22, 0, -60]", "[0, 0, 0]", 7, "the spawn at (0, 0) is off the streets")]
     [InlineData("[-22, 0, -60]", "[-22, -500, -60]", 7, "height -500")]

@@ -122,6 +122,9 @@ public sealed class LevelDef
     /// <summary>Race opponents, tagged "AICar".</summary>
     public List<AiCarDef> Racers { get; set; } = new();
     public TutorialDef? Tutorial { get; set; }
+    /// <summary>Civilian cars driving the streets while the level is played; none by default.</summary>
+    [Between(0, 24)]
+    public int Traffic { get; set; }
 
     /// <summary>Where the definition came from, for messages.</summary>
     [YamlDotNet.Serialization.YamlIgnore]

@@ -27,8 +27,6 @@ public sealed class FleeingCar : Component
     /// <summary>Has left its loop for the streets.</summary>
     public bool Roaming => _at >= 0;
 
-    private readonly List<int> _nodes = new(3);
-    private readonly List<Vector3> _lane = new(3);
     private AiDriver? _driver;
     private EnemyHealth? _health;
     private int _fullHealth;
@@ -99,16 +97,8 @@ public sealed class FleeingCar : Component
 
     private void SetWaypoints()
     {
-        _nodes.Clear();
-        _nodes.Add(_from);
-        _nodes.Add(_at);
-        _nodes.Add(_next);
-        _roads!.LaneRoute(_nodes, loop: false, _lane);
-        var driver = _driver!;
-        driver.Waypoints.Clear();
-        driver.Waypoints.Add(_lane[1]);
-        driver.Waypoints.Add(_lane[2]);
-        driver.CurrentWaypoint = 0;
+        _roads!.LaneTurn(_from, _at, _next, _driver!.Waypoints);
+        _driver.CurrentWaypoint = 0;
     }
 
     /// <summary>The junction after <paramref name="at"/>: not back where it came from unless it must, and away from the police car when running.</summary>

@@ -21,7 +21,7 @@ public static class GamePlayScene
         sunLight.Color = new Color(1f, 0.96f, 0.88f);
         sunLight.Intensity = 1f;
 
-        GamePlayWorld.Build(scene);
+        var city = GamePlayWorld.Build(scene);
 
         var controllerObj = scene.CreateObject("GameController");
         controllerObj.Tag = "GameController";
@@ -56,7 +56,12 @@ public static class GamePlayScene
 
         foreach (var v in content.Vehicles) controller.Players.Add(GamePlayVehicles.BuildPolice(scene, v));
 
-        foreach (var level in content.Levels) controller.Levels.Add(GamePlayLevels.Build(scene, level));
+        foreach (var level in content.Levels)
+        {
+            var data = GamePlayLevels.Build(scene, level);
+            GamePlayTraffic.Build(scene, data.LevelObject!, level, city.Roads);
+            controller.Levels.Add(data);
+        }
 
         GamePlayHud.Build(scene, controller);
         GamePlayAudio.Build(scene, controller);

@@ -21,6 +21,8 @@ public sealed class RoadNetwork : IRoutePlanner
     private int[] _from = [];
     private bool[] _done = [];
     private readonly List<int> _path = new();
+    private readonly List<int> _hop = new(3);
+    private readonly List<Vector3> _hopLane = new(3);
 
     public IReadOnlyList<Vector3> Nodes => _nodes;
     public IReadOnlyList<RoadSegment> Segments => _segments;
@@ -164,6 +166,23 @@ public sealed class RoadNetwork : IRoutePlanner
             Vector3 offset = denom > 0.2f ? (rIn + rOut) * (LaneOffset / denom) : rIn * LaneOffset;
             into.Add(here + offset);
         }
+    }
+
+    /// <summary>
+    /// The way on for a car driving junction to junction, coming from <paramref name="from"/> to
+    /// <paramref name="at"/> and then on to <paramref name="next"/>: the lane's corner at <paramref name="at"/>
+    /// and at <paramref name="next"/>, into <paramref name="into"/>. Reaching the first, the car picks its next street.
+    /// </summary>
+    public void LaneTurn(int from, int at, int next, List<Vector3> into)
+    {
+        _hop.Clear();
+        _hop.Add(from);
+        _hop.Add(at);
+        _hop.Add(next);
+        LaneRoute(_hop, loop: false, _hopLane);
+        into.Clear();
+        into.Add(_hopLane[1]);
+        into.Add(_hopLane[2]);
     }
 
     /// <summary>Right of a heading on the ground, as the car's own Transform.Right is.</summary>

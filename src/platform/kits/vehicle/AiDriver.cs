@@ -26,6 +26,8 @@ public sealed class AiDriver : Component
     public int Recoveries => _brain.Recoveries;
     /// <summary>Share of the car's limit it is driven at (see <see cref="DrivingBrain.Pace"/>): a race rival's skill.</summary>
     public float Pace { get => _brain.Pace; set => _brain.Pace = value; }
+    /// <summary>Stand on the brake where it is (waiting its turn at a junction, or for the car ahead), keeping the route.</summary>
+    public bool Hold { get; set; }
 
     public event Action<AiDriver, int>? WaypointReached;
 
@@ -51,7 +53,7 @@ public sealed class AiDriver : Component
     internal void Drive(VehicleController car, float dt)
     {
         _rb ??= GetComponent<Rigidbody>();
-        if (Waypoints.Count == 0 || Finished || _rb is null)
+        if (Waypoints.Count == 0 || Finished || Hold || _rb is null)
         {
             car.SetInputs(0, 0, 1, false);
             return;
