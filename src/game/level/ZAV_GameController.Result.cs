@@ -38,5 +38,6 @@ public sealed partial class ZAV_GameController
             NewBest = newBest,
             NewRank = completed && rankNow is { } r && rankBefore?.Title != r.Title ? r : null,
         };
+        ReplaySession.Find(Engine)?.OnLevelEnded(this, Result);
     }
 }

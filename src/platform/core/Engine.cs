@@ -71,6 +71,8 @@ public sealed class Engine
     public string? DataFolder { get; }
     /// <summary>Shared objects that hosts and kits hang on the engine (the physics world, the UI root).</summary>
     public ServiceBag Services { get; } = new();
+    /// <summary>A replay's recorder or player, which sees (or sets) every frame's length; null for none.</summary>
+    public IFrameTape? FrameTape { get; set; }
     /// <summary>Interpolation factor between the last two physics steps, for drawing.</summary>
     public float FixedAlpha { get; private set; }
     public int FixedStepsThisFrame { get; private set; }
@@ -170,6 +172,7 @@ public sealed class Engine
     public void Step(float unscaledDt)
     {
         Current = this;
+        FrameTape?.BeginFrame(this, ref unscaledDt);
         bool held = Platform.InBackground;
         Audio.Suspended = held;
         Time.Advance(unscaledDt, held);
@@ -214,6 +217,7 @@ public sealed class Engine
             _anyDestroyed = false;
         }
         Input.EndFrame();
+        FrameTape?.EndFrame(this);
     }
 
     /// <summary>The components' part of a frame; none of it runs while the app is in the background.</summary>
@@ -236,6 +240,9 @@ public sealed class Engine
             if (c.IsRunning) Guard(c, "LateUpdate", static x => x.CallLateUpdate());
         }
     }
+
+    /// <summary>Drops the part-step of time carried over, so the fixed steps from here fall as they would in a fresh engine (a replay's start).</summary>
+    public void ResetFixedClock() => _fixedAccumulator = 0;
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds (tests, headless runs).</summary>
     public void Run(int frames, float dt = GameTime.FixedDeltaTime)
