@@ -44,7 +44,11 @@ public sealed class ReplaySession
     public string? RecordPath { get; set; }
     /// <summary>Started with --record or --replay: the end line is printed, and a headless run then quits.</summary>
     public bool FromCommandLine { get; set; }
-    public bool Headless { get; set; }
+    public bool Headless
+    {
+        get => !_deck.Paced;
+        set => _deck.Paced = !value;
+    }
     public ulong ContentHash { get; set; }
     public TapeDeck Deck => _deck;
     /// <summary>True while a tape plays: the player's own presses don't steer the run.</summary>
@@ -84,6 +88,19 @@ public sealed class ReplaySession
         if (car is not null) car.Tape = _deck;
     }
 
+    private ulong? _endState;
+
+    /// <summary>
+    /// The level is won or lost: the state is taken now, and no checkpoint follows. What comes after (the
+    /// closing cut-scene, the ads) is still on tape to watch, but is the presentation's, not the run's.
+    /// </summary>
+    public void OnLevelDecided()
+    {
+        if (_deck.Mode is not (TapeMode.Recording or TapeMode.Playing)) return;
+        _endState = StateHash.Of(_engine, _deck.Clock, GameManager.Instance.Objectives);
+        _deck.Checkpointing = false;
+    }
+
     /// <summary>The result panel is up: the run is over.</summary>
     public void OnLevelEnded(ZAV_GameController gc, LevelResult result)
     {
@@ -91,7 +108,8 @@ public sealed class ReplaySession
         bool played = _toPlay is not null;
         if (!recorded && !played) return;
         _deck.Stop();
-        ulong state = StateHash.Of(_engine, _deck.Clock, GameManager.Instance.Objectives);
+        ulong state = _endState ?? StateHash.Of(_engine, _deck.Clock, GameManager.Instance.Objectives);
+        _endState = null;
         if (FromCommandLine && !_toldEnd)
         {
             _toldEnd = true;

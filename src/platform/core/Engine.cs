@@ -73,6 +73,7 @@ public sealed class Engine
     public ServiceBag Services { get; } = new();
     /// <summary>A replay's recorder or player, which sees (or sets) every frame's length; null for none.</summary>
     public IFrameTape? FrameTape { get; set; }
+    public bool HoldFrames { get; set; }
     /// <summary>Interpolation factor between the last two physics steps, for drawing.</summary>
     public float FixedAlpha { get; private set; }
     public int FixedStepsThisFrame { get; private set; }
@@ -172,9 +173,19 @@ public sealed class Engine
     public void Step(float unscaledDt)
     {
         Current = this;
-        FrameTape?.BeginFrame(this, ref unscaledDt);
-        bool held = Platform.InBackground;
-        Audio.Suspended = held;
+        // A replay paced to real time steps as many of its frames as this much real time holds: none (a
+        // held frame in which only the engine's systems, such as the UI, run) or several.
+        int taped = FrameTape?.FramesFor(unscaledDt) ?? -1;
+        if (taped < 0) { StepFrame(unscaledDt, hold: false); return; }
+        if (taped == 0 && HoldFrames) StepFrame(unscaledDt, hold: true);
+        for (int i = 0; i < taped; i++) StepFrame(unscaledDt, hold: false);
+    }
+
+    private void StepFrame(float unscaledDt, bool hold)
+    {
+        if (!hold) FrameTape?.BeginFrame(this, ref unscaledDt);
+        bool held = hold || Platform.InBackground;
+        Audio.Suspended = Platform.InBackground;
         Time.Advance(unscaledDt, held);
         Input.BeginFrame();
         Scenes.ProcessLoads(Time.UnscaledDeltaTime);
@@ -217,7 +228,7 @@ public sealed class Engine
             _anyDestroyed = false;
         }
         Input.EndFrame();
-        FrameTape?.EndFrame(this);
+        if (!hold) FrameTape?.EndFrame(this);
     }
 
     /// <summary>The components' part of a frame; none of it runs while the app is in the background.</summary>

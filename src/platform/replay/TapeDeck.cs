@@ -3,6 +3,8 @@ namespace SirenCity.Platform;
 /// <summary>Sees every frame before and after it is stepped: a recorder notes it, a player sets it.</summary>
 public interface IFrameTape
 {
+    /// <summary>How many taped frames to step for <paramref name="realDt"/> of real time; -1 to step the host's frame as it is.</summary>
+    int FramesFor(float realDt);
     void BeginFrame(Engine engine, ref float unscaledDt);
     void EndFrame(Engine engine);
 }
@@ -55,6 +57,7 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
         Mode = TapeMode.Recording;
         _frame = 0;
         _clock = 0;
+        Checkpointing = true;
         _nextCheckpoint = CheckpointSeconds;
         engine.ResetFixedClock();
     }
@@ -76,6 +79,8 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
         Mode = TapeMode.Playing;
         _frame = -1;
         _step = _event = _check = 0;
+        _due = 0;
+        Checkpointing = true;
         DivergedAt = null;
     }
 
@@ -83,6 +88,29 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
     public void Stop()
     {
         if (Mode is TapeMode.Recording or TapeMode.Playing) Mode = TapeMode.Ended;
+    }
+
+    /// <summary>Playback keeps to real time (the window) rather than one taped frame a step (headless, as fast as it goes).</summary>
+    public bool Paced { get; set; }
+    /// <summary>Checkpoints are taken (recording) or checked (playing); off once the run's outcome is decided.</summary>
+    public bool Checkpointing { get; set; } = true;
+    /// <summary>Playback speed while paced: 0 holds the replay, 0.5 is half speed.</summary>
+    public float Speed { get; set; } = 1f;
+    private double _due;
+    private const int MaxFramesPerStep = 8;
+
+    public int FramesFor(float realDt)
+    {
+        if (Mode != TapeMode.Playing) return -1;
+        if (!Paced) return 1;
+        _due += MathF.Max(0, realDt) * Speed;
+        int n = 0;
+        for (int next = _frame + 1; next < Tape.FrameCount && n < MaxFramesPerStep && _due >= Tape.Frame(next).Dt; next++, n++)
+            _due -= Tape.Frame(next).Dt;
+        // Far behind (a hitch, or x4 on a slow machine): the replay slows rather than spiral.
+        if (n == MaxFramesPerStep) _due = 0;
+        // The tape's last frame is stepped whatever its length, so the run ends.
+        return n == 0 && _frame + 1 >= Tape.FrameCount ? 1 : n;
     }
 
     public void BeginFrame(Engine engine, ref float unscaledDt)
@@ -115,6 +143,7 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
     public void EndFrame(Engine engine)
     {
         if (Mode is TapeMode.Recording or TapeMode.Playing) _clock += engine.Time.DeltaTime;
+        if (!Checkpointing) return;
         if (Mode == TapeMode.Recording)
         {
             if (_clock < _nextCheckpoint) return;
