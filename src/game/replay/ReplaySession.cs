@@ -18,7 +18,7 @@ public sealed class ReplaySession
     private readonly TapeDeck _deck;
     private readonly ReplayTape _recording = new();
     private ReplayTape? _toPlay;
-    private bool _toldEnd;
+    private bool _wroteRecord;
 
     private ReplaySession(Engine engine, int seed)
     {
@@ -63,6 +63,16 @@ public sealed class ReplaySession
     {
         _toPlay = tape;
         _deck.BeginPlaying(tape);
+    }
+
+    /// <summary>"Watch replay": the run just ended plays again from the level's reload (as a retry reloads it).</summary>
+    public void WatchLastRun(ZAV_GameController gc)
+    {
+        var tape = _toPlay ?? LastRun;
+        if (tape is null) return;
+        _toPlay = tape;
+        _deck.QueuePlaying(tape);
+        gc.RetryLevel();
     }
 
     /// <summary>The level's controller has set up the level: from here the run is on tape.</summary>
@@ -110,11 +120,12 @@ public sealed class ReplaySession
         _deck.Stop();
         ulong state = _endState ?? StateHash.Of(_engine, _deck.Clock, GameManager.Instance.Objectives);
         _endState = null;
-        if (FromCommandLine && !_toldEnd)
+        if (FromCommandLine)
         {
-            _toldEnd = true;
+            // Every level's end is told (an autoplayed window goes on to the next level); --record's file is the first run's.
             _engine.Log.Info(EndLine(gc.Current, result, state));
-            if (recorded && RecordPath is not null) Write(RecordPath, _recording);
+            if (recorded && RecordPath is not null && !_wroteRecord) Write(RecordPath, _recording);
+            _wroteRecord |= recorded;
             if (Headless) _engine.Platform.Quit();
         }
         if (recorded)

@@ -38,14 +38,17 @@ public sealed class ReplayTape
     private TapeStep[] _steps;
     public int FrameCount { get; private set; }
     public int StepCount { get; private set; }
-    public List<TapeEvent> Events { get; } = new();
-    public List<TapeCheckpoint> Checkpoints { get; } = new();
+    public List<TapeEvent> Events { get; }
+    public List<TapeCheckpoint> Checkpoints { get; }
 
     /// <summary>Room for <paramref name="framesAhead"/> frames without growing (grown by doubling beyond).</summary>
     public ReplayTape(int framesAhead = 60 * 60 * 10)
     {
         _frames = new TapeFrame[Math.Max(16, framesAhead)];
         _steps = new TapeStep[Math.Max(16, framesAhead)];
+        // A checkpoint every 10 s at 60 frames a second, with room to spare: recording never grows a list mid-run.
+        Checkpoints = new(framesAhead / 300 + 8);
+        Events = new(64);
     }
 
     public TapeFrame Frame(int i) => _frames[i];

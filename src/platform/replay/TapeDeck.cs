@@ -15,7 +15,7 @@ public interface IDrivingTape
     void Exchange(VehicleController car);
 }
 
-public enum TapeMode { Idle, Recording, Playing, Ended, Diverged }
+public enum TapeMode { Idle, Recording, Queued, Playing, Ended, Diverged }
 
 /// <summary>
 /// Records a run onto a <see cref="ReplayTape"/> at the engine's seams (the frame's length and time scale,
@@ -84,6 +84,13 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
         DivergedAt = null;
     }
 
+    /// <summary>Plays <paramref name="tape"/> from the frame that loads the next scene (a level reloaded behind its loading screen).</summary>
+    public void QueuePlaying(ReplayTape tape)
+    {
+        BeginPlaying(tape);
+        Mode = TapeMode.Queued;
+    }
+
     /// <summary>Stops recording or playing; the tape keeps what it holds.</summary>
     public void Stop()
     {
@@ -115,6 +122,7 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
 
     public void BeginFrame(Engine engine, ref float unscaledDt)
     {
+        if (Mode == TapeMode.Queued && engine.Scenes.HasPendingLoad) Mode = TapeMode.Playing;
         switch (Mode)
         {
             case TapeMode.Playing:
