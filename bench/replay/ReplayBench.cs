@@ -23,7 +23,8 @@ public static class ReplayBench
         void Frame()
         {
             float dt = GameTime.FixedDeltaTime;
-            deck.BeginFrame(engine, ref dt);
+            bool held = false;
+            deck.BeginFrame(engine, ref dt, ref held);
             deck.Exchange(car);
             deck.EndFrame(engine);
         }

@@ -183,8 +183,10 @@ public sealed class Engine
 
     private void StepFrame(float unscaledDt, bool hold)
     {
-        if (!hold) FrameTape?.BeginFrame(this, ref unscaledDt);
-        bool held = hold || Platform.InBackground;
+        // An ad over the app holds the game; a replay holds it where its run was held, whatever is over it now.
+        bool background = Platform.InBackground;
+        if (!hold) FrameTape?.BeginFrame(this, ref unscaledDt, ref background);
+        bool held = hold || background;
         Audio.Suspended = Platform.InBackground;
         Time.Advance(unscaledDt, held);
         Input.BeginFrame();

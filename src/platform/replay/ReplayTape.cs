@@ -3,8 +3,8 @@ using System.Text;
 
 namespace SirenCity.Platform;
 
-/// <summary>One frame as the host stepped it: its real length and the time scale it ran at.</summary>
-public readonly record struct TapeFrame(float Dt, float TimeScale);
+/// <summary>One frame as the host stepped it: its real length, the time scale it ran at, and whether the app was held in the background (an ad over it).</summary>
+public readonly record struct TapeFrame(float Dt, float TimeScale, bool Held = false);
 
 /// <summary>What the player's car was told to do at one fixed step.</summary>
 public readonly record struct TapeStep(float Throttle, float Steer, float Brake, bool Handbrake);
@@ -78,7 +78,7 @@ public sealed class ReplayTape
 
     public byte[] ToBytes()
     {
-        using var ms = new MemoryStream(64 + FrameCount * 8 + StepCount * 13);
+        using var ms = new MemoryStream(64 + FrameCount * 9 + StepCount * 13);
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
@@ -89,7 +89,7 @@ public sealed class ReplayTape
             w.Write(ContentHash);
             w.Write(GameVersion);
             w.Write(FrameCount);
-            for (int i = 0; i < FrameCount; i++) { w.Write(_frames[i].Dt); w.Write(_frames[i].TimeScale); }
+            for (int i = 0; i < FrameCount; i++) { w.Write(_frames[i].Dt); w.Write(_frames[i].TimeScale); w.Write(_frames[i].Held); }
             w.Write(StepCount);
             // A step like the one before is one byte: the car is mostly held steady.
             var last = new TapeStep(float.NaN, 0, 0, false);
@@ -133,8 +133,14 @@ public sealed class ReplayTape
             };
             long left() => ms.Length - ms.Position;
             int frames = r.ReadInt32();
-            if (frames < 0 || frames > left() / 8) throw new InvalidDataException("frame count");
-            for (int i = 0; i < frames; i++) tape.AddFrame(new TapeFrame(r.ReadSingle(), r.ReadSingle()));
+            if (frames < 0 || frames > left() / 9) throw new InvalidDataException("frame count");
+            for (int i = 0; i < frames; i++)
+            {
+                float dt = r.ReadSingle(), scale = r.ReadSingle();
+                byte held = r.ReadByte();
+                if (!(dt >= 0 && dt <= GameTime.MaximumDeltaTime) || !(scale >= 0) || float.IsInfinity(scale) || held > 1) throw new InvalidDataException("frame " + i);
+                tape.AddFrame(new TapeFrame(dt, scale, held == 1));
+            }
             int steps = r.ReadInt32();
             if (steps < 0 || steps > left()) throw new InvalidDataException("step count");
             var last = new TapeStep(0, 0, 0, false);

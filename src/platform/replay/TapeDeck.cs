@@ -5,7 +5,8 @@ public interface IFrameTape
 {
     /// <summary>How many taped frames to step for <paramref name="realDt"/> of real time; -1 to step the host's frame as it is.</summary>
     int FramesFor(float realDt);
-    void BeginFrame(Engine engine, ref float unscaledDt);
+    /// <summary>Before a frame: a recorder notes its length and whether the app is held in the background; a player sets both.</summary>
+    void BeginFrame(Engine engine, ref float unscaledDt, ref bool held);
     void EndFrame(Engine engine);
 }
 
@@ -120,7 +121,7 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
         return n == 0 && _frame + 1 >= Tape.FrameCount ? 1 : n;
     }
 
-    public void BeginFrame(Engine engine, ref float unscaledDt)
+    public void BeginFrame(Engine engine, ref float unscaledDt, ref bool held)
     {
         if (Mode == TapeMode.Queued && engine.Scenes.HasPendingLoad) Mode = TapeMode.Playing;
         switch (Mode)
@@ -132,15 +133,16 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
                 while (_event < Tape.Events.Count && Tape.Events[_event].Frame < _frame) PlayEvent?.Invoke(Tape.Events[_event++]);
                 var f = Tape.Frame(_frame);
                 unscaledDt = f.Dt;
+                held = f.Held;
                 engine.Time.TimeScale = f.TimeScale;
                 break;
             case TapeMode.Recording:
-                _pending = new TapeFrame(ClippedDt(unscaledDt), engine.Time.TimeScale);
+                _pending = new TapeFrame(ClippedDt(unscaledDt), engine.Time.TimeScale, held);
                 Tape.AddFrame(_pending);
                 _frame++;
                 break;
             default:
-                _pending = new TapeFrame(ClippedDt(unscaledDt), engine.Time.TimeScale);
+                _pending = new TapeFrame(ClippedDt(unscaledDt), engine.Time.TimeScale, held);
                 break;
         }
     }
