@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
 using System.Text.RegularExpressions;
-using SirenCity.Desktop;
+using SirenCity.Tests.Desktop;
 using SirenCity.Platform;
 
 namespace SirenCity.Tests.Replay;
@@ -17,15 +16,7 @@ public sealed partial class ReplayRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    internal static (int Exit, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var oldOut = Console.Out; var oldErr = Console.Error;
-        Console.SetOut(o); Console.SetError(e);
-        try { return (CommandLine.Run(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
+    internal static (int Exit, string Out, string Err) Run(params string[] args) => CommandLineTests.Run(args);
 
     [GeneratedRegex(@"Replay end: level (\d+), outcome (\w+), time ([\d.]+), state ([0-9a-f]{16})")]
     internal static partial Regex EndLine();
