@@ -24,6 +24,7 @@ public static class BenchRunner
         Maybe("coldstart", ColdStartBench.Run);
         Maybe("render", RenderBench.Run);
         Maybe("handling", HandlingBench.Run);
+        Maybe("replay", ReplayBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

@@ -30,6 +30,8 @@ public static class CommandLine
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file).", CustomParser = OptionValues.WebAddress };
         var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop, CustomParser = OptionValues.Named<RuntimePlatform> };
+        var record = new Option<string?>("--record") { Description = "Write the level run's replay to this file when the level ends.", CustomParser = OptionValues.FileToWrite };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay in this file (with --headless: as fast as it goes).", CustomParser = OptionValues.ExistingFile };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Step the window's game clock 1/60 s a frame, whatever the frame took (repeatable screenshots)." };
 
         var root = new RootCommand($"{GameBoot.GameName}: drive the police car through the city's levels.")
@@ -43,6 +45,8 @@ public static class CommandLine
             if (option is VersionOption version) version.Action = new PrintVersion();
         root.Options.Add(fixedStep);
         root.Add(windowSize);
+        root.Add(record);
+        root.Add(replay);
         int exit = 0;
         root.SetAction(parse =>
         {
@@ -68,20 +72,36 @@ public static class CommandLine
                 exit = 2;
                 return;
             }
+            ReplayTape? tape = null;
+            if (parse.GetValue(replay) is { } replayPath)
+            {
+                // A replay that can't be read is refused whole: nothing plays, and the file stays where it is.
+                tape = ReplayFiles.Read(replayPath, out var why);
+                if (tape is null)
+                {
+                    Console.Error.WriteLine(OptionValues.Problem("--replay", replayPath, "can't be played: " + why));
+                    exit = 2;
+                    return;
+                }
+            }
             var opts = new RunOptions
             {
                 Game = new GameOptions
                 {
                     Headless = parse.GetValue(headless),
                     DataDir = parse.GetValue(dataDir),
-                    FirstScene = parse.GetValue(scene),
-                    Level = parse.GetValue(level),
-                    Vehicle = parse.GetValue(vehicle),
-                    Seed = parse.GetValue(seed),
+                    // A replay plays its own level, vehicle and seed.
+                    FirstScene = tape is null ? parse.GetValue(scene) : nameof(Scenes.GamePlay),
+                    Level = tape?.Level ?? parse.GetValue(level),
+                    Vehicle = tape?.Vehicle ?? parse.GetValue(vehicle),
+                    Seed = tape?.Seed ?? parse.GetValue(seed),
                     Autoplay = parse.GetValue(autoplay),
                     Platform = parse.GetValue(platform),
                     SettingOverrides = Overrides(parse.GetValue(probeUrl)),
                     ContentDir = parse.GetValue(contentDir),
+                    RecordPath = parse.GetValue(record),
+                    Replay = tape,
+                    ReplaySource = parse.GetValue(replay),
                 },
                 Seconds = parse.GetValue(seconds),
                 LogFile = parse.GetValue(log),

@@ -68,6 +68,15 @@ internal static class OptionValues
         return v;
     }
 
+    /// <summary>A file the game reads, so it must be there.</summary>
+    public static string? ExistingFile(ArgumentResult r)
+    {
+        var v = Value(r);
+        if (PathProblem(v) is { } why) return Fail<string?>(r, why);
+        if (!File.Exists(v)) return Fail<string?>(r, Directory.Exists(v) ? "names a folder; give a file" : "there is no such file");
+        return v;
+    }
+
     /// <summary>An absolute http:// or https:// address: the game fetches nothing else.</summary>
     public static string? WebAddress(ArgumentResult r)
     {

@@ -17,6 +17,12 @@ public sealed record GameOptions
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } = new Dictionary<string, string>();
     /// <summary>The platform the game reports; the mobile one makes the back key and Wi-Fi paths reachable on the desktop.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+    /// <summary>--record: the run's replay is written to this file when its level ends.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>--replay: the tape to play instead of a run of the player's own.</summary>
+    public ReplayTape? Replay { get; init; }
+    /// <summary>Where <see cref="Replay"/> was read from, for the messages.</summary>
+    public string? ReplaySource { get; init; }
 }
 
 /// <summary>Builds an engine holding the game's scenes, ready to step.</summary>
@@ -41,6 +47,8 @@ public static class GameBoot
     public static string? Validate(Engine engine, GameOptions options)
     {
         var content = engine.Services.Get<SceneContext>()!.Content;
+        if (options.Replay is { } tape && ReplayFiles.Mismatch(tape, ContentHash.Of(content.Folder), content.Levels.Count, content.Vehicles.Count) is { } why)
+            return $"--replay \"{options.ReplaySource}\": can't be played: {why}.";
         if (options.Level is int level && (level < 1 || level > content.Levels.Count))
             return $"--level {level} is out of range: the game has levels 1 to {content.Levels.Count}.";
         if (options.Vehicle is int vehicle && (vehicle < 0 || vehicle >= content.Vehicles.Count))
@@ -51,6 +59,12 @@ public static class GameBoot
     /// <summary>Queues the first scene; it is built at the start of the first frame.</summary>
     public static void Start(Engine engine, GameOptions options)
     {
+        var replay = ReplaySession.Install(engine, options.Seed);
+        replay.ContentHash = ContentHash.Of(engine.Services.Get<SceneContext>()!.Content.Folder);
+        replay.Headless = options.Headless;
+        replay.RecordPath = options.RecordPath;
+        replay.FromCommandLine = options.RecordPath is not null || options.Replay is not null;
+        if (options.Replay is { } tape) replay.Play(tape);
         if (options.Autoplay) Autoplayer.Install(engine);
         // The player's options (volumes, display, light bar, camera) hold in every scene.
         PlayerOptions.Apply(engine);

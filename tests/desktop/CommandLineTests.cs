@@ -5,7 +5,7 @@ namespace SirenCity.Tests.Desktop;
 /// <summary>The command line run in-process, headless, with a temp data folder.</summary>
 public sealed class CommandLineTests
 {
-    private static (int Exit, string Out, string Err) Run(params string[] args)
+    internal static (int Exit, string Out, string Err) Run(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();

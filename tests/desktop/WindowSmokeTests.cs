@@ -104,7 +104,9 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    private static (int Exit, string Output) RunGame(string display, params string[] args)
+    private static (int Exit, string Output) RunGame(string display, params string[] args) => RunGame(display, 120, args);
+
+    internal static (int Exit, string Output) RunGame(string display, int timeoutSeconds, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -121,7 +123,7 @@ public sealed class WindowSmokeTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);

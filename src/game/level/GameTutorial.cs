@@ -26,6 +26,15 @@ public sealed class GameTutorial : Component
     /// <summary>The dismiss control of message <paramref name="count"/> (from 1); any other message's number is ignored.</summary>
     public void ShowInstruction(int count)
     {
+        // A replay dismisses its messages when the run did; the watcher's clicks don't.
+        var replay = ReplaySession.Find(Engine);
+        if (replay?.Playing == true || !nextMsg || count != x) return;
+        replay?.Note(ReplaySession.TutorialDismissed, count);
+        Dismiss(count);
+    }
+
+    internal void Dismiss(int count)
+    {
         if (!nextMsg || count != x) return;
         x = count + 1;
         // A message read with the game paused lets the game go on.

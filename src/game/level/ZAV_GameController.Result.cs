@@ -14,7 +14,9 @@ public sealed partial class ZAV_GameController
 
     private void NoteLevelEnded()
     {
-        if (_endedAt < 0) _endedAt = Engine.Time.Time;
+        if (_endedAt >= 0) return;
+        _endedAt = Engine.Time.Time;
+        ReplaySession.Find(Engine)?.OnLevelDecided();
     }
 
     /// <summary>Unlocks the next level, noting the rank before it so the panel can tell a new one.</summary>
@@ -38,5 +40,6 @@ public sealed partial class ZAV_GameController
             NewBest = newBest,
             NewRank = completed && rankNow is { } r && rankBefore?.Title != r.Title ? r : null,
         };
+        ReplaySession.Find(Engine)?.OnLevelEnded(this, Result);
     }
 }

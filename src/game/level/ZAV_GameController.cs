@@ -69,6 +69,7 @@ public sealed partial class ZAV_GameController : Component
         if (CurrentLevelData.Objectives.Count > 0) ActivateFinishPoint();
         if (isTimerEnabled) StartClock();
         _startedAt = Engine.Time.Time;
+        ReplaySession.Find(Engine)?.OnLevelStarted(this);
         AdsController.Instance?.ShowBannerTop();
     }
 

@@ -142,17 +142,22 @@ public static class GamePlayHud
     {
         // The card keeps above the MREC box, which takes the bottom centre while the panel is up: the title, the
         // figures and the buttons, top to bottom.
-        var panel = FullPanel(scene, canvas, name, title, new Vector2(next ? 780 : 560, 350), new Vector2(0, -80));
+        var panel = FullPanel(scene, canvas, name, title, new Vector2(next ? 780 : 600, 350), new Vector2(0, -80));
         var card = panel.FindChild("Card")!;
         BuildSummary(scene, card, c);
-        float x = next ? -240 : -120;
-        if (next)
+        // Three or four buttons in a row along the card's foot; the replay of the run just ended comes first.
+        var size = new Vector2(176, 64);
+        float step = 188, x = -(next ? 3 : 2) * step / 2;
+        Button Add(string id, string label, Color colour)
         {
-            ButtonAt(scene, card, "Next", "NEXT", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(x, -62), ButtonBlue).AddListener(c.NextLevel);
-            x += 240;
+            var b = ButtonAt(scene, card, id, label, new Vector2(0.5f, 1), size, new Vector2(x, -62), colour);
+            x += step;
+            return b;
         }
-        ButtonAt(scene, card, "Retry", "RETRY", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(x, -62), ButtonBlue).AddListener(c.RetryLevel);
-        ButtonAt(scene, card, "MainMenu", "MAIN MENU", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(x + 240, -62), ButtonGrey).AddListener(c.MainMenu);
+        Add("WatchReplay", "Watch replay", ButtonGrey).AddListener(() => ReplaySession.Find(scene.Engine)?.WatchLastRun(c));
+        if (next) Add("Next", "NEXT", ButtonBlue).AddListener(c.NextLevel);
+        Add("Retry", "RETRY", ButtonBlue).AddListener(c.RetryLevel);
+        Add("MainMenu", "MAIN MENU", ButtonGrey).AddListener(c.MainMenu);
         MrecSlot(scene, panel);
         return panel;
     }

@@ -71,6 +71,9 @@ public sealed class Engine
     public string? DataFolder { get; }
     /// <summary>Shared objects that hosts and kits hang on the engine (the physics world, the UI root).</summary>
     public ServiceBag Services { get; } = new();
+    /// <summary>A replay's recorder or player, which sees (or sets) every frame's length; null for none.</summary>
+    public IFrameTape? FrameTape { get; set; }
+    public bool HoldFrames { get; set; }
     /// <summary>Interpolation factor between the last two physics steps, for drawing.</summary>
     public float FixedAlpha { get; private set; }
     public int FixedStepsThisFrame { get; private set; }
@@ -170,8 +173,21 @@ public sealed class Engine
     public void Step(float unscaledDt)
     {
         Current = this;
-        bool held = Platform.InBackground;
-        Audio.Suspended = held;
+        // A replay paced to real time steps as many of its frames as this much real time holds: none (a
+        // held frame in which only the engine's systems, such as the UI, run) or several.
+        int taped = FrameTape?.FramesFor(unscaledDt) ?? -1;
+        if (taped < 0) { StepFrame(unscaledDt, hold: false); return; }
+        if (taped == 0 && HoldFrames) StepFrame(unscaledDt, hold: true);
+        for (int i = 0; i < taped; i++) StepFrame(unscaledDt, hold: false);
+    }
+
+    private void StepFrame(float unscaledDt, bool hold)
+    {
+        // An ad over the app holds the game; a replay holds it where its run was held, whatever is over it now.
+        bool background = Platform.InBackground;
+        if (!hold) FrameTape?.BeginFrame(this, ref unscaledDt, ref background);
+        bool held = hold || background;
+        Audio.Suspended = Platform.InBackground;
         Time.Advance(unscaledDt, held);
         Input.BeginFrame();
         Scenes.ProcessLoads(Time.UnscaledDeltaTime);
@@ -214,6 +230,7 @@ public sealed class Engine
             _anyDestroyed = false;
         }
         Input.EndFrame();
+        if (!hold) FrameTape?.EndFrame(this);
     }
 
     /// <summary>The components' part of a frame; none of it runs while the app is in the background.</summary>
@@ -236,6 +253,9 @@ public sealed class Engine
             if (c.IsRunning) Guard(c, "LateUpdate", static x => x.CallLateUpdate());
         }
     }
+
+    /// <summary>Drops the part-step of time carried over, so the fixed steps from here fall as they would in a fresh engine (a replay's start).</summary>
+    public void ResetFixedClock() => _fixedAccumulator = 0;
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds (tests, headless runs).</summary>
     public void Run(int frames, float dt = GameTime.FixedDeltaTime)

@@ -56,6 +56,9 @@ public sealed class SceneManager
 
     public bool Exists(string name) => IndexOf(name) >= 0;
 
+    /// <summary>A scene is to be loaded at the start of the next frame.</summary>
+    public bool HasPendingLoad => _pending is not null;
+
     /// <summary>Loads by name at the start of the next frame. An unknown name is logged and ignored.</summary>
     public void LoadScene(string name)
     {

@@ -196,7 +196,12 @@ public sealed partial class VehicleController : Component
             Driver = DriverKind.Player;
             PlayerDrivingInput.Apply(this, Engine.Input, SteeringControls.For(Engine));
         }
+        // Whoever drove, the replay's recorder notes the inputs or its player replaces them.
+        Tape?.Exchange(this);
     }
+
+    /// <summary>A replay's recorder or player for this car's inputs (the player's car only).</summary>
+    public IDrivingTape? Tape { get; set; }
 
     internal void SetInputs(float throttle, float steer, float brake, bool handbrake)
     {

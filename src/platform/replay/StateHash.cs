@@ -1,0 +1,29 @@
+namespace SirenCity.Platform;
+
+/// <summary>
+/// A hash of where the world stands: the position, turn and velocities of every physics body, the run's
+/// clock, and a figure of the game's own (its objectives left). Two runs with the same hash are the same run.
+/// </summary>
+public static class StateHash
+{
+    public static ulong Of(Engine engine, double clock, long gameState)
+    {
+        ulong h = Fnv.Offset;
+        if (PhysicsWorld.Find(engine) is { } physics)
+        {
+            var bodies = physics.World.RigidBodies;
+            h = Fnv.Add(h, (ulong)bodies.Count);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                var p = b.Position; var v = b.Velocity; var w = b.AngularVelocity; var q = b.Orientation;
+                h = Fnv.Add(Fnv.Add(Fnv.Add(h, p.X), p.Y), p.Z);
+                h = Fnv.Add(Fnv.Add(Fnv.Add(h, v.X), v.Y), v.Z);
+                h = Fnv.Add(Fnv.Add(Fnv.Add(h, w.X), w.Y), w.Z);
+                h = Fnv.Add(Fnv.Add(Fnv.Add(Fnv.Add(h, q.X), q.Y), q.Z), q.W);
+            }
+        }
+        h = Fnv.Add(h, BitConverter.DoubleToUInt64Bits(clock));
+        return Fnv.Add(h, (ulong)gameState);
+    }
+}

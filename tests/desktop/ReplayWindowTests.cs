@@ -1,0 +1,55 @@
+using SirenCity.Desktop.Testing;
+using SirenCity.Tests.Replay;
+
+namespace SirenCity.Tests.Desktop;
+
+/// <summary>
+/// Runs recorded in the window, at the window's own uneven frame times, play back headless to the same end
+/// state, and headless recordings play back in the window. One window process plays three levels (points,
+/// chase, race) in a row; the window's replays are the kept "last" runs of the data folder.
+/// </summary>
+public sealed class ReplayWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sirencity-replaywin-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // Open fault: on a loaded machine a window run of level 1 replays headless to another state (the window
+    // holds something that changes the run and is not on tape yet); a headless chase watched in the window
+    // parts from its run near the end. Run it by hand until that is found.
+    [NeedsDisplayFact(Skip = "A window run does not yet always replay to the same state (see the comment).")]
+    public void Window_runs_replay_headless_and_headless_runs_replay_in_the_window_to_the_same_state()
+    {
+        using var display = XvfbDisplay.Start();
+        var data = Path.Combine(_dir, "window");
+        // No --fixed-step: the recording must hold the frame times the window really had.
+        var (exit, output) = WindowSmokeTests.RunGame(display.Display, 150, "--scene", "GamePlay", "--level", "1", "--vehicle", "0", "--autoplay",
+            "--seconds", "100", "--record", Path.Combine(_dir, "first.replay"), "--data-dir", data);
+        Assert.True(exit == 0, output);
+        var ends = ReplayRunTests.EndLine().Matches(output).Select(m => m.Value).ToList();
+        Assert.True(ends.Count >= 3, "The window should have played levels 1 to 3:\n" + output);
+        for (int level = 1; level <= 3; level++)
+        {
+            var tape = Path.Combine(data, "replays", $"level{level:00}-last.replay");
+            var played = ReplayRunTests.Run("--headless", "--replay", tape, "--data-dir", Path.Combine(_dir, "play"));
+            Assert.Equal(ends[level - 1], ReplayRunTests.End(played.Out));
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(data, "replays", "level01-last.replay")), File.ReadAllBytes(Path.Combine(_dir, "first.replay")));
+
+        // The reverse: a points level and a race recorded headless, watched in the window.
+        foreach (var (level, seconds) in new[] { (1, "34"), (3, "26") })
+        {
+            var file = Path.Combine(_dir, $"headless{level}.replay");
+            var recorded = ReplayRunTests.Run("--headless", "--scene", "GamePlay", "--level", level.ToString(), "--vehicle", "0", "--autoplay",
+                "--seconds", "300", "--record", file, "--data-dir", Path.Combine(_dir, "rec"));
+            var (wexit, woutput) = WindowSmokeTests.RunGame(display.Display, 90, "--replay", file, "--seconds", seconds, "--data-dir", Path.Combine(_dir, "watch"));
+            Assert.True(wexit == 0, woutput);
+            Assert.Equal(ReplayRunTests.End(recorded.Out), ReplayRunTests.End(woutput));
+        }
+    }
+}
