@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal struct Visible { public Platform.Mesh Mesh; public Platform.Material Material; public Matrix4x4 World; public Vector3 Centre; public float Radius; }
 
     private readonly StaticBatcher _batcher;
+    private readonly EffectsRenderer _effects = new();
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -113,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) Add(ref n, vis, view);
         Array.Sort(_drawKeys, _draws, 0, n);
         for (int i = 0; i < n; i++) DrawOne(_draws[i]);
+        if (!staticOnly && view.Orthographic <= 0) _effects.Draw(engine, view);
         int drawn = n;
         for (int i = 0; i < _transparent.Count; i++)
         {
@@ -283,6 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _effects.Dispose();
         _shader.Dispose();
     }
 }
