@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly StaticBatcher _batcher;
     private readonly EffectsRenderer _effects = new();
+    private ShadowMap? _shadowMap;
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -70,8 +71,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, in View view, int width, int height, bool sky = true, bool staticOnly = false)
     {
         var env = Environment(engine);
+        GatherLights(engine, view.Position, out _sunDir, out _sunColour);
         if (sky) DrawSky(env, view, width, height);
         else Raylib.ClearBackground(ToRl(env.FogColor));
+
+        GatherRenderers(engine);
+        var quality = staticOnly || view.Orthographic > 0 ? ShadowQuality.Off : engine.Platform.Shadows;
+        if (quality != ShadowQuality.Off) DrawShadowMap(engine, view, quality);
 
         var cam = new Camera3D
         {
@@ -88,12 +94,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0); // front, because of the mirror
 
-        GatherLights(engine, view.Position, out var sunDir, out var sunColour);
-        _shader.SetFrame(view.Position, sunDir, sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
+        _shader.SetFrame(view.Position, _sunDir, _sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
             view.Orthographic > 0 ? 0f : env.FogDensity);
+        if (quality == ShadowQuality.Off) _shader.SetShadows(0, Matrix4x4.Identity, 1);
+        else _shader.SetShadows(quality == ShadowQuality.High ? 2 : 1, _shadowMap!.LightViewProjection, _shadowMap.Size);
+        var maps = _material.Maps;
+        maps[(int)MaterialMapIndex.Normal].Texture = quality == ShadowQuality.Off ? _white
+            : new Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
 
         _transparent.Clear();
-        GatherRenderers(engine);
         // Past the distance where the fog is all but solid there is nothing to see.
         var cull = view;
         if (view.Orthographic <= 0 && env.FogDensity > 0) cull = view with { Far = MathF.Min(view.Far, 2.2f / env.FogDensity) };
@@ -127,6 +136,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    private Vector3 _sunDir, _sunColour;
+
+    /// <summary>Depth from the sun, of everything solid that can throw a shadow into the square ahead of the camera.</summary>
+    private void DrawShadowMap(Engine engine, in View view, ShadowQuality quality)
+    {
+        if (_sunColour.LengthSquared() < 1e-4f) return;
+        _shadowMap ??= new ShadowMap();
+        var focus = ShadowMap.Focus(view);
+        _shadowMap.Begin(focus, _sunDir, quality == ShadowQuality.High ? 2048 : 1024);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Mesh is null || StaticBatcher.IsBatched(r) || r.Material.BaseColor.A < 0.999f || !r.Material.Lit) continue;
+            var world = r.Transform.WorldMatrix;
+            var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, world);
+            float radius = (r.Mesh.BoundsMax - r.Mesh.BoundsMin).Length() * 0.5f;
+            if (ShadowMap.Reaches(focus, centre, radius)) _shadowMap.DrawCaster(_gpu.Mesh(r.Mesh), world);
+        }
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var m = batches[i].Mesh;
+            // Merged pieces span a district: test their box against the square.
+            var centre = (m.BoundsMin + m.BoundsMax) * 0.5f;
+            float radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f;
+            if (ShadowMap.Reaches(focus, centre, radius)) _shadowMap.DrawCaster(_gpu.Mesh(m), Matrix4x4.Identity);
+        }
+        _shadowMap.End();
     }
 
     private void Add(ref int n, in Visible vis, in View view)
@@ -286,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _effects.Dispose();
+        _shadowMap?.Dispose();
         _shader.Dispose();
     }
 }
