@@ -59,6 +59,7 @@ internal sealed unsafe class LightingShader : IDisposable
         uniform float fogDensity;
         uniform vec3 emission;
         uniform float lit;
+        uniform float glow;
         uniform int shadowTaps;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
@@ -82,7 +83,10 @@ internal sealed unsafe class LightingShader : IDisposable
         void main() {
             vec4 tex = texture(texture0, fragUv);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
-            float takes = fragColor.a * lit;
+            // A lamp or window switched off (glow 0) is dark glass lit like any surface.
+            float lamp = (1.0 - fragColor.a) * lit;
+            albedo *= mix(1.0, mix(0.3, 1.0, glow), lamp);
+            float takes = mix(1.0, fragColor.a, glow) * lit;
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(viewPos - fragPos);
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -107,7 +111,7 @@ internal sealed unsafe class LightingShader : IDisposable
         """;
 
     private readonly int _viewPos, _sunDir, _sunColor, _ambSky, _ambGround, _pointCount, _pointPos, _pointColor, _pointRange;
-    private readonly int _fogColor, _fogDensity, _emission, _lit, _shadowTaps, _lightVP, _shadowTexel;
+    private readonly int _fogColor, _fogDensity, _emission, _lit, _glow, _shadowTaps, _lightVP, _shadowTexel;
     private readonly Vector3[] _framePos = new Vector3[MaxFrameLights];
     private readonly Vector3[] _frameCol = new Vector3[MaxFrameLights];
     private readonly float[] _frameRange = new float[MaxFrameLights];
@@ -123,7 +127,7 @@ internal sealed unsafe class LightingShader : IDisposable
         _viewPos = Loc("viewPos"); _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor");
         _ambSky = Loc("ambientSky"); _ambGround = Loc("ambientGround");
         _pointCount = Loc("pointCount"); _pointPos = Loc("pointPos"); _pointColor = Loc("pointColor"); _pointRange = Loc("pointRange");
-        _fogColor = Loc("fogColor"); _fogDensity = Loc("fogDensity"); _emission = Loc("emission"); _lit = Loc("lit");
+        _fogColor = Loc("fogColor"); _fogDensity = Loc("fogDensity"); _emission = Loc("emission"); _lit = Loc("lit"); _glow = Loc("glow");
         _shadowTaps = Loc("shadowTaps"); _lightVP = Loc("lightVP"); _shadowTexel = Loc("shadowTexel");
         // raylib binds each material map's texture to its own unit for the locations set here: the shadow map
         // rides in the normal map's slot, which this game never uses.
@@ -208,16 +212,20 @@ internal sealed unsafe class LightingShader : IDisposable
     }
 
     /// <summary>Per draw: the material's glow and whether it is lit at all.</summary>
-    public void SetSurface(Vector3 emission, bool lit)
+    public void SetSurface(Vector3 emission, bool lit, float glow = 1f)
     {
         // Most draws share the plain look: skip the uniform calls when nothing changed.
-        if (_surfaceSet && emission == _lastEmission && lit == _lastLit) return;
+        if (_surfaceSet && emission == _lastEmission && lit == _lastLit && glow == _lastGlow) return;
         _surfaceSet = true;
         _lastEmission = emission;
         _lastLit = lit;
+        _lastGlow = glow;
         Vec3(_emission, emission);
         Float(_lit, lit ? 1f : 0f);
+        Float(_glow, glow);
     }
+
+    private float _lastGlow;
 
     private bool _surfaceSet;
     private Vector3 _lastEmission;

@@ -122,6 +122,9 @@ public sealed class LevelDef
     /// <summary>Race opponents, tagged "AICar".</summary>
     public List<AiCarDef> Racers { get; set; } = new();
     public TutorialDef? Tutorial { get; set; }
+    /// <summary>How far into the evening the level is played: 0 a bright afternoon, 1 dusk with the lamps lit.</summary>
+    [Between(0, 1)]
+    public float Dusk { get; set; }
 
     /// <summary>Where the definition came from, for messages.</summary>
     [YamlDotNet.Serialization.YamlIgnore]
