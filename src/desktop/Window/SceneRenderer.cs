@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _drawKeys = new float[256];
     private Visible[] _draws = new Visible[256];
 
-    internal struct Visible { public Platform.Mesh Mesh; public Platform.Material Material; public Matrix4x4 World; public Vector3 Centre; public float Radius; public bool Still; }
+    internal struct Visible { public Platform.Mesh Mesh; public Platform.Material Material; public Matrix4x4 World; public Vector3 Centre; public float Radius; }
 
     private readonly StaticBatcher _batcher;
     private readonly EffectsRenderer _effects = new();
@@ -117,12 +117,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (staticOnly && r.GetComponentInParent<Rigidbody>() is not null) continue;
             if (r.Material.BaseColor.A < 0.999f) { _transparent.Add(r); continue; }
             if (!Cull(r.Mesh, r.Material, r.Transform.WorldMatrix, cull, out var vis)) continue;
-            vis.Still = r.Static;
             Add(ref n, vis, view);
         }
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
-            if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) { vis.Still = true; Add(ref n, vis, view); }
+            if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) Add(ref n, vis, view);
         Array.Sort(_drawKeys, _draws, 0, n);
         for (int i = 0; i < n; i++) DrawOne(_draws[i]);
         if (!staticOnly && view.Orthographic <= 0) _effects.Draw(engine, view);
@@ -250,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.BaseColor);
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture is null ? _white : _gpu.Texture(mat.Texture);
         // The city's lamps and windows follow the time of day; a car's own lamps are always its own.
-        _shader.SetSurface(ToV(mat.Emission), mat.Lit, vis.Still ? _glow : 1f);
+        _shader.SetSurface(ToV(mat.Emission), mat.Lit, mat.GlowsAtDusk ? _glow : 1f);
         _shader.UseLights(mat.Lit ? _shader.LightsReaching(vis.Centre, vis.Radius) : 0);
         Raylib.DrawMesh(_gpu.Mesh(vis.Mesh), _material, Matrix4x4.Transpose(vis.World));
     }

@@ -60,8 +60,8 @@ public sealed class Effects : IEngineSystem
             Particles.Emit(new Particle
             {
                 Position = at, Velocity = dir * (4f + 9f * strength) * Range(0.4f, 1f),
-                Colour = new Color(1f, Range(0.55f, 0.85f), 0.25f, 1f),
-                StartSize = 0.09f, EndSize = 0.03f, Life = Range(0.25f, 0.6f), Gravity = 9.81f, Drag = 0.6f,
+                Colour = new Color(1f, Range(0.7f, 0.92f), 0.35f, 1f),
+                StartSize = 0.22f, EndSize = 0.06f, Life = Range(0.25f, 0.6f), Gravity = 9.81f, Drag = 0.6f,
             });
         }
         int debris = 3 + (int)(12 * strength);
