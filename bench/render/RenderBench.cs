@@ -61,13 +61,18 @@ public static partial class RenderBench
         var game = new double[Measured * Rounds];
         var bare = new double[Measured * Rounds];
         var windowOnly = new double[Measured * Rounds];
-        double bytes = 0;
+        var shadowed = new double[Measured * Rounds];
+        double bytes = 0, effectsBytes = 0;
         for (int round = 0; round < Rounds; round++)
         {
             var (g, b) = MeasureGame();
             bytes += b / Rounds;
             g.CopyTo(game, round * Measured);
             WindowOnly.CopyTo(windowOnly, round * Measured);
+            // The heaviest look: sun shadows on high, sparks, smoke and skid marks going all the time.
+            var (h, hb) = MeasureGame(ShadowQuality.High, effects: true);
+            effectsBytes += hb / Rounds;
+            h.CopyTo(shadowed, round * Measured);
             MeasureBare().CopyTo(bare, round * Measured);
         }
         bool audioLive = _audioOpened && AudioOut.DeviceFrames > deviceFramesBefore;
@@ -89,6 +94,15 @@ public static partial class RenderBench
         report.Figure("render_frame_median_over_bare", gMed / bMed, "x", "<=1.0", gMed <= medianTarget);
         report.Figure("render_frame_p99_over_bare", gP99 / bP99, "x", "<=1.2", gP99 <= p99Target);
         report.Line("render_frame_histogram_ms " + Histogram(game) + " (bare " + Histogram(bare) + ")");
+        Array.Sort(shadowed);
+        double sP99 = Percentile(shadowed, 0.99);
+        // The plain run above draws with the shadows off (the options' default), so it is the off figure.
+        report.Figure("render_frame_p99_shadows_off", gP99, "ms", $"{p99Target:0.00}", gP99 <= p99Target);
+        report.Figure("render_frame_p99_shadows_off_over_bare", gP99 / bP99, "x", "<=1.2", gP99 <= p99Target);
+        report.Figure("render_frame_p99_shadows_high", sP99, "ms", $"{p99Target:0.00}", sP99 <= p99Target);
+        report.Figure("render_frame_p99_shadows_high_over_bare", sP99 / bP99, "x", "<=1.2", sP99 <= p99Target);
+        report.Figure("render_frame_median_shadows_high", Percentile(shadowed, 0.5), "ms", "info", true);
+        report.Figure("render_managed_bytes_per_frame_effects", effectsBytes, "B", "<1", effectsBytes < 1);
         Array.Sort(windowOnly);
         double wP99 = Percentile(windowOnly, 0.99);
         // The same frames without the game's step (physics, AI, rules), which the bare loop doesn't do.
@@ -209,9 +223,11 @@ public static partial class RenderBench
         return engine;
     }
 
-    private static (double[] FrameMs, double BytesPerFrame) MeasureGame()
+    private static (double[] FrameMs, double BytesPerFrame) MeasureGame(ShadowQuality shadows = ShadowQuality.Off, bool effects = false)
     {
         var engine = DemoEngine();
+        engine.Platform.Shadows = shadows;
+        var fx = Effects.For(engine);
         // Every siren and engine sound on, whatever the level's own rules would have playing.
         var loud = new List<AudioSource>();
         foreach (var s in engine.Audio.Sources)
@@ -225,6 +241,16 @@ public static partial class RenderBench
         WindowHost.FrameDone = seconds =>
         {
             int i = frame++ - Warmup;
+            if (effects && Camera.Main(engine) is { } cam)
+            {
+                // A ram every third of a second ahead of the camera, and a tyre line snaking beside it.
+                var ahead = cam.Transform.Position + cam.Transform.Forward * 10f;
+                ahead.Y = 0.5f;
+                if (frame % 20 == 0) fx.Impact(ahead, 1f);
+                fx.TyreSmoke(ahead, Vector3.Zero, 1f);
+                var wiggle = new Vector3(MathF.Sin(frame * 0.2f), -0.48f, (frame % 40) * 0.3f);
+                fx.Skids.Add(ahead + wiggle, ahead + wiggle + new Vector3(0.3f, 0, 0.3f), 0.24f, 0.8f);
+            }
             for (int k = 0; k < loud.Count; k++)
             {
                 var s = loud[k];

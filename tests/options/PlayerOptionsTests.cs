@@ -63,6 +63,25 @@ public sealed class PlayerOptionsTests
     }
 
     [Fact]
+    public void Shadows_start_off_cycle_through_low_and_high_and_an_edited_odd_value_is_off()
+    {
+        using var t = new TestEngine();
+        var engine = t.Engine;
+        PlayerOptions.Apply(engine);
+        Assert.Equal(ShadowQuality.Off, engine.Platform.Shadows);
+        var seen = new List<ShadowQuality>();
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Add(PlayerOptions.NextShadows(engine));
+            Assert.Equal(seen[^1], engine.Platform.Shadows);
+        }
+        Assert.Equal([ShadowQuality.Low, ShadowQuality.High, ShadowQuality.Off], seen);
+        engine.Prefs.SetInt(PlayerOptions.ShadowsKey, 7);
+        PlayerOptions.Apply(engine);
+        Assert.Equal(ShadowQuality.Off, engine.Platform.Shadows);
+    }
+
+    [Fact]
     public void Values_edited_out_of_range_are_clamped()
     {
         var (t, engine, _) = Level();

@@ -59,17 +59,41 @@ internal sealed unsafe class LightingShader : IDisposable
         uniform float fogDensity;
         uniform vec3 emission;
         uniform float lit;
+        uniform float glow;
+        uniform int shadowTaps;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
         out vec4 finalColor;
+        // The share of the sun that reaches this fragment: depth compared over a small square of the map (PCF).
+        float sunShare(vec3 n) {
+            vec4 p = lightVP * vec4(fragPos + n * 0.06, 1.0);
+            vec2 uv = p.xy * 0.5 + 0.5;
+            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0) return 1.0;
+            float depth = p.z * 0.5 + 0.5 - 0.0004;
+            float sum = 0.0;
+            float count = 0.0;
+            for (int x = -shadowTaps; x <= shadowTaps; x++)
+                for (int y = -shadowTaps; y <= shadowTaps; y++) {
+                    sum += depth > texture(shadowMap, uv + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+                    count += 1.0;
+                }
+            return sum / count;
+        }
         void main() {
             vec4 tex = texture(texture0, fragUv);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
-            float takes = fragColor.a * lit;
+            // A lamp or window switched off (glow 0) is dark glass lit like any surface.
+            float lamp = (1.0 - fragColor.a) * lit;
+            albedo *= mix(1.0, mix(0.3, 1.0, glow), lamp);
+            float takes = mix(1.0, fragColor.a, glow) * lit;
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(viewPos - fragPos);
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float sunN = dot(n, -sunDir);
-            light += sunColor * max(sunN, 0.0);
-            vec3 glint = sunColor * pow(max(dot(reflect(sunDir, n), toEye), 0.0), 24.0) * 0.35 * step(0.0, sunN);
+            float sun = shadowTaps > 0 && sunN > 0.0 && takes > 0.0 ? sunShare(n) : 1.0;
+            light += sunColor * max(sunN, 0.0) * sun;
+            vec3 glint = sunColor * pow(max(dot(reflect(sunDir, n), toEye), 0.0), 24.0) * 0.35 * step(0.0, sunN) * sun;
             for (int i = 0; i < pointCount; i++) {
                 vec3 d = pointPos[i] - fragPos;
                 float dist = length(d);
@@ -87,7 +111,7 @@ internal sealed unsafe class LightingShader : IDisposable
         """;
 
     private readonly int _viewPos, _sunDir, _sunColor, _ambSky, _ambGround, _pointCount, _pointPos, _pointColor, _pointRange;
-    private readonly int _fogColor, _fogDensity, _emission, _lit;
+    private readonly int _fogColor, _fogDensity, _emission, _lit, _glow, _shadowTaps, _lightVP, _shadowTexel;
     private readonly Vector3[] _framePos = new Vector3[MaxFrameLights];
     private readonly Vector3[] _frameCol = new Vector3[MaxFrameLights];
     private readonly float[] _frameRange = new float[MaxFrameLights];
@@ -103,7 +127,23 @@ internal sealed unsafe class LightingShader : IDisposable
         _viewPos = Loc("viewPos"); _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor");
         _ambSky = Loc("ambientSky"); _ambGround = Loc("ambientGround");
         _pointCount = Loc("pointCount"); _pointPos = Loc("pointPos"); _pointColor = Loc("pointColor"); _pointRange = Loc("pointRange");
-        _fogColor = Loc("fogColor"); _fogDensity = Loc("fogDensity"); _emission = Loc("emission"); _lit = Loc("lit");
+        _fogColor = Loc("fogColor"); _fogDensity = Loc("fogDensity"); _emission = Loc("emission"); _lit = Loc("lit"); _glow = Loc("glow");
+        _shadowTaps = Loc("shadowTaps"); _lightVP = Loc("lightVP"); _shadowTexel = Loc("shadowTexel");
+        // raylib binds each material map's texture to its own unit for the locations set here: the shadow map
+        // rides in the normal map's slot, which this game never uses.
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("shadowMap");
+    }
+
+    /// <summary>
+    /// The frame's sun shadows: <paramref name="taps"/> texels each side of the looked-up one (0: none, and
+    /// the shader skips the look-up altogether).
+    /// </summary>
+    public void SetShadows(int taps, in Matrix4x4 lightViewProjection, int mapSize)
+    {
+        Raylib.SetShaderValue(Shader, _shadowTaps, &taps, ShaderUniformDataType.Int);
+        if (taps <= 0) return;
+        Raylib.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(lightViewProjection));
+        Float(_shadowTexel, 1f / mapSize);
     }
 
     public Shader Shader { get; }
@@ -172,16 +212,20 @@ internal sealed unsafe class LightingShader : IDisposable
     }
 
     /// <summary>Per draw: the material's glow and whether it is lit at all.</summary>
-    public void SetSurface(Vector3 emission, bool lit)
+    public void SetSurface(Vector3 emission, bool lit, float glow = 1f)
     {
         // Most draws share the plain look: skip the uniform calls when nothing changed.
-        if (_surfaceSet && emission == _lastEmission && lit == _lastLit) return;
+        if (_surfaceSet && emission == _lastEmission && lit == _lastLit && glow == _lastGlow) return;
         _surfaceSet = true;
         _lastEmission = emission;
         _lastLit = lit;
+        _lastGlow = glow;
         Vec3(_emission, emission);
         Float(_lit, lit ? 1f : 0f);
+        Float(_glow, glow);
     }
+
+    private float _lastGlow;
 
     private bool _surfaceSet;
     private Vector3 _lastEmission;

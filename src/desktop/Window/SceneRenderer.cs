@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal struct Visible { public Platform.Mesh Mesh; public Platform.Material Material; public Matrix4x4 World; public Vector3 Centre; public float Radius; }
 
     private readonly StaticBatcher _batcher;
+    private readonly EffectsRenderer _effects = new();
+    private ShadowMap? _shadowMap;
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -69,8 +71,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, in View view, int width, int height, bool sky = true, bool staticOnly = false)
     {
         var env = Environment(engine);
+        GatherLights(engine, view.Position, out _sunDir, out _sunColour);
+        _glow = env.Glow;
         if (sky) DrawSky(env, view, width, height);
         else Raylib.ClearBackground(ToRl(env.FogColor));
+
+        GatherRenderers(engine);
+        var quality = staticOnly || view.Orthographic > 0 ? ShadowQuality.Off : engine.Platform.Shadows;
+        if (quality != ShadowQuality.Off) DrawShadowMap(engine, view, quality);
 
         var cam = new Camera3D
         {
@@ -87,12 +95,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0); // front, because of the mirror
 
-        GatherLights(engine, view.Position, out var sunDir, out var sunColour);
-        _shader.SetFrame(view.Position, sunDir, sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
+        _shader.SetFrame(view.Position, _sunDir, _sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
             view.Orthographic > 0 ? 0f : env.FogDensity);
+        if (quality == ShadowQuality.Off) _shader.SetShadows(0, Matrix4x4.Identity, 1);
+        else _shader.SetShadows(quality == ShadowQuality.High ? 2 : 1, _shadowMap!.LightViewProjection, _shadowMap.Size);
+        var maps = _material.Maps;
+        maps[(int)MaterialMapIndex.Normal].Texture = quality == ShadowQuality.Off ? _white
+            : new Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
 
         _transparent.Clear();
-        GatherRenderers(engine);
         // Past the distance where the fog is all but solid there is nothing to see.
         var cull = view;
         if (view.Orthographic <= 0 && env.FogDensity > 0) cull = view with { Far = MathF.Min(view.Far, 2.2f / env.FogDensity) };
@@ -113,6 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) Add(ref n, vis, view);
         Array.Sort(_drawKeys, _draws, 0, n);
         for (int i = 0; i < n; i++) DrawOne(_draws[i]);
+        if (!staticOnly && view.Orthographic <= 0) _effects.Draw(engine, view);
         int drawn = n;
         for (int i = 0; i < _transparent.Count; i++)
         {
@@ -125,6 +137,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    private Vector3 _sunDir, _sunColour;
+    private float _glow = 1f;
+
+    /// <summary>Depth from the sun, of everything solid that can throw a shadow into the square ahead of the camera.</summary>
+    private void DrawShadowMap(Engine engine, in View view, ShadowQuality quality)
+    {
+        if (_sunColour.LengthSquared() < 1e-4f) return;
+        _shadowMap ??= new ShadowMap();
+        var focus = ShadowMap.Focus(view);
+        _shadowMap.Begin(focus, _sunDir, quality == ShadowQuality.High ? 2048 : 1024);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Mesh is null || StaticBatcher.IsBatched(r) || r.Material.BaseColor.A < 0.999f || !r.Material.Lit) continue;
+            var world = r.Transform.WorldMatrix;
+            var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, world);
+            float radius = (r.Mesh.BoundsMax - r.Mesh.BoundsMin).Length() * 0.5f;
+            if (ShadowMap.Reaches(focus, centre, radius)) _shadowMap.DrawCaster(_gpu.Mesh(r.Mesh), world);
+        }
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var m = batches[i].Mesh;
+            // Merged pieces span a district: test their box against the square.
+            var centre = (m.BoundsMin + m.BoundsMax) * 0.5f;
+            float radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f;
+            if (ShadowMap.Reaches(focus, centre, radius)) _shadowMap.DrawCaster(_gpu.Mesh(m), Matrix4x4.Identity);
+        }
+        _shadowMap.End();
     }
 
     private void Add(ref int n, in Visible vis, in View view)
@@ -205,7 +248,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var maps = _material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.BaseColor);
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture is null ? _white : _gpu.Texture(mat.Texture);
-        _shader.SetSurface(ToV(mat.Emission), mat.Lit);
+        // The city's lamps and windows follow the time of day; a car's own lamps are always its own.
+        _shader.SetSurface(ToV(mat.Emission), mat.Lit, mat.GlowsAtDusk ? _glow : 1f);
         _shader.UseLights(mat.Lit ? _shader.LightsReaching(vis.Centre, vis.Radius) : 0);
         Raylib.DrawMesh(_gpu.Mesh(vis.Mesh), _material, Matrix4x4.Transpose(vis.World));
     }
@@ -283,6 +327,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _effects.Dispose();
+        _shadowMap?.Dispose();
         _shader.Dispose();
     }
 }

@@ -125,6 +125,9 @@ public sealed class LevelDef
     /// <summary>Civilian cars driving the streets while the level is played; none by default.</summary>
     [Between(0, 24)]
     public int Traffic { get; set; }
+    /// <summary>How far into the evening the level is played: 0 a bright afternoon, 1 dusk with the lamps lit.</summary>
+    [Between(0, 1)]
+    public float Dusk { get; set; }
 
     /// <summary>Where the definition came from, for messages.</summary>
     [YamlDotNet.Serialization.YamlIgnore]

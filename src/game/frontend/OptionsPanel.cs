@@ -27,12 +27,28 @@ public static class OptionsPanel
         AddFrameCap(scene, card, engine, ref y);
 
         AddCameraView(scene, card, engine, ref y);
+        AddShadows(scene, card, engine, ref y);
 
         var keys = KeyBindingsPanel.Build(scene, panel);
         FrontendUi.Button(scene, card, "KeysBtn", "DRIVING KEYS", new Vector2(0.5f, 1), new Vector2(240, 56), new Vector2(-130, -45), () => keys.SetActive(true));
         FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(120, -45), () => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A button that cycles the shadows' quality, showing the one chosen.</summary>
+    private static void AddShadows(Scene scene, SceneObject card, Engine engine, ref float y)
+    {
+        FrontendUi.Label(scene, card, "SHADOWSCaption", "SHADOWS", 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y - 3), TextAlign.Left);
+        Text? label = null;
+        // A little shorter than the rows above: the last row sits just over the card's bottom buttons.
+        var button = FrontendUi.Button(scene, card, "ShadowsBtn", PlayerOptions.ShadowsLabel(PlayerOptions.Shadows(engine.Prefs)), new Vector2(0.5f, 0.5f), new Vector2(220, 34), new Vector2(120, y - 3), () =>
+        {
+            var next = PlayerOptions.NextShadows(engine);
+            if (label is not null) label.Value = PlayerOptions.ShadowsLabel(next);
+        });
+        label = button.Owner.FindChild("Label")?.GetComponent<Text>();
+        y += 52;
     }
 
     /// <summary>A button that cycles the chase camera's views, showing the one chosen.</summary>

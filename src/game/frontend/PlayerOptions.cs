@@ -38,6 +38,19 @@ public static class PlayerOptions
     /// <summary>The stored cap; a value edited to one not offered is the display's rate.</summary>
     public static int FrameCap(Preferences p) => Array.IndexOf(FrameCaps, p.GetInt(FrameCapKey, 0)) >= 0 ? p.GetInt(FrameCapKey, 0) : 0;
 
+    public const string ShadowsKey = "OptionShadows";
+    public static ShadowQuality Shadows(Preferences p) => p.GetInt(ShadowsKey, (int)ShadowQuality.Off) switch { 1 => ShadowQuality.Low, 2 => ShadowQuality.High, _ => ShadowQuality.Off };
+    public static string ShadowsLabel(ShadowQuality q) => q switch { ShadowQuality.Off => "OFF", ShadowQuality.High => "HIGH", _ => "LOW" };
+
+    /// <summary>Steps the shadows to the next quality (after high comes off).</summary>
+    public static ShadowQuality NextShadows(Engine engine)
+    {
+        var next = (ShadowQuality)(((int)Shadows(engine.Prefs) + 1) % 3);
+        engine.Prefs.SetInt(ShadowsKey, (int)next);
+        Apply(engine);
+        return next;
+    }
+
     public static string FrameCapLabel(int cap) => cap switch { 0 => "DISPLAY", -1 => "UNLIMITED", _ => cap.ToString(System.Globalization.CultureInfo.InvariantCulture) };
 
     /// <summary>Steps the frame rate cap to the next one offered (after no limit comes the display's rate again).</summary>
@@ -70,6 +83,7 @@ public static class PlayerOptions
         engine.Platform.WantFullscreen = Fullscreen(p);
         engine.Platform.WantVsync = Vsync(p);
         engine.Platform.FrameCap = FrameCap(p);
+        engine.Platform.Shadows = Shadows(p);
         ReduceFlashing = ReduceFlashingSetting(p);
         CameraDistance = NearestCamera + (FarthestCamera - NearestCamera) * CameraSetting(p);
         var chase = engine.FindComponent<ChaseCamera>();

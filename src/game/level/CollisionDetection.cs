@@ -14,6 +14,7 @@ public sealed class CollisionDetection : Component
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.IsTrigger = false;
         if (GetComponent<Rigidbody>() is null) Owner.AddComponent<Rigidbody>();
+        Effects.For(Engine).Dust(Transform.Position);
         Engine.Destroy(this);
     }
 }

@@ -31,6 +31,8 @@ public sealed class PoliceLights : Component
     protected override void Update()
     {
         var siren = Siren;
+        // The siren cuts through: the music steps back while the lights are on, and comes back after.
+        if (siren is not null) Engine.Audio.DuckMusic(activeLight ? MusicUnderSiren : 1f, Time.UnscaledDeltaTime);
         if (activeLight)
         {
             timer = MathUtil.MoveTowards(timer, 0f, time * Time.DeltaTime);
@@ -67,6 +69,11 @@ public sealed class PoliceLights : Component
             Set(BlueLights, false);
         }
     }
+
+    /// <summary>Share of the music left under the siren.</summary>
+    public const float MusicUnderSiren = 0.4f;
+
+    protected override void OnDisable() => Engine.Audio.DuckMusic(1f, float.MaxValue);
 
     private AudioSource? Siren => policeAudioSource is { IsDestroyed: false } s ? s : null;
 

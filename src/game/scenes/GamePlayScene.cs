@@ -23,6 +23,13 @@ public static class GamePlayScene
 
         var city = GamePlayWorld.Build(scene);
 
+        var sky = scene.CreateObject("Daylight");
+        var daylight = sky.AddComponent<Daylight>();
+        daylight.Sun = sunLight;
+        daylight.Environment = sky.AddComponent<RenderEnvironment>();
+        daylight.DuskByLevel = new float[content.Levels.Count];
+        for (int i = 0; i < content.Levels.Count; i++) daylight.DuskByLevel[i] = content.Levels[i].Dusk;
+
         var controllerObj = scene.CreateObject("GameController");
         controllerObj.Tag = "GameController";
         var controller = controllerObj.AddComponent<ZAV_GameController>();

@@ -32,14 +32,41 @@ public static class GamePlayVehicles
         horn.Source.Volume = 0.6f;
         BuildLightBar(scene, car.FindChild("LightBar") ?? scene.CreateObject("LightBar", car));
         BuildHeadlights(scene, car, def.BodySize);
+        AddTyreAndBodySounds(scene, car);
         return car;
+    }
+
+    /// <summary>The squeal of the tyres and the crunch of hits, heard from where the car is.</summary>
+    private static void AddTyreAndBodySounds(Scene scene, SceneObject car)
+    {
+        var sounds = car.AddComponent<CarSounds>();
+        sounds.Car = car.GetComponent<VehicleController>();
+        sounds.Tyres = car.GetComponent<CarEffects>();
+        sounds.Squeal = Placed(scene.CreateObject("Tyres", car).AddComponent<AudioSource>());
+        sounds.Body = Placed(scene.CreateObject("Body", car).AddComponent<AudioSource>());
+    }
+
+    /// <summary>Puts a source in the world: quieter with distance, its pitch shifted as it comes and goes.</summary>
+    private static AudioSource Placed(AudioSource source)
+    {
+        source.Owner.AddComponent<SpatialSound>().Source = source;
+        return source;
+    }
+
+    /// <summary>Another car's engine, heard from the street it drives on.</summary>
+    private static void AddEngineHum(Scene scene, SceneObject car)
+    {
+        var hum = car.AddComponent<EngineSound>();
+        hum.Car = car.GetComponent<VehicleController>();
+        hum.Source = Placed(scene.CreateObject("Engine", car).AddComponent<AudioSource>());
+        hum.Source.Priority = 160; // under the player's own sounds when voices run short
     }
 
     /// <summary>The light bar: red on the left, blue on the right, and the siren on the same object as the pattern.</summary>
     private static void BuildLightBar(Scene scene, SceneObject bar)
     {
         var lens = MeshFactory.Lens();
-        var siren = bar.AddComponent<AudioSource>();
+        var siren = Placed(bar.AddComponent<AudioSource>());
         siren.Loop = true;
         siren.Volume = 0.5f;
         var lights = bar.AddComponent<PoliceLights>();
@@ -127,6 +154,8 @@ public static class GamePlayVehicles
             driver.Pace = pace;
         }
         foreach (var p in def.Route) driver.Waypoints.Add(p);
+        AddEngineHum(scene, car);
+        AddTyreAndBodySounds(scene, car);
         var item = car.AddComponent<MinimapItem>();
         item.Icon = MapIcon.Target;
 

@@ -361,5 +361,6 @@ public static class CityBuilder
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mb.Build(name);
         if (material is not null) r.Material = material;
+        r.Material.GlowsAtDusk = true;
     }
 }

@@ -27,6 +27,7 @@ public static class VehicleBuilder
         car.AddComponent(new Rigidbody { Mass = parameters.Mass, LinearDamping = 0f, AngularDamping = 0.01f });
         car.AddComponent<BoxCollider>().Size = size;
         var controller = car.AddComponent(new VehicleController { Parameters = parameters });
+        car.AddComponent<CarEffects>();
         var wheels = AddLooks(scene, car, name, model, size, style, paint);
         for (int i = 0; i < VehicleController.WheelCount; i++) controller.WheelObjects[i] = wheels[i];
         return car;

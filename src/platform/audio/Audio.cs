@@ -33,6 +33,9 @@ public sealed class AudioSource : Component
     public bool Mute { get; set; }
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
+    /// <summary>Loudness and pitch from where the source is heard (distance, Doppler), on top of <see cref="Volume"/> and <see cref="Pitch"/>; 1 when not placed.</summary>
+    public float SpatialGain { get; set; } = 1f;
+    public float SpatialPitch { get; set; } = 1f;
     /// <summary>0 (most important) to 256 (least).</summary>
     public int Priority { get; set; } = 128;
     public bool PlayOnAwake { get; set; }
@@ -57,7 +60,7 @@ public sealed class AudioSource : Component
     public double Position => Clip is null || double.IsNaN(_startedAt) ? 0 : (Engine.Audio.PlaybackClock - _startedAt) * Pitch;
 
     /// <summary>Audible: playing, enabled, on an active object, not muted.</summary>
-    public bool IsAudible => IsPlaying && !Mute;
+    public bool IsAudible => IsPlaying && !Mute && SpatialGain > 0f;
 
     public void Play()
     {

@@ -67,8 +67,8 @@ public sealed class AudioMixer
             v.PlayCount = s.PlayCount;
             v.Clip = clip;
             v.Position = s.Position;
-            v.Pitch = Math.Max(0.01f, s.Pitch);
-            v.Gain = s.Volume * audio.BusVolume(s.Bus);
+            v.Pitch = Math.Max(0.01f, s.Pitch * s.SpatialPitch);
+            v.Gain = s.Volume * s.SpatialGain * audio.BusVolume(s.Bus);
             v.Loop = s.Loop;
         }
         // Clear the references left from a busier frame, so a finished scene's clips can be collected.

@@ -41,7 +41,21 @@ public sealed class AudioSystem
     private float _music = 1f, _effects = 1f;
 
     /// <summary>What a source on <paramref name="bus"/> is heard at: the global volume times the bus's.</summary>
-    public float BusVolume(AudioBus bus) => _volume * (bus == AudioBus.Music ? _music : _effects);
+    public float BusVolume(AudioBus bus) => _volume * (bus == AudioBus.Music ? _music * MusicDuck : _effects);
+
+    /// <summary>How much of the music is let through under louder things (a siren): 1 is all of it.</summary>
+    public float MusicDuck { get; private set; } = 1f;
+
+    /// <summary>Moves the music's duck towards <paramref name="target"/>: down fast, so the siren cuts in, back up slowly.</summary>
+    public void DuckMusic(float target, float dt)
+    {
+        target = Math.Clamp(target, 0f, 1f);
+        float rate = target < MusicDuck ? 3f : 0.6f;
+        MusicDuck = MathUtil.MoveTowards(MusicDuck, target, rate * MathF.Max(0f, dt));
+    }
+
+    /// <summary>Where sound is heard from: the enabled listener, or none.</summary>
+    public AudioListener? Listener { get; internal set; }
 
     /// <summary>False when no sound device could be opened; the game then runs silently.</summary>
     public bool DeviceAvailable { get; set; }

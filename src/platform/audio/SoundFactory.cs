@@ -20,6 +20,8 @@ public static class SoundFactory
     private static readonly Lazy<AudioClip> HumClip = new(EngineHumClip);
     private static readonly Lazy<AudioClip> HornClip = new(CarHornClip);
     private static readonly Lazy<AudioClip> ClickClip = new(UiClickClip);
+    private static readonly Lazy<AudioClip> SqueakClip = new(TyreSquealClip);
+    private static readonly Lazy<AudioClip> CrunchClip = new(ImpactClip);
     private static readonly Lazy<AudioClip> MenuMusicClip = new(() => Music("MenuMusic", 96, [57, 53, 48, 55], seed: 1));
     private static readonly Lazy<AudioClip> ChaseMusicClip = new(() => Music("ChaseMusic", 132, [52, 52, 48, 50], seed: 2));
 
@@ -38,6 +40,10 @@ public static class SoundFactory
     public static AudioClip Horn => HornClip.Value;
     public static AudioClip MenuMusic => MenuMusicClip.Value;
     public static AudioClip ChaseMusic => ChaseMusicClip.Value;
+    /// <summary>A loop of rubber squealing on tarmac; its loudness follows the slide.</summary>
+    public static AudioClip TyreSqueal => SqueakClip.Value;
+    /// <summary>A crunch of metal: a thump with a clatter on top. Played louder the harder the hit.</summary>
+    public static AudioClip Impact => CrunchClip.Value;
 
     public enum SirenKind { Wail, Yelp, HiLo }
 
@@ -134,6 +140,47 @@ public static class SoundFactory
             s[i] = (float)Math.Tanh(v * throb * 1.4) * 0.4f;
         }
         return new AudioClip("EngineHum", s, Rate);
+    }
+
+    private static AudioClip TyreSquealClip()
+    {
+        // Two close high tones beating against each other, wobbling a little, with a hiss of grit. Every
+        // frequency in it is a multiple of 2 Hz, so half a second holds whole cycles and it loops cleanly.
+        const int n = Rate / 2;
+        var s = new float[n];
+        uint seed = 7;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double wobble = 0.6 * Math.Sin(Math.Tau * 14 * t);
+            double v = Math.Sin(Math.Tau * 1180 * t + wobble) * 0.5 + Math.Sin(Math.Tau * 1246 * t - wobble) * 0.35
+                       + Math.Sin(Math.Tau * 2360 * t) * 0.12;
+            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+            double grit = (seed / (double)uint.MaxValue - 0.5) * 0.25;
+            s[i] = (float)Math.Tanh((v + grit) * 1.3) * 0.35f;
+        }
+        return new AudioClip("TyreSqueal", s, Rate);
+    }
+
+    private static AudioClip ImpactClip()
+    {
+        const double seconds = 0.55;
+        int n = (int)(seconds * Rate);
+        var s = new float[n];
+        uint seed = 11;
+        float noise = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            // The thump: a low note falling in pitch, gone in a fifth of a second.
+            double thump = Math.Sin(Math.Tau * (90 - 120 * t) * t) * Math.Exp(-t * 14);
+            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+            float white = (float)(seed / (double)uint.MaxValue * 2 - 1);
+            noise += (white - noise) * 0.35f; // a little darker than white: crumpled metal, not hiss
+            double clatter = noise * Math.Exp(-t * 7) * (0.7 + 0.3 * Math.Sin(Math.Tau * 37 * t));
+            s[i] = (float)Math.Tanh((thump * 1.1 + clatter * 0.8) * 1.5) * 0.7f * Envelope(t, seconds, 0.002, 0.2);
+        }
+        return new AudioClip("Impact", s, Rate);
     }
 
     private static AudioClip CarHornClip()

@@ -26,7 +26,11 @@ public sealed class Camera : Component
 }
 
 /// <summary>Marks the object whose position the sound is heard from.</summary>
-public sealed class AudioListener : Component { }
+public sealed class AudioListener : Component
+{
+    protected override void OnEnable() => Engine.Audio.Listener = this;
+    protected override void OnDisable() { if (Engine.Audio.Listener == this) Engine.Audio.Listener = null; }
+}
 
 public enum LightKind { Directional, Point }
 

@@ -41,6 +41,8 @@ public sealed class Material
     public bool Lit { get; set; } = true;
     /// <summary>Added light, for glowing parts such as the light bar's lenses.</summary>
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>Its glowing parts (lit windows, lamp heads) are switched on only as dusk comes, with the city's lamps.</summary>
+    public bool GlowsAtDusk { get; set; }
 }
 
 /// <summary>Draws a mesh at its object's transform.</summary>

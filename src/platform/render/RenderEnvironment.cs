@@ -14,6 +14,8 @@ public sealed class RenderEnvironment : Component
     public Color FogColor { get; set; } = new(0.7f, 0.68f, 0.66f);
     /// <summary>Fog grows as exp(-(distance × density)²): at 1/density metres about two thirds is fog.</summary>
     public float FogDensity { get; set; } = 1f / 170f;
+    /// <summary>How brightly lamps and lit windows glow, 0 (switched off by day) to 1 (on at dusk).</summary>
+    public float Glow { get; set; } = 1f;
 
     public static readonly RenderEnvironment Default = new();
 }

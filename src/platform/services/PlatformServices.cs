@@ -48,6 +48,9 @@ public sealed class PlatformServices
     /// <summary>Frames a second the window holds itself to when vsync doesn't: 0 is the display's rate, -1 no limit.</summary>
     public int FrameCap { get; set; }
 
+    /// <summary>How the window draws the sun's shadows.</summary>
+    public ShadowQuality Shadows { get; set; }
+
     public void Quit()
     {
         if (QuitRequested) return;
@@ -71,3 +74,6 @@ public sealed class PlatformServices
         return UrlOpener?.Invoke(uri) ?? true;
     }
 }
+
+/// <summary>Sun shadows: none (the cars keep their contact shadow), a coarse soft map, or a fine, softer one.</summary>
+public enum ShadowQuality { Off, Low, High }

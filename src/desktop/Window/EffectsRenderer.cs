@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using SirenCity.Platform;
+using RlColor = Raylib_cs.Color;
+
+namespace SirenCity.Desktop.Window;
+
+/// <summary>
+/// The ground-level extras, drawn in one batch after the opaque world: a soft dark blob under every car so
+/// it sits on the road, the tyre marks, and the particles as camera-facing squares. Everything shares one
+/// round soft texture made here; the marks sample its solid middle. Nothing is allocated per frame.
+/// </summary>
+internal sealed class EffectsRenderer : IDisposable
+{
+    private readonly Texture2D _soft;
+    private readonly List<VehicleController> _cars = new();
+
+    public EffectsRenderer()
+    {
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        _soft = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Call inside the scene's 3D mode, after the opaque meshes.</summary>
+    public void Draw(Engine engine, in View view)
+    {
+        _cars.Clear();
+        engine.FindComponents(_cars);
+        var effects = Effects.Find(engine);
+        if (_cars.Count == 0 && effects is null) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < _cars.Count; i++) ContactShadow(_cars[i]);
+        if (effects is not null)
+        {
+            SkidQuads(effects.Skids);
+            Billboards(effects.Particles.Live, view);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _cars.Clear();
+    }
+
+    private static void ContactShadow(VehicleController car)
+    {
+        if (!car.IsActiveAndEnabled) return;
+        // The road's height under the car from the wheels that touch it; a car in the air casts no blob.
+        float ground = 0f; int touching = 0;
+        var wheels = car.Wheels;
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i].Grounded) { ground += wheels[i].Contact.Y; touching++; }
+        if (touching == 0) return;
+        ground = ground / touching + 0.03f;
+        var t = car.Transform;
+        var size = car.Parameters.BodySize;
+        var fwd = t.Forward; fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-4f) return;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var c = t.Position; c.Y = ground;
+        // A little larger than the body, so the soft edge spills out round the tyres.
+        var f = fwd * (size.Z * 0.8f);
+        var r = right * (size.X * 0.95f);
+        Quad(c - f - r, c - f + r, c + f + r, c + f - r, new RlColor(0, 0, 0, 235), full: true);
+    }
+
+    private static void SkidQuads(SkidMarks skids)
+    {
+        for (int i = 0; i < skids.Count; i++)
+        {
+            ref readonly var q = ref skids[i];
+            float a = skids.Alpha(q);
+            if (a <= 0.01f) continue;
+            var along = q.To - q.From; along.Y = 0;
+            float len = along.Length();
+            if (len < 1e-4f) continue;
+            var side = new Vector3(along.Z, 0, -along.X) * (q.Width * 0.5f / len);
+            Quad(q.From - side, q.From + side, q.To + side, q.To - side, new RlColor(12, 12, 14, (int)(a * 200)), full: false);
+        }
+    }
+
+    private static void Billboards(ReadOnlySpan<Particle> live, in View view)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(view.Up, view.Forward));
+        var up = Vector3.Normalize(Vector3.Cross(view.Forward, right));
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            float half = p.Size * 0.5f;
+            var r = right * half; var u = up * half;
+            var (cr, cg, cb, _) = p.Colour.ToBytes();
+            var col = new RlColor(cr, cg, cb, (byte)(Math.Clamp(p.Alpha, 0f, 1f) * 255));
+            Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, col, full: true);
+        }
+    }
+
+    /// <summary>
+    /// One quad: <paramref name="full"/> spreads the soft texture over it (a round blob), otherwise it takes
+    /// the texture's solid middle (a flat-coloured strip).
+    /// </summary>
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor col, bool full)
+    {
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0, 1, 0);
+        if (full)
+        {
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        }
+        else
+        {
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(_soft);
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using SirenCity.Game;
+using SirenCity.Platform;
+
+namespace SirenCity.Tests.Desktop;
+
+public sealed class SpatialSoundTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(8f, 1f)]
+    [InlineData(16f, 0.5f)]
+    [InlineData(32f, 0.25f)]
+    [InlineData(160f, 0f)]
+    [InlineData(500f, 0f)]
+    public void Loudness_falls_as_sound_spreads_and_is_gone_at_the_far_edge(float distance, float gain) =>
+        Assert.Equal(gain, SpatialSound.Falloff(distance, near: 8f, far: 160f), 3);
+
+    [Fact]
+    public void Loudness_eases_out_towards_the_far_edge_rather_than_cutting_off()
+    {
+        float last = 1f;
+        for (float d = 8f; d <= 160f; d += 0.5f)
+        {
+            float g = SpatialSound.Falloff(d, 8f, 160f);
+            Assert.True(g <= last && last - g < 0.07f, $"a step of {last - g:0.000} at {d} m");
+            last = g;
+        }
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, float> Passes => new()
+    {
+        // name, listener velocity, source velocity (source 50 m ahead on +Z), lowest, highest pitch factor
+        { "both still", Vector3.Zero, Vector3.Zero, 1f, 1f },
+        { "siren coming at 30 m/s", Vector3.Zero, new(0, 0, -30), 1.10f, 1.12f },
+        { "siren going away at 30 m/s", Vector3.Zero, new(0, 0, 30), 0.90f, 0.92f },
+        { "driving towards it at 30 m/s", new(0, 0, 30), Vector3.Zero, 1.09f, 1.11f },
+        { "side by side at the same speed", new(0, 0, 30), new(0, 0, 30), 0.999f, 1.001f },
+        { "crossing, not closing", Vector3.Zero, new(30, 0, 0), 0.999f, 1.001f },
+        { "a jump of the source is capped", Vector3.Zero, new(0, 0, -5000), 1.9f, 2.01f },
+    };
+
+    [Theory, MemberData(nameof(Passes))]
+    public void The_pitch_rises_as_a_source_closes_and_falls_as_it_goes(string name, Vector3 ear, Vector3 source, float low, float high)
+    {
+        float k = SpatialSound.Doppler(Vector3.Zero, ear, new Vector3(0, 0, 50), source);
+        Assert.True(k >= low && k <= high, $"{name}: {k:0.000}");
+    }
+
+    [Fact]
+    public void A_placed_source_goes_quiet_far_from_the_listener_and_the_mixer_hears_it_so()
+    {
+        var engine = new Engine();
+        var ear = engine.CreateObject("Ear");
+        ear.AddComponent<AudioListener>();
+        var car = engine.CreateObject("Car");
+        var source = car.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("Dc", Enumerable.Repeat(0.5f, 4800).ToArray(), AudioMixer.Rate);
+        source.Loop = true;
+        car.AddComponent<SpatialSound>().Source = source;
+        engine.Step(1 / 60f);
+        source.Play();
+        var mixer = new AudioMixer();
+        var block = new float[256];
+
+        float Level(Vector3 at)
+        {
+            car.Transform.Position = at;
+            engine.Step(1 / 60f);
+            engine.Step(1 / 60f); // a still frame: no Doppler left from the move
+            mixer.Publish(engine.Audio);
+            mixer.Mix(block);
+            return block[^2];
+        }
+
+        Assert.Equal(0.5f, Level(new Vector3(0, 0, 4)), 2);
+        Assert.Equal(0.25f, Level(new Vector3(0, 0, 16)), 2);
+        Assert.Equal(0f, Level(new Vector3(0, 0, 400)), 3);
+        Assert.False(source.IsAudible); // out of earshot it costs the mixer nothing
+    }
+
+    [Fact]
+    public void The_music_steps_back_fast_under_the_siren_and_returns_slowly()
+    {
+        var audio = new Engine().Audio;
+        for (int i = 0; i < 30; i++) audio.DuckMusic(PoliceLights.MusicUnderSiren, 1 / 60f);
+        Assert.Equal(PoliceLights.MusicUnderSiren, audio.MusicDuck, 3);
+        Assert.Equal(audio.BusVolume(AudioBus.Effects) * PoliceLights.MusicUnderSiren, audio.BusVolume(AudioBus.Music), 3);
+        for (int i = 0; i < 30; i++) audio.DuckMusic(1f, 1 / 60f);
+        Assert.InRange(audio.MusicDuck, 0.65f, 0.75f);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(ImpactRumble.MinSpeed, 0f)]
+    [InlineData(ImpactRumble.FullSpeed, 1f)]
+    [InlineData(40f, 1f)]
+    public void A_hit_sounds_louder_the_harder_it_was(float speed, float volume) =>
+        Assert.Equal(volume, CarSounds.ImpactVolume(speed), 3);
+}
