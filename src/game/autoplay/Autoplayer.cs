@@ -72,8 +72,8 @@ public sealed partial class Autoplayer : Component
             return;
         }
 
-        var tutorial = Engine.FindComponent<GameTutorial>();
-        if (tutorial is not null && tutorial.nextMsg)
+        var tutorial = TutorialOf(level);
+        if (tutorial is not null && tutorial.IsActiveAndEnabled && tutorial.nextMsg)
         {
             SetTarget(gc, null);
             var reading = Step(tutorial, tutorial.x);
@@ -91,6 +91,20 @@ public sealed partial class Autoplayer : Component
             return;
         }
         SetTarget(gc, null);
+    }
+
+    private Level_Data? _tutorialLevel;
+    private GameTutorial? _tutorial;
+
+    /// <summary>The level's tutorial, if it has one: looked up once a level, not by a walk of the scene every frame.</summary>
+    private GameTutorial? TutorialOf(Level_Data level)
+    {
+        if (!ReferenceEquals(level, _tutorialLevel))
+        {
+            _tutorialLevel = level;
+            _tutorial = level.LevelObject?.GetComponentInChildren<GameTutorial>(includeInactive: true);
+        }
+        return _tutorial;
     }
 
     private void OnResultPanel(ZAV_GameController gc)
