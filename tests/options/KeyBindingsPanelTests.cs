@@ -47,6 +47,23 @@ public sealed class KeyBindingsPanelTests
     }
 
     [Fact]
+    public void Escape_over_the_pause_panel_closes_the_open_page_first_and_resumes_only_from_the_pause_panel()
+    {
+        using var r = Open();
+        var options = r.E.Find(OptionsPanel.ObjectName)!;
+        var pause = r.C.Game_Elements.PauseMenu!;
+        r.Tap(Key.Escape);
+        Assert.False(r.Page.ActiveSelf);
+        Assert.True(options.ActiveSelf);
+        r.Tap(Key.Escape);
+        Assert.False(options.ActiveSelf);
+        Assert.True(pause.ActiveSelf);
+        r.Tap(Key.Escape);
+        Assert.False(pause.ActiveSelf);
+        Assert.NotEqual(0f, r.E.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_slot_clicked_takes_the_next_key_shows_it_and_keeps_it_in_the_preferences()
     {
         using var r = Open();

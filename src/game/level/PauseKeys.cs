@@ -23,8 +23,25 @@ public sealed class PauseKeys : Component
             return;
         }
         if (!keys.WasPressed(input, DrivingAction.Pause, frame)) return;
-        if (Controller.Game_Elements.PauseMenu is { ActiveSelf: true }) Controller.ResumeGame();
+        if (Controller.Game_Elements.PauseMenu is { ActiveSelf: true })
+        {
+            // Over the pause panel the key goes back one page at a time, as the back key does on a phone:
+            // resuming under an open options page would leave it over the running level.
+            if (CloseTopPage()) return;
+            Controller.ResumeGame();
+        }
         else Pause(Controller);
+    }
+
+    /// <summary>The options page opened from the pause panel, and the driving keys page opened from it.</summary>
+    public SceneObject? Options;
+
+    private bool CloseTopPage()
+    {
+        if (Options is not { ActiveSelf: true } options) return false;
+        if (options.FindChild(KeyBindingsPanel.ObjectName) is { ActiveSelf: true } keysPage) keysPage.SetActive(false);
+        else options.SetActive(false);
+        return true;
     }
 
     /// <summary>

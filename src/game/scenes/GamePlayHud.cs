@@ -60,7 +60,9 @@ public static class GamePlayHud
         ui.LoadingScreen.GetComponent<UiRect>()!.Order = 10;
         ui.LoadingScreen.GetComponent<Image>()!.Color = Backdrop with { A = 1f };
 
-        canvas.AddComponent<PauseKeys>().Controller = controller;
+        var pauseKeys = canvas.AddComponent<PauseKeys>();
+        pauseKeys.Controller = controller;
+        pauseKeys.Options = canvas.FindChild(OptionsPanel.ObjectName);
         canvas.AddComponent<FocusPause>().Controller = controller;
         HideTutorialSettings(controller, hud.FindChild("Settings")!);
     }
