@@ -1,5 +1,6 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
 
 namespace SirenCity.Tests;
 

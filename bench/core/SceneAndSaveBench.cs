@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Bench;
 

@@ -1,4 +1,4 @@
-using SirenCity.Game;
+using SirenCity.Game.Autoplay;
 
 namespace SirenCity.Bench;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using SirenCity.Game;
+using SirenCity.Game.Autoplay;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Bench.Handling;
 

@@ -1,5 +1,5 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Platform.Input;
 
 namespace SirenCity.Bench.Handling;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
 namespace SirenCity.Bench.Handling;
 
@@ -19,7 +22,7 @@ public sealed class HandlingTrack
         PhysicsWorld.For(Engine);
         Solid("Ground", new Vector3(0, -0.5f, 0), new Vector3(2000, 1, 2000));
         Car = VehicleBuilder.Build(Engine.Scenes.Active, "Car", car, at, yawDegrees);
-        Car.Layer = SirenCity.Game.CollisionDetection.VehicleLayer;
+        Car.Layer = SirenCity.Game.Level.CollisionDetection.VehicleLayer;
         Vehicle = Car.GetComponent<VehicleController>()!;
         Body = Car.GetComponent<Rigidbody>()!;
         Engine.Run(30, Dt);

@@ -1,6 +1,8 @@
 using System.Numerics;
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
 namespace SirenCity.Bench.Handling;
 

@@ -1,5 +1,9 @@
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Autoplay;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Bench.Handling;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
 namespace SirenCity.Bench;
 

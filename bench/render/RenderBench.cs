@@ -2,10 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SirenCity.Game;
 using SirenCity.Desktop.Testing;
 using SirenCity.Desktop.Window;
-using SirenCity.Platform;
+using SirenCity.Game;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Particles;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Bench.Render;
 
@@ -287,7 +291,7 @@ public static partial class RenderBench
         var engine = DemoEngine();
         var renderers = new List<MeshRenderer>();
         engine.FindComponents(renderers);
-        var cam = SirenCity.Platform.Camera.Main(engine)!;
+        var cam = SirenCity.Platform.Render.Camera.Main(engine)!;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare raylib");

@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Autoplay;
+using SirenCity.Game.Level;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
 
 namespace SirenCity.Bench;
 

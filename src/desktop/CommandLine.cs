@@ -1,6 +1,9 @@
 using System.CommandLine;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Replay;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Desktop;
 

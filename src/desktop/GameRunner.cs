@@ -1,7 +1,11 @@
 using SirenCity.Desktop.Demo;
 using SirenCity.Desktop.Window;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Desktop;
 

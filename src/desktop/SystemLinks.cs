@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using SirenCity.Platform;
 
 namespace SirenCity.Desktop;
 

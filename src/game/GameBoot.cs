@@ -1,4 +1,10 @@
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Autoplay;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Replay;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Game;
 

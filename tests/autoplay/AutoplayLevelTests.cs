@@ -1,5 +1,10 @@
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Autoplay;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
 using Xunit.Abstractions;
 
 namespace SirenCity.Tests.Autoplay;

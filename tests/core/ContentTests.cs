@@ -1,4 +1,4 @@
-using SirenCity.Game;
+using SirenCity.Game.Content;
 
 namespace SirenCity.Tests.Core;
 

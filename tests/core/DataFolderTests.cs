@@ -1,4 +1,4 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Core;
 

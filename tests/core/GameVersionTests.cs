@@ -1,4 +1,4 @@
-using SirenCity.Game;
+using SirenCity.Game.Core;
 
 namespace SirenCity.Tests.Core;
 

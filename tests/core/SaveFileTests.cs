@@ -1,6 +1,8 @@
-using System.Runtime.Serialization;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Core;
 

@@ -41,7 +41,7 @@ public sealed class CommandLineTests
         using var t = new TestEngine();
         var version = Run("--version");
         Assert.Equal(0, version.Exit);
-        Assert.Equal($"Siren City {SirenCity.Game.GameVersion.Text}", version.Out.Trim());
+        Assert.Equal($"Siren City {SirenCity.Game.Core.GameVersion.Text}", version.Out.Trim());
         Assert.Matches(@"^Siren City \d+\.\d+\.\d+", version.Out);
 
         var run = Run("--headless", "--data-dir", t.DataFolder!, "--seconds", "0.1");

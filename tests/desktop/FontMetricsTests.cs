@@ -1,5 +1,5 @@
 using SirenCity.Desktop.Window;
-using SirenCity.Platform;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using SirenCity.Desktop.Window;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
 
 namespace SirenCity.Tests.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SirenCity.Desktop.Window;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Physics;
 
 namespace SirenCity.Tests.Desktop;
 

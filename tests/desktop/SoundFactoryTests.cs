@@ -1,4 +1,4 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Audio;
 
 namespace SirenCity.Tests.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SirenCity.Desktop.Window;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Desktop;
 

@@ -1,4 +1,5 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.EngineTests;
 

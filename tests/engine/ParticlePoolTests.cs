@@ -1,5 +1,7 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Particles;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.EngineTests;
 

@@ -1,5 +1,11 @@
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Services;
+using SirenCity.Platform.Ui;
 using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;

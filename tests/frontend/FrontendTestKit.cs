@@ -1,5 +1,4 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Frontend;
 

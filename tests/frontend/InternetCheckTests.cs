@@ -1,5 +1,6 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Net;
 using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;

@@ -1,5 +1,9 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Services;
+using SirenCity.Platform.Ui;
 using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;

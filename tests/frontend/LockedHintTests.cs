@@ -1,6 +1,10 @@
 using System.Numerics;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Frontend;
 

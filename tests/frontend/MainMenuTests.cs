@@ -1,5 +1,7 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Services;
 using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;

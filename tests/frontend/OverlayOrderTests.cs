@@ -1,6 +1,9 @@
 using System.Numerics;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Frontend;
 

@@ -1,5 +1,7 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;

@@ -1,5 +1,7 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Frontend;
 

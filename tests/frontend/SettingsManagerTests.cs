@@ -1,5 +1,7 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Frontend;
 

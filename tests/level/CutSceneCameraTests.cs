@@ -1,7 +1,9 @@
 using System.Numerics;
-using SirenCity.Game;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Level;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Level;
 

@@ -1,4 +1,5 @@
-using SirenCity.Game;
+using SirenCity.Game.Content;
+using SirenCity.Game.Level;
 
 namespace SirenCity.Tests.Level;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Level;
+using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Sdk;
+using SirenCity.Platform.Ui;
 using SirenCity.Tests.Monetisation;
 
 namespace SirenCity.Tests.Level;

@@ -1,5 +1,4 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 using static SirenCity.Tests.Level.LevelFixture;
 
 namespace SirenCity.Tests.Level;

@@ -1,5 +1,5 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
 using static SirenCity.Tests.Level.LevelFixture;
 
 namespace SirenCity.Tests.Level;

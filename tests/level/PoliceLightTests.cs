@@ -1,5 +1,6 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Level;
 

@@ -1,5 +1,8 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 using static SirenCity.Tests.Level.LevelFixture;
 
 namespace SirenCity.Tests.Level;

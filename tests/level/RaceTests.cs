@@ -1,5 +1,5 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Autoplay;
+using SirenCity.Game.Content;
 using Xunit.Abstractions;
 
 namespace SirenCity.Tests.Level;

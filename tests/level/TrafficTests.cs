@@ -1,7 +1,12 @@
 using System.Numerics;
-using SirenCity.Game;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 using SirenCity.Tests.Vehicle;
 
 namespace SirenCity.Tests.Level;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
 using static SirenCity.Tests.Level.LevelFixture;
 
 namespace SirenCity.Tests.Level;

@@ -1,5 +1,8 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
 using static SirenCity.Tests.Level.LevelFixture;
 
 namespace SirenCity.Tests.Level;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using SirenCity.Game;
+using SirenCity.Game.Monetisation;
 using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;
@@ -36,7 +36,7 @@ public class AnalyticsTests
         var init = rig.Add<AnalyticsInitializer>();
         Finish(init);
 
-        var error = Assert.Single(rig.Test.LogLines.Messages(SirenCity.Platform.LogLevel.Error));
+        var error = Assert.Single(rig.Test.LogLines.Messages(SirenCity.Platform.Core.LogLevel.Error));
         Assert.Equal("Could not resolve all Tallyline dependencies: " + status, error);
         Assert.DoesNotContain("Tallyline initialized successfully!", rig.Lines);
         Assert.Empty(rig.AnalyticsLines());

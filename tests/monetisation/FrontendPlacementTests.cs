@@ -1,5 +1,7 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;

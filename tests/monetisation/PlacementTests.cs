@@ -1,4 +1,4 @@
-using SirenCity.Game;
+using SirenCity.Game.Monetisation;
 using SirenCity.Platform.Sdk;
 using SirenCity.Tests.Level;
 

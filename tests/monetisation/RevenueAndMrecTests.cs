@@ -1,5 +1,5 @@
 using System.Text.Json;
-using SirenCity.Game;
+using SirenCity.Game.Monetisation;
 using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;
@@ -36,7 +36,7 @@ public class RevenueAndMrecTests
         rig.Seconds(0.1);
 
         // The indented record is one log line: its line breaks are written as escapes.
-        Assert.Contains("[Ads] [Callback] OnAdRevenueReceived(" + SirenCity.Platform.Log.OneLine(record.ToJson(indented: true)) + ")", rig.Lines);
+        Assert.Contains("[Ads] [Callback] OnAdRevenueReceived(" + SirenCity.Platform.Core.Log.OneLine(record.ToJson(indented: true)) + ")", rig.Lines);
         var e = Impressions(rig).Skip(before).Single();
         Assert.Equal(
             [("ad_platform", (object?)"Relaymob"), ("ad_format", "Interstitial"), ("ad_source", "Harbor Ads"),

@@ -1,5 +1,5 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;

@@ -1,5 +1,9 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Options;
 

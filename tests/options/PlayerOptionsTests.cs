@@ -1,5 +1,10 @@
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Tests.Options;
 

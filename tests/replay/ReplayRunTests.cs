@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Replay;
 using SirenCity.Tests.Desktop;
-using SirenCity.Platform;
 
 namespace SirenCity.Tests.Replay;
 

@@ -1,5 +1,7 @@
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Level;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 using SirenCity.Tests.Autoplay;
 
 namespace SirenCity.Tests.Replay;

@@ -1,6 +1,7 @@
 using SirenCity.Game;
-using SirenCity.Platform;
-using SirenCity.Platform.Sdk;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Robustness;
 

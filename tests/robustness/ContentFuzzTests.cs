@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
-using SirenCity.Game;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Content;
 using SirenCity.Tests.Core;
 
 namespace SirenCity.Tests.Robustness;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using SirenCity.Game;
+using SirenCity.Game.Core;
 
 namespace SirenCity.Tests.Robustness;
 

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Robustness;

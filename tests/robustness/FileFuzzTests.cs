@@ -1,5 +1,8 @@
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Robustness;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using SirenCity.Platform;
+using SirenCity.Platform.Replay;
 
 namespace SirenCity.Tests.Robustness;
 

@@ -1,4 +1,4 @@
-using SirenCity.Game;
+using SirenCity.Game.Autoplay;
 using Xunit.Abstractions;
 
 namespace SirenCity.Tests.Robustness;

@@ -1,7 +1,14 @@
 using System.Numerics;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Anim;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
 using SirenCity.Platform.Sdk;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Ui;
 

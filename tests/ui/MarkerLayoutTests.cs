@@ -1,5 +1,6 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Ui;
 

@@ -1,4 +1,6 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Ui;
 

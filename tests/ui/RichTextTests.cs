@@ -1,4 +1,5 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Ui;
 

@@ -1,4 +1,4 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Ui;
 

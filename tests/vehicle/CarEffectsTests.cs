@@ -1,5 +1,7 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Particles;
 
 namespace SirenCity.Tests.Vehicle;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SirenCity.Game;
+using SirenCity.Game.Content;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Vehicle;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Vehicle;
 

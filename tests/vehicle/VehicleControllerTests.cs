@@ -1,5 +1,8 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
 namespace SirenCity.Tests.Vehicle;
 
@@ -243,9 +246,9 @@ public class VehicleContentTests
     [Fact]
     public void The_selection_stats_of_the_content_vehicles_match_how_they_drive()
     {
-        var content = SirenCity.Game.GameContent.Load(SirenCity.Game.GameContent.FindFolder(null));
+        var content = SirenCity.Game.Content.GameContent.Load(SirenCity.Game.Content.GameContent.FindFolder(null));
         Assert.True(content.Vehicles.Count >= 2);
-        var results = new List<(SirenCity.Game.VehicleDef Def, float Top, float To80)>();
+        var results = new List<(SirenCity.Game.Content.VehicleDef Def, float Top, float To80)>();
         foreach (var def in content.Vehicles)
         {
             var p = def.ToParameters();

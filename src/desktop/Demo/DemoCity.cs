@@ -1,5 +1,9 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Desktop.Demo;
 

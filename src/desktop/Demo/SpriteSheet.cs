@@ -1,5 +1,5 @@
 using Raylib_cs;
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Desktop.Demo;
 

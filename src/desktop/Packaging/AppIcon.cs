@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Raylib_cs;
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
+using EngineColor = SirenCity.Platform.Render.Color;
 
 namespace SirenCity.Desktop.Packaging;
 
@@ -15,8 +16,8 @@ internal static unsafe class AppIcon
     public static Texture Paint()
     {
         var icon = new Texture("AppIcon", Size, Size);
-        new Painter(icon).Rect(8, 8, Size - 16, Size - 16, new Platform.Color(0.36f, 0.42f, 0.58f), 52)
-            .Rect(14, 14, Size - 28, Size - 28, new Platform.Color(0.05f, 0.08f, 0.16f), 46);
+        new Painter(icon).Rect(8, 8, Size - 16, Size - 16, new EngineColor(0.36f, 0.42f, 0.58f), 52)
+            .Rect(14, 14, Size - 28, Size - 28, new EngineColor(0.05f, 0.08f, 0.16f), 46);
         DrawOver(icon, SpriteFactory.Logo.Texture, scale: 0.8f, dx: Size * 0.1f, dy: Size * 0.13f);
         return icon;
     }
@@ -79,21 +80,21 @@ internal static unsafe class AppIcon
                 var d = dst.GetPixel(x, y);
                 float a = s.A + d.A * (1 - s.A);
                 float Mix(float sc, float dc) => (sc * s.A + dc * d.A * (1 - s.A)) / a;
-                dst.SetPixel(x, y, new Platform.Color(Mix(s.R, d.R), Mix(s.G, d.G), Mix(s.B, d.B), a));
+                dst.SetPixel(x, y, new EngineColor(Mix(s.R, d.R), Mix(s.G, d.G), Mix(s.B, d.B), a));
             }
     }
 
-    private static Platform.Color Sample(Texture t, float u, float v)
+    private static EngineColor Sample(Texture t, float u, float v)
     {
         int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
         float fx = u - x0, fy = v - y0;
-        Platform.Color At(int x, int y) => (uint)x < t.Width && (uint)y < t.Height ? t.GetPixel(x, y) : new Platform.Color(0, 0, 0, 0);
+        EngineColor At(int x, int y) => (uint)x < t.Width && (uint)y < t.Height ? t.GetPixel(x, y) : new EngineColor(0, 0, 0, 0);
         // Weighted by alpha, so the transparent surround doesn't darken the emblem's edge.
         float r = 0, g = 0, b = 0, a = 0;
-        foreach (var (px, w) in (ReadOnlySpan<(Platform.Color, float)>)[(At(x0, y0), (1 - fx) * (1 - fy)), (At(x0 + 1, y0), fx * (1 - fy)), (At(x0, y0 + 1), (1 - fx) * fy), (At(x0 + 1, y0 + 1), fx * fy)])
+        foreach (var (px, w) in (ReadOnlySpan<(EngineColor, float)>)[(At(x0, y0), (1 - fx) * (1 - fy)), (At(x0 + 1, y0), fx * (1 - fy)), (At(x0, y0 + 1), (1 - fx) * fy), (At(x0 + 1, y0 + 1), fx * fy)])
         {
             r += px.R * px.A * w; g += px.G * px.A * w; b += px.B * px.A * w; a += px.A * w;
         }
-        return a <= 0 ? new Platform.Color(0, 0, 0, 0) : new Platform.Color(r / a, g / a, b / a, a);
+        return a <= 0 ? new EngineColor(0, 0, 0, 0) : new EngineColor(r / a, g / a, b / a, a);
     }
 }

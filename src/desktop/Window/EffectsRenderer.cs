@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Particles;
 using RlColor = Raylib_cs.Color;
 
 namespace SirenCity.Desktop.Window;

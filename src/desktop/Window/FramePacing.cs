@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Physics;
+using EngineMouseButton = SirenCity.Platform.Input.MouseButton;
 
 namespace SirenCity.Desktop.Window;
 
@@ -30,7 +33,7 @@ internal sealed class IdleMenu
     private static bool AnyHeld(InputState input)
     {
         for (int k = 0; k < (int)Key.Count; k++) if (input.IsHeld((Key)k)) return true;
-        for (int b = 0; b < (int)Platform.MouseButton.Count; b++) if (input.IsHeld((Platform.MouseButton)b)) return true;
+        for (int b = 0; b < (int)EngineMouseButton.Count; b++) if (input.IsHeld((EngineMouseButton)b)) return true;
         for (int b = 0; b < (int)PadButton.Count; b++) if (input.IsHeld((PadButton)b)) return true;
         for (int a = 0; a < (int)PadAxis.Count; a++) if (MathF.Abs(input.RawAxis((PadAxis)a)) > 0.2f) return true;
         return false;

@@ -1,14 +1,14 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
-using SirenCity.Platform;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
+using EngineMesh = SirenCity.Platform.Render.Mesh;
+using EngineTexture = SirenCity.Platform.Render.Texture;
 
 namespace SirenCity.Desktop.Window;
 
 /// <summary>
 /// Our meshes and textures on the GPU, uploaded the first time they are drawn. Keyed by the engine object,
-/// so a mesh shared by forty buildings is uploaded once; a texture whose <see cref="Platform.Texture.Version"/>
+/// so a mesh shared by forty buildings is uploaded once; a texture whose <see cref="EngineTexture.Version"/>
 /// moved is uploaded again. What has not been drawn for a while is let go (<see cref="Sweep"/>): each level
 /// builds its city anew, and without that every level played would stay in memory.
 /// </summary>
@@ -20,13 +20,13 @@ internal sealed unsafe class GpuCache : IDisposable
     private sealed class MeshEntry { public RlMesh Gpu; public long LastUsed; }
     private sealed class TextureEntry { public RlTexture Gpu; public int Version; public long LastUsed; }
 
-    private readonly Dictionary<Platform.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Platform.Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Platform.Mesh> _staleMeshes = new();
-    private readonly List<Platform.Texture> _staleTextures = new();
+    private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _staleMeshes = new();
+    private readonly List<EngineTexture> _staleTextures = new();
     private long _frame;
 
-    public RlMesh Mesh(Platform.Mesh mesh)
+    public RlMesh Mesh(EngineMesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -57,12 +57,12 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshCount => _meshes.Count;
 
     /// <summary>Frees a mesh that will not be drawn again (an old static batch).</summary>
-    public void Forget(Platform.Mesh mesh)
+    public void Forget(EngineMesh mesh)
     {
         if (_meshes.Remove(mesh, out var e)) Raylib.UnloadMesh(e.Gpu);
     }
 
-    private static RlMesh Upload(Platform.Mesh src)
+    private static RlMesh Upload(EngineMesh src)
     {
         int n = src.Positions.Length;
         var m = new RlMesh(n, src.Indices.Length / 3);
@@ -86,7 +86,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return m;
     }
 
-    public RlTexture Texture(Platform.Texture tex)
+    public RlTexture Texture(EngineTexture tex)
     {
         if (_textures.TryGetValue(tex, out var entry))
         {
@@ -107,7 +107,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// sampled once, clamped. The driver's own mipmap pass would cost a shader build per format on a software
     /// renderer, which a first frame can't afford.
     /// </summary>
-    private static RlTexture Upload(Platform.Texture tex)
+    private static RlTexture Upload(EngineTexture tex)
     {
         RlTexture gpu;
         bool tiles = IsPowerOfTwo(tex.Width) && IsPowerOfTwo(tex.Height);

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Ui;
 using RlColor = Raylib_cs.Color;
+using EngineColor = SirenCity.Platform.Render.Color;
+using EngineTransform = SirenCity.Platform.Core.Transform;
 
 namespace SirenCity.Desktop.Window;
 
@@ -73,7 +77,7 @@ internal sealed class HudRenderer : IDisposable
         {
             (_cityCentre, _cityMetres) = _scene.StaticExtent(engine);
             // North (+Z) up and east (+X) right.
-            var top = new View(_cityCentre with { Y = 300 }, -Vector3.UnitY, Vector3.UnitZ, 60, 1, 600, 1, _cityMetres, Platform.Color.Black);
+            var top = new View(_cityCentre with { Y = 300 }, -Vector3.UnitY, Vector3.UnitZ, 60, 1, 600, 1, _cityMetres, EngineColor.Black);
             Raylib.BeginTextureMode(_cityTexture);
             _scene.Draw(engine, top, CityPixels, CityPixels, sky: false, staticOnly: true);
             Raylib.EndTextureMode();
@@ -103,7 +107,7 @@ internal sealed class HudRenderer : IDisposable
     /// The way to the objective, from the car along the streets, drawn into the map's own picture: the picture's
     /// edge cuts it, and the screen's drawing is not held up by a clipping rectangle of its own.
     /// </summary>
-    private static void DrawRoute(RouteGuide? guide, Platform.Transform target, float pxPerMetre)
+    private static void DrawRoute(RouteGuide? guide, EngineTransform target, float pxPerMetre)
     {
         if (guide is not { IsActiveAndEnabled: true, HasRoute: true }) return;
         var fwd = target.Forward with { Y = 0 };
@@ -250,7 +254,7 @@ internal sealed class HudRenderer : IDisposable
                 float w = (pm.Bounds.W - 4) * scale, h = (pm.Bounds.H - 4) * scale;
                 float f = pm.Fill;
                 Raylib.DrawRectangleRec(Screen(pm.Bounds, scale), new RlColor(10, 10, 14, 200));
-                var fill = Platform.Color.Lerp(new Platform.Color(0.9f, 0.15f, 0.1f), new Platform.Color(0.2f, 0.85f, 0.25f), f);
+                var fill = EngineColor.Lerp(new EngineColor(0.9f, 0.15f, 0.1f), new EngineColor(0.2f, 0.85f, 0.25f), f);
                 Raylib.DrawRectangleRec(new Rectangle(p.X - w / 2, p.Y - h / 2, w * f, h), SceneRenderer.ToRl(fill));
                 continue;
             }

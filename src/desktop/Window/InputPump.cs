@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using SirenCity.Platform;
+using SirenCity.Platform.Input;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlMouse = Raylib_cs.MouseButton;
+using EngineMouseButton = SirenCity.Platform.Input.MouseButton;
 
 namespace SirenCity.Desktop.Window;
 
@@ -64,7 +65,7 @@ internal static class InputPump
     /// A button pressed and let go within one poll (a touchpad tap) is up by raylib's state, but the window system's
     /// edges counted both: each such tap is shown held for a frame and let go the next, as a key tap is.
     /// </summary>
-    private static void PumpButton(InputState input, Platform.MouseButton button, RlMouse rl, int index)
+    private static void PumpButton(InputState input, EngineMouseButton button, RlMouse rl, int index)
     {
         bool held = Raylib.IsMouseButtonDown(rl);
         if (MouseEdges.Active)
@@ -114,9 +115,9 @@ internal static class InputPump
         }
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseWheel = Raylib.GetMouseWheelMove();
-        PumpButton(input, Platform.MouseButton.Left, RlMouse.Left, 0);
-        PumpButton(input, Platform.MouseButton.Right, RlMouse.Right, 1);
-        PumpButton(input, Platform.MouseButton.Middle, RlMouse.Middle, 2);
+        PumpButton(input, EngineMouseButton.Left, RlMouse.Left, 0);
+        PumpButton(input, EngineMouseButton.Right, RlMouse.Right, 1);
+        PumpButton(input, EngineMouseButton.Middle, RlMouse.Middle, 2);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -1,8 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
-using SirenCity.Platform;
-using EngineCamera = SirenCity.Platform.Camera;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Services;
+using EngineCamera = SirenCity.Platform.Render.Camera;
 using RlColor = Raylib_cs.Color;
+using EngineColor = SirenCity.Platform.Render.Color;
+using EngineMaterial = SirenCity.Platform.Render.Material;
+using EngineMesh = SirenCity.Platform.Render.Mesh;
 
 namespace SirenCity.Desktop.Window;
 
@@ -26,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _drawKeys = new float[256];
     private Visible[] _draws = new Visible[256];
 
-    internal struct Visible { public Platform.Mesh Mesh; public Platform.Material Material; public Matrix4x4 World; public Vector3 Centre; public float Radius; }
+    internal struct Visible { public EngineMesh Mesh; public EngineMaterial Material; public Matrix4x4 World; public Vector3 Centre; public float Radius; }
 
     private readonly StaticBatcher _batcher;
     private readonly EffectsRenderer _effects = new();
@@ -216,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batcher.Update(_renderers);
     }
 
-    internal static bool Cull(Platform.Mesh mesh, Platform.Material material, Matrix4x4 world, in View view, out Visible vis)
+    internal static bool Cull(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, in View view, out Visible vis)
     {
         var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
         float scale = MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
@@ -317,13 +323,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    public static RlColor ToRl(Platform.Color c)
+    public static RlColor ToRl(EngineColor c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new RlColor(r, g, b, a);
     }
 
-    private static Vector3 ToV(Platform.Color c) => new(c.R, c.G, c.B);
+    private static Vector3 ToV(EngineColor c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
@@ -334,4 +340,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
 }
 
 /// <summary>Where a frame is seen from. <see cref="Orthographic"/> is the view height in metres, or 0 for a perspective view.</summary>
-internal readonly record struct View(Vector3 Position, Vector3 Forward, Vector3 Up, float FieldOfView, float Near, float Far, float Aspect, float Orthographic, Platform.Color Clear);
+internal readonly record struct View(Vector3 Position, Vector3 Forward, Vector3 Up, float FieldOfView, float Near, float Far, float Aspect, float Orthographic, EngineColor Clear);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using SirenCity.Platform;
 
 namespace SirenCity.Desktop.Window;
 

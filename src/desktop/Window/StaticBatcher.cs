@@ -1,5 +1,6 @@
-using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
+using EngineColor = SirenCity.Platform.Render.Color;
+using EngineMesh = SirenCity.Platform.Render.Mesh;
 
 namespace SirenCity.Desktop.Window;
 
@@ -20,7 +21,7 @@ internal sealed class StaticBatcher
 
     public StaticBatcher(GpuCache gpu) => _gpu = gpu;
 
-    internal sealed record Batch(Platform.Mesh Mesh, Material Material);
+    internal sealed record Batch(EngineMesh Mesh, Material Material);
 
     public IReadOnlyList<Batch> Batches => _batches;
     public int Rebuilds { get; private set; }
@@ -49,7 +50,7 @@ internal sealed class StaticBatcher
         foreach (var b in _batches) _gpu.Forget(b.Mesh);
         _batches.Clear();
         _members.Clear();
-        var groups = new Dictionary<(Texture?, Platform.Color, bool, int, int), List<MeshRenderer>>();
+        var groups = new Dictionary<(Texture?, EngineColor, bool, int, int), List<MeshRenderer>>();
         foreach (var r in live)
         {
             if (!IsBatched(r)) continue;
@@ -77,7 +78,7 @@ internal sealed class StaticBatcher
                 for (int i = 0; i < m.Positions.Length; i++)
                 {
                     var c = m.Colors[i];
-                    b.AddVertex(m.Positions[i], m.Normals[i], new Platform.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A), m.Uvs[i]);
+                    b.AddVertex(m.Positions[i], m.Normals[i], new EngineColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A), m.Uvs[i]);
                 }
                 for (int i = 0; i + 2 < m.Indices.Length; i += 3)
                     b.AddTriangle(first + m.Indices[i], first + m.Indices[i + 1], first + m.Indices[i + 2]);

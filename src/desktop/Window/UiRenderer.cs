@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
+using PColor = SirenCity.Platform.Render.Color;
 using RlColor = Raylib_cs.Color;
-using PColor = SirenCity.Platform.Color;
-using UiImage = SirenCity.Platform.Image;
+using UiImage = SirenCity.Platform.Ui.Image;
 
 namespace SirenCity.Desktop.Window;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Desktop.Window;
 

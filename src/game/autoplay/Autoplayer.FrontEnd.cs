@@ -1,6 +1,10 @@
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Autoplay;
 
 // The front end, played like a player would: through the wizard with its Next buttons, Play on the menu,
 // the chosen (or next unlocked) level, the chosen (or first) vehicle.

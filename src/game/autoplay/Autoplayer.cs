@@ -1,7 +1,12 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Autoplay;
 
 /// <summary>
 /// Plays the game unattended (--autoplay): lets the autopilot drive the player's car to the current

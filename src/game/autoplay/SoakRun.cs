@@ -1,6 +1,6 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Autoplay;
 
 /// <summary>
 /// The whole game played unattended in a loop for a span of simulated time, sampling what must stay flat:

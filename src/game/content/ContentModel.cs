@@ -1,6 +1,7 @@
 using System.Numerics;
+using SirenCity.Game.Level;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Content;
 
 // Authored data, as the content files hold it. Scenes build runtime components from these;
 // nothing here changes while the game runs. Each property is one key of the file: the reader checks its
@@ -166,7 +167,7 @@ public sealed class VehicleDef
 
     private static int Stat(float share) => Math.Clamp((int)MathF.Round(share * 100), 0, 100);
 
-    public SirenCity.Platform.VehicleParameters ToParameters() => new()
+    public SirenCity.Platform.Kits.Vehicle.VehicleParameters ToParameters() => new()
     {
         TopSpeedKmh = TopSpeedKmh,
         Acceleration = AccelerationMs2,

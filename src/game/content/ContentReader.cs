@@ -7,7 +7,7 @@ using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 using YamlDotNet.Serialization;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Content;
 
 /// <summary>One thing wrong with the content, at its place in its file (line 0: the file as a whole).</summary>
 public readonly record struct ContentProblem(string File, int Line, int Column, string Message)

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Content;
 
 /// <summary>
 /// The checks that span more than one value: levels numbered in sequence, objectives that can be done, points

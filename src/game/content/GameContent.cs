@@ -1,6 +1,4 @@
-using SirenCity.Platform;
-
-namespace SirenCity.Game;
+namespace SirenCity.Game.Content;
 
 /// <summary>
 /// The game's authored data: levels, vehicles, the game's own numbers and the build settings,

@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Core;
 
 /// <summary>
 /// The game state that outlives scenes: the chosen level and vehicle, whether progress has been loaded,

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Core;
 
 /// <summary>
 /// The game's version as players and bug reports see it: the project's version, and the commit it was built

@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Core;
 
 /// <summary>The player's progress. Stored fields, in file order: RemoveAds, Level, Coins, Controls.</summary>
 [Serializable]

@@ -3,7 +3,7 @@ using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Core;
 
 /// <summary>
 /// The save file's bytes: one SaveData record in the .NET remoting binary format, always 168 bytes when we

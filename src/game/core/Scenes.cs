@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Core;
 
 /// <summary>Scene ids. A scene is always loaded by the identifier's name, never by the number.</summary>
 public enum Scenes

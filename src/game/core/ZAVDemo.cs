@@ -1,6 +1,6 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Core;
 
 /// <summary>Forwards the level events so buttons can raise them.</summary>
 public sealed class ZAVDemo : Component

@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Core;
 
 /// <summary>Finds, writes, reads and deletes the save file "SavedGame.gd" in the data folder.</summary>
 public static class ZAV_SaveLoad

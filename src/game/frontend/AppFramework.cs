@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>A handle on an object of the host's application framework; released when done with.</summary>
 public abstract class FrameworkObject : IDisposable

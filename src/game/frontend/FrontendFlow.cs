@@ -1,6 +1,11 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Services;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>What every front-end screen does the same way.</summary>
 internal static class FrontendFlow

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>
 /// The front end's pictures. The shared ones (logo, avatars, flags, rank badges, the lock) come from the

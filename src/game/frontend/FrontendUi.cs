@@ -1,7 +1,9 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>Authoring helpers for the front-end screens: canvases, backdrops, buttons, labels, fields and bars.</summary>
 public static class FrontendUi

@@ -1,7 +1,9 @@
 using System.Text;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>The keys as they are bound now, written into a text when the panel opens and again whenever one is changed.</summary>
 public sealed class KeyHints : Component
@@ -34,7 +36,7 @@ public sealed class KeyHints : Component
     private static string Key(DrivingBindings keys, DrivingAction a)
     {
         var k = keys.KeyOf(a, 0);
-        if (k == Platform.Key.None) k = keys.KeyOf(a, 1);
+        if (k == SirenCity.Platform.Input.Key.None) k = keys.KeyOf(a, 1);
         return KeyBindingsPanel.KeyName(k);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>The options panel, shown from the main menu and the pause panel beside the control settings.</summary>
 public static class OptionsPanel

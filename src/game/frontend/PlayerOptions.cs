@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Services;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>
 /// The player's options beside the control scheme: volumes, display, a gentler light bar and the camera's

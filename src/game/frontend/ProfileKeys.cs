@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>The player profile's keys in the preferences store, with the values read when a key is absent.</summary>
 public static class ProfileKeys

@@ -1,7 +1,9 @@
 using System.Globalization;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>
 /// The first-run profile wizard over the main menu: name and age, gender, avatar, country, difficulty.

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>
 /// A tile that shows one promoted app, picked at random every <see cref="repeatRate"/> seconds, and opens

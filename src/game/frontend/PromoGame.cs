@@ -1,6 +1,6 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>One app the promotion tile may show.</summary>
 public sealed class PromoGame

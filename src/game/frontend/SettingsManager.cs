@@ -1,6 +1,10 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>The control settings panel: three buttons for steering wheel, buttons and tilt, the chosen one lit.</summary>
 public sealed class SettingsManager : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>
 /// The control settings panel, authored once for every screen that offers it (the main menu, the level's

@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>Puts the name of the vehicle on show into a label; the text changes only when the vehicle does.</summary>
 public sealed class ShownVehicleName : Component

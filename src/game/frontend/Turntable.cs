@@ -1,7 +1,7 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>Turns its object slowly about the up axis, so the vehicle on it is seen from every side.</summary>
 public sealed class Turntable : Component

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>One button per level, locked beyond the highest unlocked one; a chosen level loads the vehicle selection behind a bar.</summary>
 public sealed class ZAV_LevelSelection : Component

@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>The hub of the front end: Play, the profile, the store and privacy links, reset, and the exit dialogue.</summary>
 public sealed class ZAV_MainMenu : Component

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>Browses the vehicles with their stats and lock state; Play on an unlocked one starts the level behind a bar.</summary>
 public sealed class ZAV_PlayerSelection : Component

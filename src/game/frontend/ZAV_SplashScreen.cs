@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Frontend;
 
 /// <summary>The first scene: makes sure progress is loaded, holds the title card a while, then opens the main menu.</summary>
 public sealed class ZAV_SplashScreen : Component

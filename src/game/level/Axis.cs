@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>A prop's local axis to spin about.</summary>
 public enum Axis

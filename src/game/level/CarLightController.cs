@@ -1,6 +1,6 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>The headlights of a vehicle; the HUD's headlight switch acts on the one that started last.</summary>
 public sealed class CarLightController : Component

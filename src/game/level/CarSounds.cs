@@ -1,6 +1,9 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Particles;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// The car's tyres and body: a squeal that swells with the slide, and a crunch on every hit, louder the

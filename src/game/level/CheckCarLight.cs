@@ -1,6 +1,6 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>The headlight switch of the gameplay screen: one button for on, one for off; neither toggles.</summary>
 public sealed class CheckCarLight : Component

@@ -1,8 +1,9 @@
 using System.Numerics;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// A civilian driving the streets: junction to junction in the right-hand lane, taking a street at random at

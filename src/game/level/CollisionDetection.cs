@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Particles;
+using SirenCity.Platform.Physics;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>A knock-over prop: the first car (layer 20) to hit it turns it from a still trigger into a loose physics object.</summary>
 public sealed class CollisionDetection : Component

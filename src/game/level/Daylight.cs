@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// The time of day over the city: each level sets how far into the evening it is played, and while it is

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>The engine's hum: its pitch and loudness rise with the car's speed.</summary>
 public sealed class EngineSound : Component

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>A finish point: the player reaching it completes the current objective; an AI car reaching a race finish first loses the level.</summary>
 public sealed class FinishManager : Component

@@ -1,8 +1,10 @@
 using System.Numerics;
+using SirenCity.Game.Authored;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// A suspect that runs: once the police car comes close it drives faster, and at each junction it takes the

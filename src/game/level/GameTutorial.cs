@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// The tutorial: messages shown one at a time, each dismissed by the player, the next three seconds of game

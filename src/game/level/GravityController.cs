@@ -1,6 +1,8 @@
-namespace SirenCity.Game;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Game.Level;
 
 /// <summary>Kept for scenes that carry it; it does nothing.</summary>
-public sealed class GravityController : SirenCity.Platform.Component
+public sealed class GravityController : Component
 {
 }

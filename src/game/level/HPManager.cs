@@ -1,6 +1,11 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Anim;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>A fleeing car: rams by the player take its health; at none it is arrested and counts as one objective done.</summary>
 public sealed class HPManager : Component

@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// Whose turn it is at each junction: first come, first through. One car crosses a junction at a time; the

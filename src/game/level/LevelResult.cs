@@ -1,7 +1,7 @@
 using System.Globalization;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>What the result panel tells the player about the level just ended.</summary>
 public sealed class LevelResult

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>Makes a light-bar lens glow while its light is on, so the flash is seen by day as well.</summary>
 public sealed class LightLens : Component

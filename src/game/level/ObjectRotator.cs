@@ -1,7 +1,7 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>Spins a prop about one local axis; the other two authored angles stay as they are.</summary>
 public sealed class ObjectRotator : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// Keeps the HUD's <see cref="RouteGuide"/> on the way to the current objective: the next finish point (the

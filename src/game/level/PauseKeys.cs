@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// The bound pause keys (Escape, P and the pad's start button by default) pause a running level (with the

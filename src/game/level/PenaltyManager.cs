@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Anim;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>A penalty zone: driving in takes seconds off the level clock, at most once while its banner shows.</summary>
 public sealed class PenaltyManager : Component

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// The light bar: red and blue lights flashing in a twelve-step pattern, with the siren playing while it is on.

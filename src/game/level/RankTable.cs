@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>The officer rank a level number earns: its title and the position of its badge picture.</summary>
 public static class RankTable

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>Fills a result panel's rows from the level's outcome each time the panel comes up.</summary>
 public sealed class ResultSummary : Component

@@ -1,7 +1,9 @@
 using System.Globalization;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>The HUD's speed readout for the player's vehicle. The texts are made once, so the frame allocates nothing.</summary>
 public sealed class Speedometer : Component

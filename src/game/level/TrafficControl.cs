@@ -1,8 +1,11 @@
 using System.Numerics;
+using SirenCity.Game.Authored;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// A level's civilian traffic: whose turn it is at each junction, the cars that drive, and where the police

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 // The figures of the result panel: time, best time and a new rank. The rewards are only logged: they
 // are never credited to the coin balance, so the panel shows neither.

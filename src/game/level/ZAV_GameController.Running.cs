@@ -1,7 +1,13 @@
 using System.Globalization;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 // The running half: clock, re-check after each event, outcome, rewards and the screen's buttons.
 public sealed partial class ZAV_GameController

@@ -1,6 +1,14 @@
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Monetisation;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Level;
 
 /// <summary>
 /// The level controller of the gameplay scene: sets the chosen level up when the scene starts

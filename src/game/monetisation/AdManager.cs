@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Services;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 /// <summary>
 /// The alternate ad manager: the same consent flow as <see cref="AdsController"/>, with its own

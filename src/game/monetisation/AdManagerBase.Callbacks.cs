@@ -1,7 +1,8 @@
 using System.Globalization;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 public abstract partial class AdManagerBase
 {

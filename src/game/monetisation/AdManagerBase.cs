@@ -1,7 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 /// <summary>
 /// What the game's two ad managers share: the consent flow, the once-only start-up guard, the SDK

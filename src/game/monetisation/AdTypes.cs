@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 /// <summary>Kinds of ad as the ad SDK numbers them: single bits, ORed into masks.</summary>
 public static class AdType

@@ -1,6 +1,6 @@
 using SirenCity.Platform.Sdk;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 public sealed partial class AdsController
 {

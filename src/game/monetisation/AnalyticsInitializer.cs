@@ -1,7 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 /// <summary>Starts analytics when its scene starts: a dependency check, then collection on and the start-up event.</summary>
 public sealed class AnalyticsInitializer : Component

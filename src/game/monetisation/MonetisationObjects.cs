@@ -1,6 +1,7 @@
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 /// <summary>
 /// The persistent monetisation objects of the splash scene: the ad manager and the analytics start-up.

@@ -1,8 +1,10 @@
 using System.Globalization;
-using SirenCity.Platform;
+using SirenCity.Game.Authored;
+using SirenCity.Game.Content;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 /// <summary>
 /// The monetisation keys of the build settings: the app key, the log tags, the SDK names and the

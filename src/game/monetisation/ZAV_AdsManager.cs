@@ -1,4 +1,4 @@
-namespace SirenCity.Game;
+namespace SirenCity.Game.Monetisation;
 
 /// <summary>An older ad facade kept for the screens that were written against it; every call does nothing.</summary>
 public static class ZAV_AdsManager

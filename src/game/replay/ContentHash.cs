@@ -1,6 +1,6 @@
-using SirenCity.Platform;
+using SirenCity.Platform.Replay;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Replay;
 
 /// <summary>A hash of every content file (levels, vehicles, settings), so a replay knows the world it was made in.</summary>
 public static class ContentHash

@@ -1,7 +1,9 @@
 using System.Globalization;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Replay;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Replay;
 
 /// <summary>
 /// The replays kept in the data folder under "replays/": the last run of each level and its best (fastest

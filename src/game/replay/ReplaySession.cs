@@ -1,7 +1,11 @@
 using System.Globalization;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Replay;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Replay;
 
 /// <summary>
 /// Every level run is recorded; a replay is a level run played from its tape. The session owns the one

@@ -1,5 +1,6 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Game.World;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Kits.Vehicle;
 
 namespace SirenCity.Game.World;
 

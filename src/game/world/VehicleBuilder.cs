@@ -1,5 +1,8 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Game.World;
 

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Anim;
 
 /// <summary>
 /// Boolean animation parameters. The banners slide in while "Trigger" is true and out while it is false;

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Audio;
 
 /// <summary>A sound made from generated samples (mono or stereo float, -1..1).</summary>
 public sealed class AudioClip

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Audio;
 
 /// <summary>
 /// Mixes the audible sources into float stereo at 48 kHz. Two threads share it: the frame calls

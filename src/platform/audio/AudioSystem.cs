@@ -1,4 +1,7 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+
+namespace SirenCity.Platform.Audio;
 
 /// <summary>
 /// The global audio state: the listener's pause flag and the master volume. The logical state is

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Audio;
 
 /// <summary>
 /// The game's sounds, synthesised: sirens, the countdown beeps, the result jingles, the engine hum,

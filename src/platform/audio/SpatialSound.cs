@@ -1,6 +1,7 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Audio;
 
 /// <summary>
 /// Places an <see cref="AudioSource"/> in the world: it grows quieter with distance from the listener and

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>
 /// Writes that leave either the old file or the new one, never half of one: the bytes go to a

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>What became of reading one of the data folder's files.</summary>
 public enum DataFileOutcome

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>The per-user folder where the game keeps its save file, preferences and logs.</summary>
 public static class DataFolder

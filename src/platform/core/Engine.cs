@@ -1,4 +1,9 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Replay;
+using SirenCity.Platform.Services;
+
+namespace SirenCity.Platform.Core;
 
 /// <summary>
 /// A subsystem the frame loop drives besides components: physics, audio state, UI routing.

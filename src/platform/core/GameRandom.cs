@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>The engine's one random source; seeded from --seed so a run can be repeated.</summary>
 public sealed class GameRandom

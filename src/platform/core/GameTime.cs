@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>
 /// The engine's clock. Nothing in the game reads the wall clock: the host hands each frame's

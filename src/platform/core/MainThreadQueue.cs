@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>
 /// Work handed to the main thread from elsewhere (web completions, SDK callbacks).

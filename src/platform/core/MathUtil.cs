@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 public static class MathUtil
 {

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>A loaded scene: the objects built for it, which go when it is unloaded.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>A background scene load: progress holds at 0.9 until activation is allowed, then the scene swaps in.</summary>
 public sealed class SceneLoadOperation : IBackgroundOperation

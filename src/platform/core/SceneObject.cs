@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>
 /// A thing in a scene: a name, a tag, a layer, an active flag, a transform and its components.

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 /// <summary>
 /// The engine's timed calls and delayed sequences, all run on the main thread after the frame's updates.

@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Core;
 
 public enum TimeKind { Game, Real }
 

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Input;
 
 /// <summary>What the player can do at the wheel; each has keys and a pad button in <see cref="DrivingBindings"/>.</summary>
 public enum DrivingAction { SteerLeft, SteerRight, Throttle, Brake, Handbrake, Horn, LookBack, Camera, Pause, Restart, Count }

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits;
 
 /// <summary>
 /// Reads the integer a <see cref="HealthBar"/> is bound to, by the field's name, as the kit does each draw.

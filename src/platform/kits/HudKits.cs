@@ -1,6 +1,8 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits;
 
 /// <summary>The minimap: a top-down map that follows its target.</summary>
 public sealed class Minimap : Component

@@ -1,6 +1,9 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits;
 
 /// <summary>What the 3D view is seen through, for projecting world points onto the screen.</summary>
 public readonly record struct CameraPose(Vector3 Position, Vector3 Forward, Vector3 Up, float FieldOfView, float Near, float Far)

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Net;
 
 /// <summary>
 /// A simple GET request: sent on the engine's web client, finished on the main thread. Its result

@@ -1,6 +1,9 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Particles;
 
 /// <summary>
 /// The engine's particles and tyre marks: one pool and one ring for the whole game, made on first use,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Particles;
 
 /// <summary>One live particle: where it is, how it moves, how it looks as it ages.</summary>
 public struct Particle

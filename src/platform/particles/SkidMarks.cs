@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Particles;
 
 /// <summary>One piece of a tyre's mark on the road: a flat quad from one point to the next.</summary>
 public struct SkidQuad

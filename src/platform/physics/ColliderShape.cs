@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 /// <summary>A Jitter2 box placed at its collider's centre, remembering which collider and body it stands for.</summary>
 internal sealed class ColliderShape : TransformedShape

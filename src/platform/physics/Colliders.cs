@@ -1,6 +1,7 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 /// <summary>
 /// A box-shaped collision volume on an object. Static unless the object carries a <see cref="Rigidbody"/>;

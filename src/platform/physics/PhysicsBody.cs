@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 /// <summary>What the physics world keeps for one scene object with colliders: its Jitter2 body and poses.</summary>
 internal sealed class PhysicsBody

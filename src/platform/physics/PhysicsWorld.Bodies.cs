@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 // Turning scene objects with colliders into Jitter2 bodies, and taking them out again.
 public sealed partial class PhysicsWorld

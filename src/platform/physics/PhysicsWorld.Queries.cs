@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 // Ray queries: single rays for cameras and game code, and the batched wheel rays of cars.
 public sealed partial class PhysicsWorld

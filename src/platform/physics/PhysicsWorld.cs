@@ -3,8 +3,9 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 /// <summary>What a ray hit: the point, the surface normal, how far along the ray, and whose collider.</summary>
 public readonly record struct RayHit(Vector3 Point, Vector3 Normal, float Distance, SceneObject Object, BoxCollider Collider);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 /// <summary>
 /// The solid shapes around a set of rays that are cast again and again (a car's wheels), kept for a few steps.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Physics;
 
 /// <summary>
 /// Makes the object move under physics. Needs a solid <see cref="BoxCollider"/> on the same object; the body is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>
 /// Gathers coloured boxes into one mesh, so a city block is one draw instead of dozens.

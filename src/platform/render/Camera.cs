@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Render;
 
 /// <summary>A view into the scene. The enabled camera with the highest <see cref="Depth"/> is the one seen.</summary>
 public sealed class Camera : Component

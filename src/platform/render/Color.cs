@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>Linear RGBA colour, each channel 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>A triangle mesh made in code: positions, normals, vertex colours, texture coordinates.</summary>
 public sealed class Mesh

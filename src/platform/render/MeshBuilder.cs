@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>
 /// Collects triangles for a <see cref="Mesh"/>. Faces are wound so that (b-a)×(c-a) points out of the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>The parts of a car that are drawn separately: the body, and the light-bar lenses that flash on their own.</summary>
 public sealed record CarMeshes(Mesh Body, Mesh? LensLeft, Mesh? LensRight, Vector3 LensLeftAt, Vector3 LensRightAt);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>
 /// Paints anti-aliased shapes into a <see cref="Texture"/>: each shape is a signed distance, and its

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Render;
 
 /// <summary>
 /// How a scene's sky, ambient light and fog look. The first live one in the scene is used; a scene

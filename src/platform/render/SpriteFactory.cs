@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 public enum Icon { Lock, Star, Coin, Gear, Pause, Play, Home, Retry, Check, Close, Sound, Mute, Pin, ArrowRight, ArrowLeft }
 

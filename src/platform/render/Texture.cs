@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>An RGBA8 picture made in code; the window backend uploads it once and again when <see cref="Version"/> changes.</summary>
 public sealed class Texture

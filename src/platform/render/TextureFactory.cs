@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Render;
 
 /// <summary>Surface textures made in code, tiling, grey-ish so the mesh's vertex colour tints them.</summary>
 public static class TextureFactory

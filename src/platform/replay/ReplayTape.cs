@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Replay;
 
 /// <summary>One frame as the host stepped it: its real length, the time scale it ran at, and whether the app was held in the background (an ad over it).</summary>
 public readonly record struct TapeFrame(float Dt, float TimeScale, bool Held = false);

@@ -1,4 +1,7 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Physics;
+
+namespace SirenCity.Platform.Replay;
 
 /// <summary>
 /// A hash of where the world stands: the position, turn and velocities of every physics body, the run's

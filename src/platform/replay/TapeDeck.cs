@@ -1,4 +1,7 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+
+namespace SirenCity.Platform.Replay;
 
 /// <summary>Sees every frame before and after it is stepped: a recorder notes it, a player sets it.</summary>
 public interface IFrameTape

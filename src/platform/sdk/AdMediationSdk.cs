@@ -1,4 +1,5 @@
 using System.Globalization;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Platform.Sdk;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Platform.Sdk;
 

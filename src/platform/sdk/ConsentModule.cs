@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Platform.Sdk;
 

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Services;
 
 public enum RuntimePlatform { Desktop, Android }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Ui;
 
 /// <summary>
 /// The driving screen's one layout, in canvas pixels: the top strip the banner ad takes, the row of HUD boxes

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Render;
+
+namespace SirenCity.Platform.Ui;
 
 /// <summary>A stretch of a text drawn in one colour: <see cref="Start"/> and <see cref="Length"/> index the plain text.</summary>
 public readonly record struct TextRun(int Start, int Length, Color Color);

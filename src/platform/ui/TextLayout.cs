@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Ui;
 
 /// <summary>Text width at a pixel size, as the window's font measures it.</summary>
 public interface ITextMeasure

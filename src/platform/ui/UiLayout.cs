@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Ui;
 
 /// <summary>
 /// How the 1280×720 reference layout maps onto a window. The UI scales by the smaller of the two ratios,

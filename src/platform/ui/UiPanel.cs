@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Ui;
 
 /// <summary>
 /// Marks a widget object as a panel that takes the keyboard while it is open (a pause or result panel, a

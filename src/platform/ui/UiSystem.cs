@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Ui;
 
 /// <summary>A pointer event in canvas pixels, handed to components that take them (on-screen pedals, the steering wheel).</summary>
 public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, UiBox Box);

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+
+namespace SirenCity.Platform.Ui;
 
 /// <summary>One widget object in drawing order with its rectangle on the canvas.</summary>
 public readonly record struct UiNode(SceneObject Object, UiBox Box, int Depth);

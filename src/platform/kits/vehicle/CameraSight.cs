@@ -1,6 +1,8 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Physics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>
 /// What a camera keeps out of: buildings, walls, containers, anything static that is big enough to stand

@@ -1,6 +1,10 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>The chase camera's views, cycled by the camera key.</summary>
 public enum CameraView { ChaseNear, ChaseFar, Bumper }

@@ -1,4 +1,7 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>
 /// The pad's rumble for the player's car hitting something, scaled by the impact speed. A ram (another car)

@@ -1,4 +1,6 @@
-namespace SirenCity.Platform;
+using SirenCity.Platform.Input;
+
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>
 /// The player's driving input: the bound keys and pad buttons (<see cref="DrivingBindings"/>) and the pad's

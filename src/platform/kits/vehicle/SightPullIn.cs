@@ -1,6 +1,9 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>
 /// Keeps a camera fixed to a car (a rival's view of its win) out of buildings: while the camera is on, a

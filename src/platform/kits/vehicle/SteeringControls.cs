@@ -1,6 +1,9 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>A screen rectangle in pixels, top-left origin.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

@@ -1,6 +1,9 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>
 /// Shows the on-screen driving controls as UI widgets: the left and right buttons or the steering wheel (a rim

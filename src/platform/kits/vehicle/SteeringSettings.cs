@@ -1,4 +1,4 @@
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>
 /// The vehicle kit's process-wide steering settings: tilt, on-screen wheel, or (both off) on-screen buttons.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 // The vehicle's helping hands, beside the plain physics of the main file: swinging a pinned car off a wall,
 // the arcade handbrake turn, and the rescues that set a car down level when it is stuck for good.

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Replay;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Kits.Vehicle;
 
 /// <summary>One wheel's state after the last physics step, for drawing and for tests.</summary>
 public struct WheelState

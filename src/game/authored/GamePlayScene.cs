@@ -1,7 +1,12 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>
 /// The gameplay scene: the level controller, the cameras, the sound objects, the minimap, the vehicles,

@@ -1,8 +1,13 @@
 using System.Numerics;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>
 /// The vehicle selection: the police cars of the content on a turntable, their stat bars, the lock and the

@@ -1,7 +1,13 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>
 /// Builds one level's subtree from its definition: spawn point, finish points, fleeing suspects, race

@@ -1,7 +1,16 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Level;
+using SirenCity.Game.Monetisation;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Anim;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>
 /// The gameplay screen's widgets: the driving HUD (clock, instruction, rank, speed, pause and headlight

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>The gameplay scene's music loop, result sounds and the countdown of the last seconds.</summary>
 public static class GamePlayAudio

@@ -1,6 +1,8 @@
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>The scenes of the build, in order. Each scene's objects are authored in its own builder.</summary>
 public static class SceneCatalog

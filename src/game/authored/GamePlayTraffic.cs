@@ -1,8 +1,12 @@
 using System.Numerics;
+using SirenCity.Game.Content;
+using SirenCity.Game.Level;
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>
 /// A level's civilian traffic, as many cars as its content asks for, started on streets away from the player's

@@ -1,7 +1,11 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>The level selection: one button per level of the content, locked ones greyed with a lock, and the loading panel.</summary>
 public static class LevelSelectionScene

@@ -1,7 +1,12 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>
 /// The first scene: the title card, the splash controller, and the components that live for the whole

@@ -1,7 +1,14 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Game.Level;
+using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>
 /// The police vehicles the player can drive, one per vehicle of the content, in selection order, and the

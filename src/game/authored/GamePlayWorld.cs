@@ -1,7 +1,7 @@
 using SirenCity.Game.World;
-using SirenCity.Platform;
+using SirenCity.Platform.Core;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Authored;
 
 /// <summary>Keeps the gameplay scene's city at hand for whatever needs its roads (routes, the autopilot).</summary>
 public sealed class CityInfo : Component
