@@ -1,4 +1,5 @@
 using SirenCity.Game;
+using SirenCity.Game.Core;
 using SirenCity.Game.Level;
 using SirenCity.Platform.Core;
 

@@ -1,4 +1,5 @@
 using SirenCity.Game.Core;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 
@@ -14,7 +15,7 @@ public sealed class TestEngine : IDisposable
         SaveData.Instance = null;
         SteeringSettings.UseTilt = false;
         SteeringSettings.UseWheel = false;
-        Engine = new Engine(new EngineOptions { Seed = seed, DataFolder = DataFolder });
+        Engine = EngineSetup.Create(new EngineOptions { Seed = seed, DataFolder = DataFolder });
         Engine.Log.AddSink(LogLines);
     }
 

@@ -1,4 +1,5 @@
 using SirenCity.Game;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 
 namespace SirenCity.Bench;

@@ -1,4 +1,4 @@
-using SirenCity.Game.Autoplay;
+using SirenCity.Game;
 
 namespace SirenCity.Bench;
 

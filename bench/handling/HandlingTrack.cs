@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Game.World;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Kits.Vehicle;
@@ -18,7 +19,7 @@ public sealed class HandlingTrack
     public HandlingTrack(VehicleParameters car, float yawDegrees = 0f, Vector3 at = default)
     {
         SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
-        Engine = new Engine();
+        Engine = EngineSetup.Create();
         PhysicsWorld.For(Engine);
         Solid("Ground", new Vector3(0, -0.5f, 0), new Vector3(2000, 1, 2000));
         Car = VehicleBuilder.Build(Engine.Scenes.Active, "Car", car, at, yawDegrees);

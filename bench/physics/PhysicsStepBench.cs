@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using SirenCity.Game.World;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Physics;
@@ -23,7 +24,7 @@ public static class PhysicsStepBench
     public static void Run(BenchReport report)
     {
         SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var scene = engine.Scenes.Active;
         var city = CityBuilder.Build(scene);
         var world = PhysicsWorld.For(engine);

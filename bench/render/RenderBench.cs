@@ -5,6 +5,7 @@ using Raylib_cs;
 using SirenCity.Desktop.Testing;
 using SirenCity.Desktop.Window;
 using SirenCity.Game;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Particles;

@@ -5,16 +5,14 @@ using SirenCity.Game.Content;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;
-using SirenCity.Platform.Ui;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Desktop;
 
 /// <summary>Starts the game and drives its frame loop, headless or in the window.</summary>
 public static class GameRunner
 {
-    /// <summary>The engine ready to step, or why the command line can't be played (exit code 2).</summary>
-    internal sealed record Booted(Engine? Engine, string? Problem);
-
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log();
@@ -60,7 +58,6 @@ public static class GameRunner
                 var b = Boot(options, game);
                 if (b.Engine is { } engine)
                 {
-                    UiSystem.Install(engine);
                     pictures.GetAwaiter().GetResult();
                     engine.BuildPendingScene();
                 }
@@ -74,7 +71,7 @@ public static class GameRunner
         }
     }
 
-    private static Booted Boot(RunOptions options, GameOptions game)
+    private static BootedGame Boot(RunOptions options, GameOptions game)
     {
         Engine engine;
         try
@@ -83,7 +80,7 @@ public static class GameRunner
         }
         catch (ContentException ex)
         {
-            return new Booted(null, ContentReport(ex));
+            return new BootedGame(null, ContentReport(ex));
         }
         // Headless runs (tests, CI) never start a browser; the window hands links to the system.
         if (!game.Headless) engine.Platform.UrlOpener = SystemLinks.Open;
@@ -93,11 +90,11 @@ public static class GameRunner
             game = game with { FirstScene = DemoCity.SceneName };
         }
         if (game.FirstScene is not null && !engine.Scenes.Exists(game.FirstScene))
-            return new Booted(null, $"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
+            return new BootedGame(null, $"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
         var problem = GameBoot.Validate(engine, game);
-        if (problem is not null) return new Booted(null, problem);
+        if (problem is not null) return new BootedGame(null, problem);
         GameBoot.Start(engine, game);
-        return new Booted(engine, null);
+        return new BootedGame(engine, null);
     }
 
     /// <summary>Every problem of the content, one a line under a heading line, so an author can fix them all in one go.</summary>

@@ -1,5 +1,7 @@
 using SirenCity.Game.Core;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Desktop;
 
@@ -12,7 +14,7 @@ internal static class SaveLoop
 {
     public static int Run(string? dataDir)
     {
-        var engine = new Engine(new EngineOptions { DataFolder = DataFolder.Resolve(dataDir) });
+        var engine = EngineSetup.Create(new EngineOptions { DataFolder = DataFolder.Resolve(dataDir) });
         SaveData.Instance = new SaveData();
         Console.Out.WriteLine("saving");
         Console.Out.Flush();

@@ -1,35 +1,12 @@
 using SirenCity.Game.Authored;
 using SirenCity.Game.Autoplay;
-using SirenCity.Game.Frontend;
+using SirenCity.Game.Core;
 using SirenCity.Game.Replay;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
-using SirenCity.Platform.Replay;
 using SirenCity.Platform.Services;
 
 namespace SirenCity.Game;
-
-/// <summary>What a run of the game is started with (the command line, or a test).</summary>
-public sealed record GameOptions
-{
-    public string? DataDir { get; init; }
-    public string? FirstScene { get; init; }
-    public int? Level { get; init; }
-    public int? Vehicle { get; init; }
-    public int Seed { get; init; } = 1;
-    public bool Autoplay { get; init; }
-    public bool Headless { get; init; }
-    public string? ContentDir { get; init; }
-    public Log? Log { get; init; }
-    public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } = new Dictionary<string, string>();
-    /// <summary>The platform the game reports; the mobile one makes the back key and Wi-Fi paths reachable on the desktop.</summary>
-    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
-    /// <summary>--record: the run's replay is written to this file when its level ends.</summary>
-    public string? RecordPath { get; init; }
-    /// <summary>--replay: the tape to play instead of a run of the player's own.</summary>
-    public ReplayTape? Replay { get; init; }
-    /// <summary>Where <see cref="Replay"/> was read from, for the messages.</summary>
-    public string? ReplaySource { get; init; }
-}
 
 /// <summary>Builds an engine holding the game's scenes, ready to step.</summary>
 public static class GameBoot
@@ -43,7 +20,7 @@ public static class GameBoot
     public static Engine CreateEngine(GameOptions options)
     {
         var dataDir = DataFolder.Resolve(options.DataDir);
-        var engine = new Engine(new EngineOptions { DataFolder = dataDir, Seed = options.Seed, Log = options.Log });
+        var engine = EngineSetup.Create(new EngineOptions { DataFolder = dataDir, Seed = options.Seed, Log = options.Log });
         engine.Platform.Platform = options.Platform;
         SceneCatalog.RegisterAll(engine, options);
         return engine;

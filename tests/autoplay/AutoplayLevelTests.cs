@@ -1,5 +1,4 @@
 using SirenCity.Game;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Autoplay;
 using SirenCity.Game.Content;
 using SirenCity.Game.Core;

@@ -1,4 +1,5 @@
 using SirenCity.Game.Core;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 
@@ -25,7 +26,7 @@ public sealed class DataFolderModeTests
         new Preferences(t.Engine.Log, prefsPath).SetString("PlayerName", "Ana");
         new AnalyticsSdk(folder, DependencyStatus.Available, () => 0).LogEvent("app_open");
         using (var log = TextLogSink.ForFile(Path.Combine(folder, "run.log"))) log.Write(new LogEntry(LogLevel.Info, "hello"));
-        var engine = new Engine(new EngineOptions { DataFolder = folder });
+        var engine = EngineSetup.Create(new EngineOptions { DataFolder = folder });
         engine.Log.AddSink(t.LogLines);
         ZAV_SaveLoad.InitializeGame(); // the engine made last is the current one
 

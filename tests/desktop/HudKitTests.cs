@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits;
 
@@ -28,7 +29,7 @@ public sealed class HudKitTests
     [Theory, MemberData(nameof(Reads))]
     public void A_bar_reads_its_named_integer_field_or_property_and_anything_else_reads_0(string name, int expected)
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var t = engine.CreateObject("Suspect").AddComponent<Target>();
         Assert.Equal(expected, HealthBarReader.Read(new HealthBar { Source = t, FieldName = name }));
     }
@@ -36,7 +37,7 @@ public sealed class HudKitTests
     [Fact]
     public void A_value_below_0_is_written_back_as_0_and_the_bar_is_empty()
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var t = engine.CreateObject("Suspect").AddComponent<Target>();
         var bar = engine.CreateObject("Bar").AddComponent<HealthBar>();
         bar.Source = t; bar.FieldName = "Health"; bar.MaxValue = 120;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Desktop.Window;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Physics;
@@ -24,7 +25,7 @@ public sealed class IdleMenuTests
     [Fact]
     public void A_menu_left_alone_for_a_second_drops_to_the_idle_rate_and_the_first_touch_brings_the_full_rate_back()
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var idle = new IdleMenu();
         Assert.Equal(Full, After(engine, idle, 50));
         Assert.Equal(Idle, After(engine, idle, 20));
@@ -41,7 +42,7 @@ public sealed class IdleMenuTests
     [Fact]
     public void A_scene_with_bodies_in_it_is_never_throttled_unless_the_game_is_paused()
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var car = engine.CreateObject("Car");
         car.AddComponent<BoxCollider>();
         car.AddComponent<Rigidbody>();

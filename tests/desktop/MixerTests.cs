@@ -1,3 +1,4 @@
+using SirenCity.Platform;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 
@@ -15,7 +16,7 @@ public sealed class MixerTests
 
     private static (Engine Engine, AudioSource Source) OneSource(AudioClip clip, bool loop = true)
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var s = engine.CreateObject("Speaker").AddComponent<AudioSource>();
         s.Clip = clip;
         s.Loop = loop;
@@ -136,7 +137,7 @@ public sealed class MixerTests
     [Fact]
     public void The_mixed_signal_is_clipped_to_full_scale()
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         for (int i = 0; i < 4; i++)
         {
             var s = engine.CreateObject("Speaker" + i).AddComponent<AudioSource>();
@@ -153,7 +154,7 @@ public sealed class MixerTests
     [Fact]
     public void Sources_join_the_audio_system_as_they_enable_and_leave_as_they_disable()
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var a = engine.CreateObject("A").AddComponent<AudioSource>();
         var b = engine.CreateObject("B").AddComponent<AudioSource>();
         var c = engine.CreateObject("C").AddComponent<AudioSource>();
@@ -234,7 +235,7 @@ public sealed class MixerTests
     public void A_full_set_of_voices_handed_over_to_another_full_set_starts_each_new_one_from_its_top()
     {
         var ramp = new AudioClip("Ramp", Enumerable.Range(0, 4800).Select(i => i / 4800f).ToArray(), Rate);
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var sets = new AudioSource[2][];
         for (int set = 0; set < 2; set++)
         {

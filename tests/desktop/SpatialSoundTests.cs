@@ -1,9 +1,8 @@
 using System.Numerics;
 using SirenCity.Game.Level;
+using SirenCity.Platform;
 using SirenCity.Platform.Audio;
-using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
-using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Desktop;
 
@@ -53,7 +52,7 @@ public sealed class SpatialSoundTests
     [Fact]
     public void A_placed_source_goes_quiet_far_from_the_listener_and_the_mixer_hears_it_so()
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var ear = engine.CreateObject("Ear");
         ear.AddComponent<AudioListener>();
         var car = engine.CreateObject("Car");
@@ -85,7 +84,7 @@ public sealed class SpatialSoundTests
     [Fact]
     public void The_music_steps_back_fast_under_the_siren_and_returns_slowly()
     {
-        var audio = new Engine().Audio;
+        var audio = EngineSetup.Create().Audio;
         for (int i = 0; i < 30; i++) audio.DuckMusic(PoliceLights.MusicUnderSiren, 1 / 60f);
         Assert.Equal(PoliceLights.MusicUnderSiren, audio.MusicDuck, 3);
         Assert.Equal(audio.BusVolume(AudioBus.Effects) * PoliceLights.MusicUnderSiren, audio.BusVolume(AudioBus.Music), 3);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Desktop.Window;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Render;
 
@@ -18,7 +19,7 @@ public sealed class StaticBatcherTests
 
     private sealed class World
     {
-        public Engine Engine { get; } = new();
+        public Engine Engine { get; } = EngineSetup.Create();
         public StaticBatcher Batcher { get; } = new(new GpuCache());
         private readonly List<MeshRenderer> _live = new();
 

@@ -1,5 +1,4 @@
 using SirenCity.Game;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;

@@ -1,4 +1,5 @@
 using SirenCity.Game.Frontend;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Net;
 using static SirenCity.Tests.Frontend.FrontendTestKit;

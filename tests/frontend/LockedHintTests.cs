@@ -25,7 +25,6 @@ public sealed class LockedHintTests : IDisposable
         File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = savedLevel }));
         var options = new GameOptions { DataDir = _data, FirstScene = scene, Headless = true };
         _engine = GameBoot.CreateEngine(options);
-        UiSystem.Install(_engine);
         GameBoot.Start(_engine, options);
         _engine.Run(2);
     }

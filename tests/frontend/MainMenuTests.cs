@@ -1,5 +1,6 @@
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Services;
 using static SirenCity.Tests.Frontend.FrontendTestKit;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Game;
+using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
@@ -18,7 +19,7 @@ public sealed class OverlayOrderTests
     {
         var options = new GameOptions { DataDir = t.DataFolder, FirstScene = scene, Level = level, Vehicle = 0, Headless = true, Log = t.Engine.Log };
         var engine = GameBoot.CreateEngine(options);
-        var ui = UiSystem.Install(engine);
+        var ui = UiSystem.For(engine);
         engine.Input.ScreenSize = new Vector2(1280, 720);
         engine.Prefs.SetInt(ProfileKeys.FirstProfile, 1); // the profile is made: no first-run wizard over the menu
         GameBoot.Start(engine, options);

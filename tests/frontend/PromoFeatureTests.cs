@@ -1,6 +1,7 @@
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Render;
+using SirenCity.Platform.Services;
 using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Frontend;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Level;
 using SirenCity.Game.World;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 
@@ -15,7 +15,7 @@ public sealed class FleeingCarTests
     private static Chase Start(Vector3 police)
     {
         SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var city = GamePlayWorld.Build(engine.Scenes.Active);
         var loop = city.BlockLoop(2, 2, clockwise: true);
         var suspect = VehicleBuilder.Build(engine.Scenes.Active, "Suspect", new VehicleParameters(), loop[^1], 0, CarStyle.Civilian);

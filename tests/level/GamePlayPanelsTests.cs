@@ -4,6 +4,7 @@ using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.Level;
 using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Sdk;
@@ -36,7 +37,6 @@ public sealed class GamePlayPanelsTests : IDisposable
         AdsController.ResetForNewProcess();
         var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true };
         _engine = GameBoot.CreateEngine(options);
-        UiSystem.Install(_engine);
         var services = MonetisationServices.Install(_engine, AdsRig.TestSettings(_data));
         _ads = services.Ads;
         _analytics = services.Analytics;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using SirenCity.Game;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Content;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.Level;
+using SirenCity.Game.World;
 using SirenCity.Platform.Anim;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;

@@ -1,4 +1,5 @@
 using SirenCity.Game.Core;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Render;
 using static SirenCity.Tests.Level.LevelFixture;
 

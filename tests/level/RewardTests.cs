@@ -1,3 +1,4 @@
+using SirenCity.Game.Content;
 using SirenCity.Game.Level;
 using SirenCity.Platform.Core;
 using static SirenCity.Tests.Level.LevelFixture;

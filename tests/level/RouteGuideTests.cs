@@ -1,8 +1,9 @@
 using System.Numerics;
 using SirenCity.Game;
-using SirenCity.Game.Authored;
+using SirenCity.Game.Core;
 using SirenCity.Game.Level;
 using SirenCity.Game.World;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits;
 
@@ -18,7 +19,7 @@ public sealed class RouteGuideTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private static City NewCity() => CityBuilder.Build(new Engine().Scenes.Active, new CityOptions { Props = false, Lights = false });
+    private static City NewCity() => CityBuilder.Build(EngineSetup.Create().Scenes.Active, new CityOptions { Props = false, Lights = false });
 
     /// <summary>Each step of a route runs along one street: consecutive junctions are joined by a segment.</summary>
     private static void AssertAlongStreets(RoadNetwork roads, IReadOnlyList<Vector3> route)
@@ -111,7 +112,7 @@ public sealed class RouteGuideTests : IDisposable
     [Theory, MemberData(nameof(Turns))]
     public void The_arrow_points_the_way_relative_to_the_cars_heading_past_a_junction_already_reached(string where, float expected)
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var car = engine.CreateObject("Car").Transform;
         car.Position = new Vector3(10, 0, 10);
         car.LocalEulerAngles = new Vector3(0, 30, 0);
@@ -126,7 +127,7 @@ public sealed class RouteGuideTests : IDisposable
     [InlineData(90f, 180f)]  // the turn was at the junction just crossed: the arrow points back to it
     public void A_junction_the_car_has_driven_past_on_the_way_counts_as_reached(float turnAtJunction, float expected)
     {
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var car = engine.CreateObject("Car").Transform;
         car.Position = new Vector3(0, 0, 20); // 20 m past the junction at the origin, heading +z
         var onward = turnAtJunction == 0 ? new Vector3(0, 0, 48) : new Vector3(48, 0, 0);

@@ -4,6 +4,7 @@ using SirenCity.Game.Content;
 using SirenCity.Game.Core;
 using SirenCity.Game.Level;
 using SirenCity.Game.World;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Physics;
@@ -155,7 +156,7 @@ public class TrafficTests
         public readonly RoadNetwork Roads;
         public CityBuilderRoads()
         {
-            var engine = new Engine();
+            var engine = EngineSetup.Create();
             Roads = CityBuilder.Build(engine.Scenes.Active, new CityOptions { Seed = 7, Props = false }).Roads;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Game.Content;
 using SirenCity.Game.Level;
 using SirenCity.Platform.Core;
 using static SirenCity.Tests.Level.LevelFixture;

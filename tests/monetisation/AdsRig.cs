@@ -1,6 +1,7 @@
 using SirenCity.Game.Monetisation;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Tests.Monetisation;
 

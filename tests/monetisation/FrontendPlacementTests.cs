@@ -1,6 +1,7 @@
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.Monetisation;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 

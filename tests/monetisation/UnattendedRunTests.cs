@@ -1,4 +1,5 @@
 using SirenCity.Game;
+using SirenCity.Game.Core;
 using SirenCity.Game.Monetisation;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;

@@ -1,5 +1,5 @@
 using SirenCity.Game;
-using SirenCity.Game.Frontend;
+using SirenCity.Game.Core;
 using SirenCity.Game.Level;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Physics;
 
@@ -11,7 +12,7 @@ internal sealed class PhysicsFixture
 
     public PhysicsFixture(bool ground = true)
     {
-        Engine = new Engine();
+        Engine = EngineSetup.Create();
         World = PhysicsWorld.For(Engine);
         if (ground) Ground = StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
     }

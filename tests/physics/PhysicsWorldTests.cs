@@ -1,6 +1,7 @@
 using System.Numerics;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Physics;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Tests.Physics;
 

@@ -1,5 +1,5 @@
 using SirenCity.Game;
-using SirenCity.Game.Authored;
+using SirenCity.Game.Core;
 using SirenCity.Game.Monetisation;
 using SirenCity.Platform.Core;
 

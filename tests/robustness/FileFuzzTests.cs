@@ -1,5 +1,3 @@
-using SirenCity.Game;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Content;
 using SirenCity.Game.Core;
 using SirenCity.Platform.Core;

@@ -1,4 +1,4 @@
-using SirenCity.Game.Autoplay;
+using SirenCity.Game;
 using Xunit.Abstractions;
 
 namespace SirenCity.Tests.Robustness;

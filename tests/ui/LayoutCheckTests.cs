@@ -5,6 +5,7 @@ using SirenCity.Game.Frontend;
 using SirenCity.Game.Level;
 using SirenCity.Platform.Anim;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Render;
 using SirenCity.Platform.Sdk;
@@ -114,7 +115,6 @@ public sealed class LayoutCheckTests
         TestStatics.ResetGame();
         var options = new GameOptions { DataDir = t.DataFolder, Headless = true, Log = t.Engine.Log };
         var engine = GameBoot.CreateEngine(options);
-        UiSystem.Install(engine);
         engine.Input.ScreenSize = Sizes[0];
         if (profileMade) engine.Prefs.SetInt(ProfileKeys.FirstProfile, 1);
         GameBoot.Start(engine, options);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Ui;
@@ -8,13 +9,13 @@ namespace SirenCity.Tests.Ui;
 /// <summary>An engine with the UI system, a canvas, and a pointer and keyboard a test drives frame by frame.</summary>
 internal sealed class UiFixture
 {
-    public Engine Engine { get; } = new();
+    public Engine Engine { get; } = EngineSetup.Create();
     public UiSystem Ui { get; }
     public SceneObject Canvas { get; }
 
     public UiFixture(Vector2? screen = null)
     {
-        Ui = UiSystem.Install(Engine);
+        Ui = UiSystem.For(Engine);
         Engine.Input.ScreenSize = screen ?? new Vector2(1280, 720);
         Canvas = Engine.CreateObject("Canvas");
         Canvas.AddComponent<Canvas>();

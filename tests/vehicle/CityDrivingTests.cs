@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Game.World;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Physics;
@@ -21,7 +22,7 @@ public class CityDrivingTests
     private static (Engine Engine, City City) NewCity()
     {
         SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
-        var engine = new Engine();
+        var engine = EngineSetup.Create();
         var city = CityBuilder.Build(engine.Scenes.Active);
         return (engine, city);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Game.World;
+using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Kits.Vehicle;
@@ -16,7 +17,7 @@ internal sealed class DrivingFixture
     {
         SteeringSettings.UseTilt = false;
         SteeringSettings.UseWheel = false;
-        Engine = new Engine();
+        Engine = EngineSetup.Create();
         World = PhysicsWorld.For(Engine);
         if (ground) Wall("Ground", new Vector3(0, -0.5f, 0), new Vector3(2000, 1, 2000));
     }

@@ -1,8 +1,8 @@
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
-using RlTexture = Raylib_cs.Texture2D;
 using EngineMesh = SirenCity.Platform.Render.Mesh;
 using EngineTexture = SirenCity.Platform.Render.Texture;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace SirenCity.Desktop.Window;
 

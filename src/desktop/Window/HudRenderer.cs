@@ -3,9 +3,9 @@ using Raylib_cs;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits;
 using SirenCity.Platform.Ui;
-using RlColor = Raylib_cs.Color;
 using EngineColor = SirenCity.Platform.Render.Color;
 using EngineTransform = SirenCity.Platform.Core.Transform;
+using RlColor = Raylib_cs.Color;
 
 namespace SirenCity.Desktop.Window;
 

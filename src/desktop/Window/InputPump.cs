@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using SirenCity.Platform.Input;
+using EngineMouseButton = SirenCity.Platform.Input.MouseButton;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlMouse = Raylib_cs.MouseButton;
-using EngineMouseButton = SirenCity.Platform.Input.MouseButton;
 
 namespace SirenCity.Desktop.Window;
 

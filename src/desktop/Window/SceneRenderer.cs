@@ -5,10 +5,10 @@ using SirenCity.Platform.Physics;
 using SirenCity.Platform.Render;
 using SirenCity.Platform.Services;
 using EngineCamera = SirenCity.Platform.Render.Camera;
-using RlColor = Raylib_cs.Color;
 using EngineColor = SirenCity.Platform.Render.Color;
 using EngineMaterial = SirenCity.Platform.Render.Material;
 using EngineMesh = SirenCity.Platform.Render.Mesh;
+using RlColor = Raylib_cs.Color;
 
 namespace SirenCity.Desktop.Window;
 

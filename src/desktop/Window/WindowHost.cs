@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SirenCity.Game;
-using SirenCity.Game.Frontend;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Services;
 using SirenCity.Platform.Ui;
 
 namespace SirenCity.Desktop.Window;
@@ -46,8 +48,7 @@ public static class WindowHost
     /// <summary>Plays an engine that is already put together (the benchmarks' way in).</summary>
     public static int Run(Engine engine, WindowOptions options)
     {
-        UiSystem.Install(engine);
-        return Run(Task.FromResult(new GameRunner.Booted(engine, null)), engine.Log, TextWriter.Null, options);
+        return Run(Task.FromResult(new BootedGame(engine, null)), engine.Log, TextWriter.Null, options);
     }
 
     /// <summary>
@@ -55,7 +56,7 @@ public static class WindowHost
     /// The window stays hidden until the game is ready, so a command line that can't be played
     /// (exit code 2, its reason on <paramref name="stderr"/>) never flashes one up.
     /// </summary>
-    internal static int Run(Task<GameRunner.Booted> boot, Log log, TextWriter stderr, WindowOptions options)
+    internal static int Run(Task<BootedGame> boot, Log log, TextWriter stderr, WindowOptions options)
     {
         // raylib crashes rather than fails when the platform has no display, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -105,7 +106,7 @@ public static class WindowHost
     }
 
     /// <summary>No window: a command line that can't be played still says so first (exit 2), otherwise <paramref name="why"/> (exit 1).</summary>
-    private static int Refuse(Task<GameRunner.Booted> boot, Log log, TextWriter stderr, string why)
+    private static int Refuse(Task<BootedGame> boot, Log log, TextWriter stderr, string why)
     {
         var booted = boot.GetAwaiter().GetResult();
         if (booted.Problem is not null)

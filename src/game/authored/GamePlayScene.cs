@@ -1,6 +1,8 @@
 using System.Numerics;
 using SirenCity.Game.Core;
 using SirenCity.Game.Level;
+using SirenCity.Game.World;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits;
 using SirenCity.Platform.Kits.Vehicle;

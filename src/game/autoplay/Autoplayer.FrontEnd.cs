@@ -1,4 +1,3 @@
-using SirenCity.Game.Authored;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;

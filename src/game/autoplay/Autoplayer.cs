@@ -1,7 +1,7 @@
 using System.Numerics;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Core;
 using SirenCity.Game.Level;
+using SirenCity.Game.World;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SirenCity.Game.Level;
 
 namespace SirenCity.Game.Content;
 

@@ -1,4 +1,3 @@
-using SirenCity.Game.Authored;
 using SirenCity.Platform.Core;
 
 namespace SirenCity.Game.Core;

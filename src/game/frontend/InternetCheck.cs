@@ -1,3 +1,4 @@
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Net;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Ui;

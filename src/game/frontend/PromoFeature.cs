@@ -1,5 +1,6 @@
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Render;
+using SirenCity.Platform.Services;
 using SirenCity.Platform.Ui;
 
 namespace SirenCity.Game.Frontend;

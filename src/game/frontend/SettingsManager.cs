@@ -1,5 +1,4 @@
 using SirenCity.Game.Core;
-using SirenCity.Game.Level;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Render;
 using SirenCity.Platform.Ui;

@@ -1,4 +1,5 @@
 using SirenCity.Game.Core;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Ui;
 

@@ -1,5 +1,6 @@
 using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Game.Frontend;
 

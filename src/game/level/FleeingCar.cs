@@ -1,5 +1,4 @@
 using System.Numerics;
-using SirenCity.Game.Authored;
 using SirenCity.Game.World;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;

@@ -1,4 +1,5 @@
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Game.Level;
 

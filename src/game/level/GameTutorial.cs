@@ -1,5 +1,4 @@
 using SirenCity.Game.Core;
-using SirenCity.Game.Replay;
 using SirenCity.Platform.Core;
 
 namespace SirenCity.Game.Level;
@@ -29,9 +28,9 @@ public sealed class GameTutorial : Component
     public void ShowInstruction(int count)
     {
         // A replay dismisses its messages when the run did; the watcher's clicks don't.
-        var replay = ReplaySession.Find(Engine);
+        var replay = Engine.Services.Get<ILevelRunObserver>();
         if (replay?.Playing == true || !nextMsg || count != x) return;
-        replay?.Note(ReplaySession.TutorialDismissed, count);
+        replay?.OnTutorialDismissed(count);
         Dismiss(count);
     }
 

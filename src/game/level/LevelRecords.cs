@@ -1,14 +1,9 @@
+using SirenCity.Game.Content;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Ui;
 
 namespace SirenCity.Game.Level;
-
-public enum RewardTypes
-{
-    Coins = 0,
-    Other = 1,
-}
 
 /// <summary>One reward of a band.</summary>
 public sealed class Reward_Info

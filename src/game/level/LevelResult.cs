@@ -1,4 +1,5 @@
 using System.Globalization;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 
 namespace SirenCity.Game.Level;

@@ -1,4 +1,4 @@
-using SirenCity.Game.Frontend;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Render;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Game.Content;
 using SirenCity.Platform.Core;
 
 namespace SirenCity.Game.Level;

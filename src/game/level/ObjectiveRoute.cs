@@ -1,6 +1,6 @@
 using System.Numerics;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Core;
+using SirenCity.Game.World;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits;
 

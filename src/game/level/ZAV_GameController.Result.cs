@@ -1,5 +1,4 @@
 using SirenCity.Game.Core;
-using SirenCity.Game.Replay;
 using SirenCity.Platform.Core;
 
 namespace SirenCity.Game.Level;
@@ -18,7 +17,7 @@ public sealed partial class ZAV_GameController
     {
         if (_endedAt >= 0) return;
         _endedAt = Engine.Time.Time;
-        ReplaySession.Find(Engine)?.OnLevelDecided();
+        Engine.Services.Get<ILevelRunObserver>()?.OnLevelDecided();
     }
 
     /// <summary>Unlocks the next level, noting the rank before it so the panel can tell a new one.</summary>
@@ -42,6 +41,6 @@ public sealed partial class ZAV_GameController
             NewBest = newBest,
             NewRank = completed && rankNow is { } r && rankBefore?.Title != r.Title ? r : null,
         };
-        ReplaySession.Find(Engine)?.OnLevelEnded(this, Result);
+        Engine.Services.Get<ILevelRunObserver>()?.OnLevelEnded(this, Result);
     }
 }

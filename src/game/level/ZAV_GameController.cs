@@ -1,6 +1,5 @@
 using SirenCity.Game.Core;
 using SirenCity.Game.Monetisation;
-using SirenCity.Game.Replay;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits;
@@ -77,7 +76,7 @@ public sealed partial class ZAV_GameController : Component
         if (CurrentLevelData.Objectives.Count > 0) ActivateFinishPoint();
         if (isTimerEnabled) StartClock();
         _startedAt = Engine.Time.Time;
-        ReplaySession.Find(Engine)?.OnLevelStarted(this);
+        Engine.Services.Get<ILevelRunObserver>()?.OnLevelStarted(this);
         AdsController.Instance?.ShowBannerTop();
     }
 

@@ -1,4 +1,4 @@
-using SirenCity.Game.Authored;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 
 namespace SirenCity.Game.Monetisation;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using SirenCity.Game.Authored;
 using SirenCity.Game.Content;
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
 

@@ -4,6 +4,7 @@ using SirenCity.Game.Level;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Replay;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Game.Replay;
 
@@ -13,7 +14,7 @@ namespace SirenCity.Game.Replay;
 /// in the data folder (its last, and its best when fastest), writes --record's file and tells the end.
 /// Each run starts from the game's seed, so what the menus drew never changes a level.
 /// </summary>
-public sealed class ReplaySession
+public sealed class ReplaySession : ILevelRunObserver
 {
     /// <summary>An off-wheel event: a tutorial message dismissed (its number).</summary>
     public const int TutorialDismissed = 1;
@@ -38,6 +39,7 @@ public sealed class ReplaySession
     {
         var s = new ReplaySession(engine, seed);
         engine.Services.Set(s);
+        engine.Services.Set<ILevelRunObserver>(s);
         return s;
     }
 
@@ -149,6 +151,8 @@ public sealed class ReplaySession
 
     /// <summary>Notes an off-wheel event of the run being recorded.</summary>
     public void Note(int code, int arg) => _deck.Note(code, arg);
+
+    public void OnTutorialDismissed(int message) => Note(TutorialDismissed, message);
 
     private void Act(TapeEvent e)
     {

@@ -1,5 +1,4 @@
 using SirenCity.Platform.Core;
-using SirenCity.Platform.Render;
 
 namespace SirenCity.Platform.Audio;
 
@@ -7,7 +6,7 @@ namespace SirenCity.Platform.Audio;
 /// The global audio state: the listener's pause flag and the master volume. The logical state is
 /// the same with or without a sound device, so tests can read it.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IEngineSystem
 {
     private float _volume = 1f;
 
@@ -65,9 +64,12 @@ public sealed class AudioSystem
 
     public double PlaybackClock { get; private set; }
 
-    internal void Advance(float realDt)
+    // Sound stops while an ad holds the app, whatever a replay says of the game's own frame.
+    void IEngineSystem.BeginFrame(Engine engine) => Suspended = engine.InBackground;
+
+    void IEngineSystem.EndFrame(Engine engine)
     {
-        if (!Silent) PlaybackClock += realDt;
+        if (!Silent) PlaybackClock += engine.Time.UnscaledDeltaTime;
     }
 
     // The enabled sources, kept as they enable and disable, so the mixer never walks the scene.

@@ -1,8 +1,3 @@
-using SirenCity.Platform.Audio;
-using SirenCity.Platform.Input;
-using SirenCity.Platform.Replay;
-using SirenCity.Platform.Services;
-
 namespace SirenCity.Platform.Core;
 
 /// <summary>
@@ -10,6 +5,10 @@ namespace SirenCity.Platform.Core;
 /// </summary>
 public interface IEngineSystem
 {
+    /// <summary>True while the app is held in the background (an ad over it): the game's own frame does not run.</summary>
+    bool HoldsApp => false;
+    /// <summary>At the start of every frame, once the clock has moved (input takes the frame's new state).</summary>
+    void BeginFrame(Engine engine) { }
     /// <summary>Before the frame's component updates (input routing, UI).</summary>
     void PreUpdate(Engine engine) { }
     /// <summary>At the start of each fixed step, before the components' FixedUpdate.</summary>
@@ -20,6 +19,8 @@ public interface IEngineSystem
     void AfterFixedSteps(Engine engine) { }
     /// <summary>After the frame's updates, timers and late updates.</summary>
     void PostUpdate(Engine engine) { }
+    /// <summary>Last in the frame, after destroyed components have gone (sound's clock, input's edges).</summary>
+    void EndFrame(Engine engine) { }
     void OnSceneUnloaded(Engine engine, Scene scene) { }
     void OnObjectDestroyed(SceneObject obj) { }
 }
@@ -40,7 +41,8 @@ public sealed class Engine
     private bool _anyDestroyed;
     private double _fixedAccumulator;
 
-    public Engine(EngineOptions? options = null)
+    // Made by EngineSetup.Create, which installs the systems every engine runs.
+    internal Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Log = options.Log ?? new Log();
@@ -50,9 +52,6 @@ public sealed class Engine
         Prefs = DataFolder is null ? new Preferences(Log) : new Preferences(Log, Path.Combine(DataFolder, Preferences.FileName));
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
-        Input = new InputState();
-        Platform = new PlatformServices();
-        Audio = new AudioSystem();
         Current = this;
     }
 
@@ -68,9 +67,8 @@ public sealed class Engine
     public Preferences Prefs { get; }
     public SceneManager Scenes { get; }
     public Scheduler Scheduler { get; }
-    public InputState Input { get; }
-    public PlatformServices Platform { get; }
-    public AudioSystem Audio { get; }
+    /// <summary>True while a system holds the app in the background (see <see cref="IEngineSystem.HoldsApp"/>), as of this frame's start.</summary>
+    public bool InBackground { get; private set; }
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>The per-user data folder; null for an engine that keeps nothing on disk.</summary>
     public string? DataFolder { get; }
@@ -83,6 +81,7 @@ public sealed class Engine
     public float FixedAlpha { get; private set; }
     public int FixedStepsThisFrame { get; private set; }
 
+    /// <summary>Adds a system; its moments run after those of the systems added before it. Done by the boot.</summary>
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -189,12 +188,13 @@ public sealed class Engine
     private void StepFrame(float unscaledDt, bool hold)
     {
         // An ad over the app holds the game; a replay holds it where its run was held, whatever is over it now.
-        bool background = Platform.InBackground;
+        bool background = false;
+        for (int i = 0; i < _systems.Count; i++) background |= _systems[i].HoldsApp;
+        InBackground = background;
         if (!hold) FrameTape?.BeginFrame(this, ref unscaledDt, ref background);
         bool held = hold || background;
-        Audio.Suspended = Platform.InBackground;
         Time.Advance(unscaledDt, held);
-        Input.BeginFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame(this);
         Scenes.ProcessLoads(Time.UnscaledDeltaTime);
         MainThread.Drain(Log);
         if (!held) RunStarts();
@@ -224,7 +224,6 @@ public sealed class Engine
         if (!held) RunComponentFrame();
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate(this);
-        Audio.Advance(Time.UnscaledDeltaTime);
 
         if (_anyDestroyed)
         {
@@ -234,7 +233,7 @@ public sealed class Engine
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _anyDestroyed = false;
         }
-        Input.EndFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame(this);
         if (!hold) FrameTape?.EndFrame(this);
     }
 
@@ -375,7 +374,26 @@ public sealed class EngineOptions
 /// <summary>A small type-keyed bag for shared services.</summary>
 public sealed class ServiceBag
 {
-    private readonly Dictionary<Type, object> _items = new();
-    public void Set<T>(T item) where T : class => _items[typeof(T)] = item;
-    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    /// <summary>The error for a system the engine was made without (every engine is made with all of them).</summary>
+    public static InvalidOperationException Missing(string system) =>
+        new($"This engine has no {system}: engines are made by EngineSetup.Create, which installs it.");
+
+    // Each service type gets a slot number once per process, so a look-up in the frame is an array read.
+    private static int s_slots;
+    private static class Slot<T> { public static readonly int Index = Interlocked.Increment(ref s_slots) - 1; }
+
+    private object?[] _items = new object?[32];
+
+    public void Set<T>(T item) where T : class
+    {
+        int i = Slot<T>.Index;
+        if (i >= _items.Length) Array.Resize(ref _items, Math.Max(i + 1, _items.Length * 2));
+        _items[i] = item;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        int i = Slot<T>.Index;
+        return i < _items.Length ? (T?)_items[i] : null;
+    }
 }

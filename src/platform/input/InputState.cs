@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Platform.Input;
 
@@ -22,7 +23,7 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, C
 /// This frame's input, filled by the host before each frame (the window backend, a test, or the autopilot).
 /// Held states persist; "pressed"/"released" are true only in the frame the change happened.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : IEngineSystem
 {
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _keysPrev = new bool[(int)Key.Count];
@@ -95,6 +96,9 @@ public sealed class InputState
     public void AddTypedText(string text) => _typed.Append(text);
 
     /// <summary>Called by the engine at the end of every frame: this frame's state becomes the previous one.</summary>
+    void IEngineSystem.EndFrame(Engine engine) => EndFrame();
+    void IEngineSystem.BeginFrame(Engine engine) => BeginFrame();
+
     internal void EndFrame()
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);

@@ -24,14 +24,14 @@ public sealed class Effects : IEngineSystem
     public ParticlePool Particles { get; } = new(ParticleCapacity);
     public SkidMarks Skids { get; } = new(SkidCapacity, SkidFadeSeconds);
 
-    public static Effects For(Engine engine)
+    public static Effects For(Engine engine) =>
+        engine.Services.Get<Effects>() ?? throw ServiceBag.Missing(nameof(Effects));
+
+    internal static void Install(Engine engine)
     {
-        var e = engine.Services.Get<Effects>();
-        if (e is not null) return e;
-        e = new Effects(engine);
+        var e = new Effects(engine);
         engine.Services.Set(e);
         engine.AddSystem(e);
-        return e;
     }
 
     public static Effects? Find(Engine engine) => engine.Services.Get<Effects>();

@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Platform.Physics;
 
@@ -52,15 +53,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _rayPre = RayPre;
     }
 
-    /// <summary>The engine's physics world, made and registered on first use.</summary>
-    public static PhysicsWorld For(Engine engine)
+    /// <summary>The engine's physics world.</summary>
+    public static PhysicsWorld For(Engine engine) =>
+        engine.Services.Get<PhysicsWorld>() ?? throw ServiceBag.Missing(nameof(PhysicsWorld));
+
+    internal static void Install(Engine engine)
     {
-        var w = engine.Services.Get<PhysicsWorld>();
-        if (w is not null) return w;
-        w = new PhysicsWorld(engine);
+        var w = new PhysicsWorld(engine);
         engine.Services.Set(w);
         engine.AddSystem(w);
-        return w;
     }
 
     /// <summary>The engine's physics world if one has been made.</summary>

@@ -27,13 +27,6 @@ public sealed class Camera : Component
     private sealed class CameraScratch { public readonly List<Camera> Items = new(); }
 }
 
-/// <summary>Marks the object whose position the sound is heard from.</summary>
-public sealed class AudioListener : Component
-{
-    protected override void OnEnable() => Engine.Audio.Listener = this;
-    protected override void OnDisable() { if (Engine.Audio.Listener == this) Engine.Audio.Listener = null; }
-}
-
 public enum LightKind { Directional, Point }
 
 public sealed class Light : Component

@@ -3,22 +3,6 @@ using SirenCity.Platform.Kits.Vehicle;
 
 namespace SirenCity.Platform.Replay;
 
-/// <summary>Sees every frame before and after it is stepped: a recorder notes it, a player sets it.</summary>
-public interface IFrameTape
-{
-    /// <summary>How many taped frames to step for <paramref name="realDt"/> of real time; -1 to step the host's frame as it is.</summary>
-    int FramesFor(float realDt);
-    /// <summary>Before a frame: a recorder notes its length and whether the app is held in the background; a player sets both.</summary>
-    void BeginFrame(Engine engine, ref float unscaledDt, ref bool held);
-    void EndFrame(Engine engine);
-}
-
-/// <summary>Sees the player's car's inputs at each fixed step, after the player, the autopilot or the AI chose them.</summary>
-public interface IDrivingTape
-{
-    void Exchange(VehicleController car);
-}
-
 public enum TapeMode { Idle, Recording, Queued, Playing, Ended, Diverged }
 
 /// <summary>

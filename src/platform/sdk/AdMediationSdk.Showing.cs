@@ -1,5 +1,6 @@
 using System.Globalization;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Platform.Sdk;
 

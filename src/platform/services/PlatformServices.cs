@@ -8,7 +8,7 @@ public enum RuntimePlatform { Desktop, Android }
 /// What the game asks of the device: which platform it is, quitting, the screen's sleep time-out,
 /// the device id and opening links. The desktop host fills in the real handlers.
 /// </summary>
-public sealed class PlatformServices
+public sealed class PlatformServices : IEngineSystem
 {
     public const int SleepNever = -1;
     public const int SleepSystemSetting = -2;
@@ -36,6 +36,7 @@ public sealed class PlatformServices
     /// keep running, so the covering screen works.
     /// </summary>
     public bool InBackground { get; set; }
+    bool IEngineSystem.HoldsApp => InBackground;
 
     /// <summary>
     /// Set by a host that draws at its own rate (the window): moving bodies are shown between their last two

@@ -37,14 +37,15 @@ public sealed class UiSystem : IEngineSystem
     private Button? _hoveredButton;
     private SceneObject? _openPanel;
 
-    /// <summary>Registers the system once; later calls return the one already there.</summary>
-    public static UiSystem Install(Engine engine)
+    /// <summary>The engine's UI system.</summary>
+    public static UiSystem For(Engine engine) =>
+        engine.Services.Get<UiSystem>() ?? throw ServiceBag.Missing(nameof(UiSystem));
+
+    internal static void Install(Engine engine)
     {
-        var existing = engine.GetSystem<UiSystem>();
-        if (existing is not null) return existing;
         var s = new UiSystem();
+        engine.Services.Set(s);
         engine.AddSystem(s);
-        return s;
     }
 
     public UiTree Tree => _tree;

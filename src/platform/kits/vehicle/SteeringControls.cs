@@ -32,16 +32,16 @@ public sealed class SteeringControls : IEngineSystem
 
     private SteeringControls() { }
 
-    /// <summary>The engine's on-screen controls, made and registered on first use.</summary>
-    public static SteeringControls For(Engine engine)
+    /// <summary>The engine's on-screen controls.</summary>
+    public static SteeringControls For(Engine engine) =>
+        engine.Services.Get<SteeringControls>() ?? throw ServiceBag.Missing(nameof(SteeringControls));
+
+    internal static void Install(Engine engine)
     {
-        var c = engine.Services.Get<SteeringControls>();
-        if (c is not null) return c;
-        c = new SteeringControls();
+        var c = new SteeringControls();
         engine.Services.Set(c);
         engine.AddSystem(c);
         c.Layout(engine.Input.ScreenSize);
-        return c;
     }
 
     /// <summary>Hidden while the game shows no driving controls (menus, cut-scenes); hidden controls ignore the pointer.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Render;
 using SirenCity.Platform.Ui;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Physics;
-using SirenCity.Platform.Replay;
 
 namespace SirenCity.Platform.Kits.Vehicle;
 

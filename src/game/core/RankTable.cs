@@ -1,4 +1,4 @@
-namespace SirenCity.Game.Level;
+namespace SirenCity.Game.Core;
 
 /// <summary>The officer rank a level number earns: its title and the position of its badge picture.</summary>
 public static class RankTable

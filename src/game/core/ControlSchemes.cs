@@ -1,6 +1,6 @@
 using SirenCity.Platform.Kits.Vehicle;
 
-namespace SirenCity.Game.Level;
+namespace SirenCity.Game.Core;
 
 /// <summary>Control scheme index: 1 steering wheel, 2 buttons, 3 tilt, onto the vehicle kit's two settings.</summary>
 public static class ControlSchemes

@@ -1,4 +1,4 @@
-namespace SirenCity.Game.Level;
+namespace SirenCity.Game.Content;
 
 /// <summary>A prop's local axis to spin about.</summary>
 public enum Axis

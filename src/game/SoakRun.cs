@@ -1,6 +1,7 @@
+using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 
-namespace SirenCity.Game.Autoplay;
+namespace SirenCity.Game;
 
 /// <summary>
 /// The whole game played unattended in a loop for a span of simulated time, sampling what must stay flat:

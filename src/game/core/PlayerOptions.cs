@@ -1,8 +1,9 @@
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Services;
 
-namespace SirenCity.Game.Frontend;
+namespace SirenCity.Game.Core;
 
 /// <summary>
 /// The player's options beside the control scheme: volumes, display, a gentler light bar and the camera's

@@ -1,7 +1,6 @@
-using SirenCity.Game.World;
 using SirenCity.Platform.Core;
 
-namespace SirenCity.Game.Authored;
+namespace SirenCity.Game.World;
 
 /// <summary>Keeps the gameplay scene's city at hand for whatever needs its roads (routes, the autopilot).</summary>
 public sealed class CityInfo : Component
