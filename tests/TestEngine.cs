@@ -2,6 +2,7 @@ using SirenCity.Game.Core;
 using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Game;
 
 namespace SirenCity.Tests;
 
@@ -11,10 +12,7 @@ public sealed class TestEngine : IDisposable
     public TestEngine(int seed = 1, bool withDataFolder = true)
     {
         DataFolder = withDataFolder ? Directory.CreateTempSubdirectory("sirencity-test-").FullName : null;
-        GameManager.ResetForNewProcess();
-        SaveData.Instance = null;
-        SteeringSettings.UseTilt = false;
-        SteeringSettings.UseWheel = false;
+        GameProcess.Reset();
         Engine = EngineSetup.Create(new EngineOptions { Seed = seed, DataFolder = DataFolder });
         Engine.Log.AddSink(LogLines);
     }

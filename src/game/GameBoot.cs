@@ -19,6 +19,7 @@ public static class GameBoot
 
     public static Engine CreateEngine(GameOptions options)
     {
+        GameProcess.Reset();
         var dataDir = DataFolder.Resolve(options.DataDir);
         var engine = EngineSetup.Create(new EngineOptions { DataFolder = dataDir, Seed = options.Seed, Log = options.Log });
         engine.Platform.Platform = options.Platform;

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace SirenCity.Tests.Architecture;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class FolderCycleTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Assemblies => new() { "Platform", "Game", "Desktop" };

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace SirenCity.Tests.Autoplay;
 
 /// <summary>Every level played to its end by the autopilot, headless with the fixed 60 Hz clock.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class AutoplayLevelTests(ITestOutputHelper output)
 {
     internal sealed record Run(TestEngine T, Engine Engine, ZAV_GameController Controller, LevelDef Def);

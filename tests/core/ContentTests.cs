@@ -2,6 +2,7 @@ using SirenCity.Game.Content;
 
 namespace SirenCity.Tests.Core;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class ContentTests
 {
     [Fact]
@@ -86,6 +87,7 @@ public sealed class ContentTests
 /// Values checked at load, against a small level that loads as it stands: each case breaks one thing and
 /// names the line the problem must be reported at and what it must say.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class ContentValueTests
 {
     private const string Level = """
@@ -232,6 +234,7 @@ public sealed class ContentValueTests
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public sealed class ContentCheckTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using SirenCity.Platform.Sdk;
 namespace SirenCity.Tests.Core;
 
 /// <summary>The data folder holds the player's name and age: what the game creates there is the owner's alone.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class DataFolderModeTests
 {
     private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -2,6 +2,7 @@ using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Core;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class DataFolderTests
 {
     /// <summary>

@@ -10,6 +10,7 @@ using SirenCity.Platform.Ui;
 namespace SirenCity.Tests.Core;
 
 /// <summary>Set-up of a level in a small fixture scene: the controller, two vehicles, the level subtree.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LevelSetupTests
 {
     private sealed class Fixture

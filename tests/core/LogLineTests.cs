@@ -4,6 +4,7 @@ using SirenCity.Platform.Core;
 namespace SirenCity.Tests.Core;
 
 /// <summary>One log call is one line, whatever text from outside it carries.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LogLineTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Core;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class SaveFileTests
 {
     private static readonly byte[] NewGameTail = [0x00, 0x01, 0, 0, 0, 0, 0, 0, 0, 0x02, 0, 0, 0, 0x0B];

@@ -1,8 +1,10 @@
 using SirenCity.Desktop;
+using SirenCity.Game;
 
 namespace SirenCity.Tests.Desktop;
 
 /// <summary>The command line run in-process, headless, with a temp data folder.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class CommandLineTests
 {
     internal static (int Exit, string Out, string Err) Run(params string[] args)
@@ -28,7 +30,7 @@ public sealed class CommandLineTests
         Assert.Equal(168, bytes.Length);
         Assert.Equal<byte>([0x00, 0x01, 0, 0, 0, 0, 0, 0, 0, 0x02, 0, 0, 0, 0x0B], bytes[^14..]);
 
-        Tests.TestStatics.ResetGame();
+        GameProcess.Reset();
         var second = Run("--headless", "--data-dir", dir, "--scene", "GamePlay", "--seconds", "1");
         Assert.Equal(0, second.Exit);
         Assert.Contains("INFO Game Load Successful --> " + path, second.Out, StringComparison.Ordinal);
@@ -134,7 +136,7 @@ public sealed class CommandLineTests
         content.Edit("game.yaml", "playableLevels: 8", "playableLevels: 9");
 
         Assert.Equal(2, Run("--headless", "--data-dir", t.DataFolder!, "--scene", "GamePlay", "--level", "9", "--seconds", "0.1").Exit);
-        Tests.TestStatics.ResetGame();
+        GameProcess.Reset();
         var r = Run("--headless", "--data-dir", t.DataFolder!, "--content-dir", content.Path, "--scene", "GamePlay", "--level", "9", "--seconds", "0.5");
         Assert.Equal(0, r.Exit);
         Assert.Equal("", r.Err);
@@ -160,7 +162,7 @@ public sealed class CommandLineTests
             Assert.Contains("--level 99 is out of range", bad.Err, StringComparison.Ordinal);
             Assert.DoesNotContain("No display", bad.Out, StringComparison.Ordinal);
 
-            Tests.TestStatics.ResetGame();
+            GameProcess.Reset();
             var good = Run("--data-dir", t.DataFolder!, "--scene", "MainMenu", "--seconds", "0.1");
             Assert.Equal(1, good.Exit);
             Assert.Contains("ERROR No display to open the window on", good.Out, StringComparison.Ordinal);

@@ -8,6 +8,7 @@ namespace SirenCity.Tests.Desktop;
 /// state, and headless recordings play back in the window. One window process plays three levels (points,
 /// chase, race) in a row; the window's replays are the kept "last" runs of the data folder.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class ReplayWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sirencity-replaywin-" + Guid.NewGuid().ToString("N"));

@@ -8,6 +8,7 @@ namespace SirenCity.Tests.Desktop;
 /// land within one of raylib's polls, as a touchpad tap does. The click on the main menu's PLAY must still
 /// take the player to the level selection.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class WindowClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sirencity-click-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using SirenCity.Desktop;
 namespace SirenCity.Tests.Desktop;
 
 /// <summary>--window-size WxH: a good size opens the window at it, anything else is one clear line and exit code 2.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class WindowSizeOptionTests
 {
     [Theory]

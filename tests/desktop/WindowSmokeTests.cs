@@ -17,6 +17,7 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sirencity-smoke-" + Guid.NewGuid().ToString("N"));

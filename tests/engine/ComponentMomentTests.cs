@@ -3,6 +3,7 @@ using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.EngineTests;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class ComponentMomentTests
 {
     private sealed class Recorder : Component
@@ -169,6 +170,7 @@ public sealed class ComponentMomentTests
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public sealed class AudioSourceTests
 {
     [Fact]

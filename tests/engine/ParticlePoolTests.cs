@@ -5,6 +5,7 @@ using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.EngineTests;
 
+[Collection(GameProcessCollection.Name)]
 public class ParticlePoolTests
 {
     private static Particle Marked(float x, float life = 10f) => new() { Position = new Vector3(x, 5, 0), Life = life, StartSize = 1, EndSize = 1, Colour = Color.White };
@@ -91,6 +92,7 @@ public class ParticlePoolTests
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public class SkidMarksTests
 {
     [Fact]

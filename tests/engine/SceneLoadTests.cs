@@ -2,6 +2,7 @@ using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.EngineTests;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class SceneLoadTests
 {
     private sealed class Counter : Component

@@ -10,6 +10,7 @@ using static SirenCity.Tests.Frontend.FrontendTestKit;
 namespace SirenCity.Tests.Frontend;
 
 /// <summary>The game's own scenes, from the splash screen into a level, driven through their buttons.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class FrontEndFlowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-flow-").FullName;
@@ -17,7 +18,7 @@ public sealed class FrontEndFlowTests : IDisposable
 
     private (Engine Engine, MemoryLogSink Log) Launch(bool autoplay = false, int? level = null, int? vehicle = null, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         var log = new Log();
         var lines = new MemoryLogSink();
         log.AddSink(lines);
@@ -187,7 +188,7 @@ public sealed class FrontEndFlowTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }

@@ -7,6 +7,7 @@ using static SirenCity.Tests.Frontend.FrontendTestKit;
 namespace SirenCity.Tests.Frontend;
 
 /// <summary>The connectivity watchdog against a local HTTP server that the test runs.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class InternetCheckTests
 {
     private static InternetCheck Watchdog(TestEngine t, string url, float interval = 1000f)
@@ -164,20 +165,12 @@ public sealed class InternetCheckTests
     [Fact]
     public void A_server_that_never_answers_fails_at_the_time_out()
     {
-        var saved = WebRequest.DefaultTimeout;
-        WebRequest.DefaultTimeout = TimeSpan.FromMilliseconds(200);
-        try
-        {
-            using var t = new TestEngine();
-            using var server = new LocalHttpServer(_ => Reply.Hang);
-            var check = Watchdog(t, server.Url);
-            Probe(t, check);
-            Assert.True(check.InternetPanel!.ActiveSelf);
-        }
-        finally
-        {
-            WebRequest.DefaultTimeout = saved;
-        }
+        using var t = new TestEngine();
+        using var server = new LocalHttpServer(_ => Reply.Hang);
+        var check = Watchdog(t, server.Url);
+        check.ProbeTimeout = TimeSpan.FromMilliseconds(200);
+        Probe(t, check);
+        Assert.True(check.InternetPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class LevelSelectionTests
 {
     private static ZAV_LevelSelection Screen(TestEngine t, int buttons, bool locked, int savedLevel, Action<List<Button>>? configure = null)

@@ -9,6 +9,7 @@ using SirenCity.Platform.Ui;
 namespace SirenCity.Tests.Frontend;
 
 /// <summary>The shipped selection screens, clicked where the player clicks: a locked level or vehicle answers.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LockedHintTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-locked-").FullName;
@@ -21,7 +22,7 @@ public sealed class LockedHintTests : IDisposable
 
     private void Open(string scene, int savedLevel)
     {
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = savedLevel }));
         var options = new GameOptions { DataDir = _data, FirstScene = scene, Headless = true };
         _engine = GameBoot.CreateEngine(options);

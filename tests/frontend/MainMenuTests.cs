@@ -7,6 +7,7 @@ using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class MainMenuTests
 {
     private static ZAV_MainMenu Menu(TestEngine t)

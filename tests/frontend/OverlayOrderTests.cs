@@ -13,6 +13,7 @@ namespace SirenCity.Tests.Frontend;
 /// top: wherever one of their own buttons is, the pointer finds that button, not a button of the screen
 /// beneath that happens to be built later.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class OverlayOrderTests
 {
     private static (Engine Engine, UiSystem Ui) Screen(TestEngine t, string scene, int? level = null)

@@ -9,6 +9,7 @@ using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class PlayerSelectionTests
 {
     private static readonly Sprite[] Badges = Enumerable.Range(0, 5).Select(i => new Sprite("badge" + i, new Texture("b" + i, 1, 1))).ToArray();

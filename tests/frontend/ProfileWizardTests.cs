@@ -6,6 +6,7 @@ using static SirenCity.Tests.Frontend.FrontendTestKit;
 
 namespace SirenCity.Tests.Frontend;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class ProfileWizardTests
 {
     private const int Avatars = 4;

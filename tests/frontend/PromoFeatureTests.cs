@@ -6,6 +6,7 @@ using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Frontend;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class PromoFeatureTests
 {
     private static Sprite Icon(string name) => new(name, new Texture(name, 1, 1));

@@ -5,6 +5,7 @@ using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Frontend;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class SettingsManagerTests
 {
     private static SettingsManager Panel(TestEngine t, int storedControls)

@@ -7,6 +7,7 @@ using SirenCity.Platform.Render;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The result's cut-scene camera in the shipped city, with the car stopped at awkward places.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class CutSceneCameraTests
 {
     private static (TestEngine T, Engine E, ZAV_GameController C) Level()

@@ -8,6 +8,7 @@ using SirenCity.Platform.Kits.Vehicle;
 namespace SirenCity.Tests.Level;
 
 /// <summary>A suspect on its loop round a block, and a police car parked near it or far off.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class FleeingCarTests
 {
     private sealed record Chase(Engine Engine, City City, SceneObject Suspect, AiDriver Driver, FleeingCar Flee, List<Vector3> Loop);

@@ -17,6 +17,7 @@ namespace SirenCity.Tests.Level;
 /// The shipped gameplay scene with the stand-in ad SDK started (every ad fills in a second): what a level's
 /// start asks of the ads, where the keyboard goes, and where the MREC box falls against the panels' controls.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class GamePlayPanelsTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-panels-").FullName;
@@ -33,7 +34,7 @@ public sealed class GamePlayPanelsTests : IDisposable
     /// <summary>Starts the SDK with its ads loaded, then the level; the calls are recorded from the level's load on.</summary>
     private void Play(int level)
     {
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         AdsController.ResetForNewProcess();
         var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true };
         _engine = GameBoot.CreateEngine(options);

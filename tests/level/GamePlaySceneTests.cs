@@ -18,6 +18,7 @@ using SirenCity.Platform.Ui;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The shipped gameplay scene and levels, played headless: the events are raised where the physics would raise them.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class GamePlaySceneTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-play-").FullName;
@@ -31,7 +32,7 @@ public sealed class GamePlaySceneTests : IDisposable
 
     private ZAV_GameController Play(int level)
     {
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         var log = new Log();
         log.AddSink(_lines);
         var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true, Log = log };

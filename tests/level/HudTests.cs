@@ -6,6 +6,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The HUD's own per-frame pieces: the speed readout and the banners' slide.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class HudTests
 {
     [Fact]

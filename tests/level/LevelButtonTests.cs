@@ -4,6 +4,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The result and pause panels' choices: retry, next level, main menu, each behind the loading panel.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LevelButtonTests
 {
     private static LevelFixture TwoLevels(TestEngine t, int level, int playable = 6)

@@ -6,6 +6,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The level clock: its text, the 15-second warning, running out, and what stops it.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LevelClockTests
 {
     private static readonly Color Red = new(1, 0, 0, 1);

@@ -6,6 +6,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>How a level ends: the cut-scene, the result sound and panel, the unlock and the save.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LevelOutcomeTests
 {
     private static string SavePath(TestEngine t) => Path.Combine(t.DataFolder!, ZAV_SaveLoad.FileName);

@@ -5,6 +5,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The figures a level's end gives its result panel; the panel's texts are checked in the shipped scene.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LevelResultTests
 {
     private static LevelBuilder Rewarded(int seconds, bool timed) => (level, root, s) =>

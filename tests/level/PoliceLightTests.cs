@@ -5,6 +5,7 @@ using SirenCity.Platform.Render;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The light bar's twelve-step pattern and its siren, and the headlight switch.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class PoliceLightTests
 {
     private sealed class Bar

@@ -8,6 +8,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>Fleeing cars: rams, the arrest, its banner and the objective two seconds later.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class PursuitTargetTests
 {
     private sealed class Target

@@ -8,6 +8,7 @@ namespace SirenCity.Tests.Level;
 /// Every race of the shipped levels, driven by the autopilot in the first police car: at its own pace it beats
 /// the rival, at 80 % of it the rival wins. The rivals' pace in the level files is what is tuned between the two.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class RaceTests(ITestOutputHelper output)
 {
     public static TheoryData<int, float, bool> RacesAndPaces()

@@ -6,6 +6,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The rank badge and title on the HUD follow the highest unlocked level.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class RankTests
 {
     [Theory]

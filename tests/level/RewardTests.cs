@@ -6,6 +6,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>Rewards by the share of the limit left on the clock: the bands, their borders and overlaps, and the log.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class RewardTests
 {
     private const string Three = "0-30:100/1, 31-60:200/2, 61-100:300/3";

@@ -10,6 +10,7 @@ using SirenCity.Platform.Kits;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The way to the objective: routes found on the city's roads, and the HUD's guide kept on them in a level.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class RouteGuideTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("sirencity-route-").FullName;
@@ -137,7 +138,7 @@ public sealed class RouteGuideTests : IDisposable
 
     private (Engine Engine, ZAV_GameController Controller, RouteGuide Guide) Play(int level)
     {
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         var options = new GameOptions { DataDir = _data, FirstScene = "GamePlay", Level = level, Vehicle = 0, Headless = true, Log = new Log() };
         var engine = GameBoot.CreateEngine(options);
         GameBoot.Start(engine, options);

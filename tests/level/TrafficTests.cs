@@ -12,6 +12,7 @@ using SirenCity.Tests.Vehicle;
 
 namespace SirenCity.Tests.Level;
 
+[Collection(GameProcessCollection.Name)]
 public class TrafficTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>The tutorial's messages and their dismissals, and the spinning props.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class TutorialAndPropTests
 {
     private sealed class Tut

@@ -8,6 +8,7 @@ using static SirenCity.Tests.Level.LevelFixture;
 namespace SirenCity.Tests.Level;
 
 /// <summary>Race finishes, penalty zones and knock-over props.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class ZoneTests
 {
     private static SceneObject Racer(LevelFixture f)

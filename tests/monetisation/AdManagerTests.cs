@@ -5,6 +5,7 @@ using SirenCity.Platform.Services;
 
 namespace SirenCity.Tests.Monetisation;
 
+[Collection(GameProcessCollection.Name)]
 public class AdManagerTests
 {
     /// <summary>The alternate manager started (consent skipped), with rewarded videos that play for three seconds.</summary>

@@ -3,6 +3,7 @@ using SirenCity.Platform.Sdk;
 namespace SirenCity.Tests.Monetisation;
 
 /// <summary>The stand-in behaves the way the game's code expects of a real SDK.</summary>
+[Collection(GameProcessCollection.Name)]
 public class AdSdkStandInTests
 {
     private static (TestEngine Test, AdMediationSdk Sdk) Sdk(AdSdkConfig config)

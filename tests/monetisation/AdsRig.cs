@@ -16,8 +16,6 @@ internal sealed class AdsRig : IDisposable
 
     public AdsRig(Func<AdSdkConfig, AdSdkConfig>? tweak = null, DependencyStatus analytics = DependencyStatus.Available, string? dataFolder = null)
     {
-        AdsController.ResetForNewProcess();
-        AdManager.ResetForNewProcess();
         Test = new TestEngine();
         Engine.Platform.DeviceUniqueIdentifier = DeviceId;
         Settings = TestSettings(dataFolder ?? Test.DataFolder, tweak, analytics);

@@ -4,6 +4,7 @@ using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;
 
+[Collection(GameProcessCollection.Name)]
 public class AnalyticsTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);

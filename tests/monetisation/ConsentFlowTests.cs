@@ -3,6 +3,7 @@ using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;
 
+[Collection(GameProcessCollection.Name)]
 public class ConsentFlowTests
 {
     private static readonly string[] StartupCalls =

@@ -4,10 +4,12 @@ using SirenCity.Game.Monetisation;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Sdk;
+using SirenCity.Game;
 
 namespace SirenCity.Tests.Monetisation;
 
 /// <summary>The front end's ad requests, with what the screen had already done when it asked.</summary>
+[Collection(GameProcessCollection.Name)]
 public class FrontendPlacementTests
 {
     private sealed record Moment(float TimeScale, bool AudioPaused, bool Initialized);
@@ -27,7 +29,9 @@ public class FrontendPlacementTests
     /// <summary>Loads a screen from a paused, uninitialised game and notes the state at each banner request.</summary>
     private static List<Moment> BannerAsksAtStart<T>(AdsRig rig, string scene) where T : Component, new()
     {
-        TestStatics.ResetGame();
+        // A new game's state, with the rig's ad managers left running.
+        GameManager.ResetForNewProcess();
+        SaveData.Instance = null;
         rig.Engine.Time.TimeScale = 0;
         rig.Engine.Audio.Paused = true;
         var moments = new List<Moment>();

@@ -5,6 +5,7 @@ using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;
 
+[Collection(GameProcessCollection.Name)]
 public class MonetisationSettingsTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using SirenCity.Tests.Level;
 namespace SirenCity.Tests.Monetisation;
 
 /// <summary>The level's ad requests, with what the screen had already done when it asked.</summary>
+[Collection(GameProcessCollection.Name)]
 public class PlacementTests
 {
     private sealed record Moment(bool Loading, bool Paused, int Level);

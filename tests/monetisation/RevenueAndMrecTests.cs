@@ -4,6 +4,7 @@ using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;
 
+[Collection(GameProcessCollection.Name)]
 public class RevenueAndMrecTests
 {
     private static AdsRig Started(Func<AdSdkConfig, AdSdkConfig>? tweak = null)

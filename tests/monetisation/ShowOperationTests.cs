@@ -4,6 +4,7 @@ using SirenCity.Platform.Sdk;
 
 namespace SirenCity.Tests.Monetisation;
 
+[Collection(GameProcessCollection.Name)]
 public class ShowOperationTests
 {
     /// <summary>An ad manager with the SDK started (consent skipped) and every kind loaded unless told otherwise.</summary>

@@ -7,13 +7,14 @@ using SirenCity.Platform.Sdk;
 namespace SirenCity.Tests.Monetisation;
 
 /// <summary>The game as shipped, started from its splash scene with the autopilot on and the real settings file.</summary>
+[Collection(GameProcessCollection.Name)]
 public class UnattendedRunTests
 {
     [Fact]
     public async Task The_autopilot_accepts_consent_ads_close_themselves_and_the_key_never_leaves_the_settings()
     {
         AdsController.ResetForNewProcess();
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         var data = Directory.CreateTempSubdirectory("sirencity-ads-").FullName;
         try
         {

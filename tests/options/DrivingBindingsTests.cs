@@ -5,6 +5,7 @@ using SirenCity.Tests.Vehicle;
 
 namespace SirenCity.Tests.Options;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class DrivingBindingsTests
 {
     /// <summary>The car's inputs after one frame with <paramref name="key"/> held under <paramref name="bindings"/>.</summary>

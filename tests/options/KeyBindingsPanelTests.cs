@@ -8,6 +8,7 @@ using SirenCity.Platform.Ui;
 namespace SirenCity.Tests.Options;
 
 /// <summary>The driving keys page, opened from the pause panel's options in a running level.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class KeyBindingsPanelTests
 {
     private sealed record Rig(TestEngine T, Engine E, ZAV_GameController C, SceneObject Page, KeyBindingsPanel Panel) : IDisposable

@@ -8,6 +8,7 @@ using SirenCity.Platform.Services;
 
 namespace SirenCity.Tests.Options;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class PlayerOptionsTests
 {
     private static (TestEngine T, Engine E, ZAV_GameController C) Level()
@@ -95,7 +96,7 @@ public sealed class PlayerOptionsTests
         engine.Prefs.SetInt(PlayerOptions.CameraDistanceKey, -40);
         PlayerOptions.Apply(engine);
         Assert.Equal(1f, engine.Audio.MusicVolume);
-        Assert.Equal(PlayerOptions.NearestCamera, PlayerOptions.CameraDistance);
+        Assert.Equal(PlayerOptions.NearestCamera, engine.FindComponent<ChaseCamera>()!.Distance);
     }
 
     [Fact]
@@ -115,6 +116,7 @@ public sealed class PlayerOptionsTests
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public sealed class EngineSoundTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using SirenCity.Tests.Desktop;
 namespace SirenCity.Tests.Replay;
 
 /// <summary>Level runs recorded and played again headless through the command line, in-process.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed partial class ReplayRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sirencity-replay-" + Guid.NewGuid().ToString("N"));

@@ -6,6 +6,7 @@ using SirenCity.Tests.Autoplay;
 
 namespace SirenCity.Tests.Replay;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class WatchReplayTests
 {
     [Fact]

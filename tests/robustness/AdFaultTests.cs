@@ -6,12 +6,13 @@ using SirenCity.Platform.Core;
 namespace SirenCity.Tests.Robustness;
 
 /// <summary>The game from its splash scene with ads that never fill, or always do.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class AdFaultTests
 {
     private static (Engine Engine, MemoryLogSink Lines, string Dir) Start(string fillRate)
     {
         AdsController.ResetForNewProcess();
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         var dir = Directory.CreateTempSubdirectory("sirencity-adfault-").FullName;
         var lines = new MemoryLogSink();
         var log = new Log();

@@ -11,6 +11,7 @@ namespace SirenCity.Tests.Robustness;
 /// at a file, line and column of the folder, never an exception of another kind; and a level that loads builds.
 /// The run is short by default; SIRENCITY_CONTENT_FUZZ_ITERATIONS (and SIRENCITY_CONTENT_FUZZ_SEED) make it long.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed partial class ContentFuzzTests
 {
     // Values an author (or a broken editor) might leave where a number, a name or a list belongs.

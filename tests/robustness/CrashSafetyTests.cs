@@ -4,6 +4,7 @@ using SirenCity.Game.Core;
 namespace SirenCity.Tests.Robustness;
 
 /// <summary>A game killed while it saves leaves a whole save file: the one before, or the one being written.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class CrashSafetyTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace SirenCity.Tests.Robustness;
 /// Whatever stands in the data folder, the game starts: a FIFO, a file of gigabytes, a damaged consent
 /// record. What can't be used is set aside with one error line, never waited on or read whole.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class DataFolderFaultTests
 {
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]

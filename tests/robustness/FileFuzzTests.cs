@@ -14,6 +14,7 @@ namespace SirenCity.Tests.Robustness;
 /// <c>SIRENCITY_FUZZ_RUNS=20000 SIRENCITY_FUZZ_SEED=42 dotnet test --filter FullyQualifiedName~FileFuzzTests</c>.
 /// A failure names its run, and the same runs and seed repeat it.
 /// </remarks>
+[Collection(GameProcessCollection.Name)]
 public sealed class FileFuzzTests
 {
     private static int Runs =>

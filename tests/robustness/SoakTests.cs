@@ -7,6 +7,7 @@ namespace SirenCity.Tests.Robustness;
 /// A short soak: the levels played in a loop by the autopilot; nothing may pile up across scene loads.
 /// The hour-long run is `dotnet run --project bench -c Release -- soak`.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     [Fact]

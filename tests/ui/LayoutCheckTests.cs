@@ -18,6 +18,7 @@ namespace SirenCity.Tests.Ui;
 /// anything else, every text in its box, everything inside the window. Where the game shows the top banner ad
 /// (the menus, the levels) it is shown, so nothing may sit in its strip.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class LayoutCheckTests
 {
     private static readonly Vector2[] Sizes = [new(1280, 720), new(960, 720), new(1024, 768), new(1920, 1080), new(2560, 1080), new(800, 600)];
@@ -112,7 +113,7 @@ public sealed class LayoutCheckTests
     /// </summary>
     private static Engine Boot(TestEngine t, string scene, int? level = null, bool profileMade = true)
     {
-        TestStatics.ResetGame();
+        GameProcess.Reset();
         var options = new GameOptions { DataDir = t.DataFolder, Headless = true, Log = t.Engine.Log };
         var engine = GameBoot.CreateEngine(options);
         engine.Input.ScreenSize = Sizes[0];

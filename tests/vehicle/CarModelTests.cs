@@ -7,6 +7,7 @@ using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Vehicle;
 
+[Collection(GameProcessCollection.Name)]
 public sealed class CarModelTests
 {
     public static TheoryData<string, float, float, float> ModelsAndBodies()

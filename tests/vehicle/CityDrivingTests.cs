@@ -8,6 +8,7 @@ using SirenCity.Platform.Physics;
 namespace SirenCity.Tests.Vehicle;
 
 /// <summary>Cars in the real city: the autopilot reaching a finish point, AI traffic keeping to the roads.</summary>
+[Collection(GameProcessCollection.Name)]
 public class CityDrivingTests
 {
     private sealed class FinishLog : Component

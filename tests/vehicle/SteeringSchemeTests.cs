@@ -6,6 +6,7 @@ using SirenCity.Platform.Ui;
 
 namespace SirenCity.Tests.Vehicle;
 
+[Collection(GameProcessCollection.Name)]
 public class SteeringSchemeTests
 {
     private static void Use(SteeringScheme scheme)
@@ -159,6 +160,7 @@ public class SteeringSchemeTests
     }
 }
 
+[Collection(GameProcessCollection.Name)]
 public class SteeringControlsViewTests
 {
     [Theory]

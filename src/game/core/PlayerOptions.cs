@@ -25,11 +25,8 @@ public static class PlayerOptions
     /// <summary>Camera distance from the car at the option's 0 and 100.</summary>
     public const float NearestCamera = 5f, FarthestCamera = 11f;
 
-    /// <summary>Dims the light bar's glow on the road and the car (the flash pattern itself is unchanged).</summary>
-    public static bool ReduceFlashing { get; private set; }
-
     /// <summary>How far behind the car the chase camera sits, metres.</summary>
-    public static float CameraDistance { get; private set; } = 7f;
+    public static float CameraDistance(Preferences p) => NearestCamera + (FarthestCamera - NearestCamera) * CameraSetting(p);
 
     // Volumes and the camera are stored as whole percentages; a value edited out of range is clamped.
     public static float MusicVolume(Preferences p) => Percent(p, MusicVolumeKey, 70);
@@ -77,6 +74,14 @@ public static class PlayerOptions
         Apply(engine);
     }
 
+    /// <summary>The options this engine's game runs with, as last applied, for what reads them every frame.</summary>
+    public static OptionsInForce InForce(Engine engine)
+    {
+        var o = engine.Services.Get<OptionsInForce>();
+        if (o is null) engine.Services.Set(o = new OptionsInForce { ReduceFlashing = ReduceFlashingSetting(engine.Prefs) });
+        return o;
+    }
+
     /// <summary>Puts the stored options into force: audio buses, display wishes, light bar, camera.</summary>
     public static void Apply(Engine engine)
     {
@@ -87,10 +92,9 @@ public static class PlayerOptions
         engine.Platform.WantVsync = Vsync(p);
         engine.Platform.FrameCap = FrameCap(p);
         engine.Platform.Shadows = Shadows(p);
-        ReduceFlashing = ReduceFlashingSetting(p);
-        CameraDistance = NearestCamera + (FarthestCamera - NearestCamera) * CameraSetting(p);
         var chase = engine.FindComponent<ChaseCamera>();
-        if (chase is not null) chase.Distance = CameraDistance;
+        if (chase is not null) chase.Distance = CameraDistance(p);
+        InForce(engine).ReduceFlashing = ReduceFlashingSetting(p);
     }
 
     /// <summary>The chase camera's view, kept under the camera's own key so the camera key and this panel agree.</summary>
@@ -111,4 +115,11 @@ public static class PlayerOptions
     };
 
     private static float Percent(Preferences p, string key, int fallback) => Math.Clamp(p.GetInt(key, fallback), 0, 100) / 100f;
+}
+
+/// <summary>One engine's options in force: set by <see cref="PlayerOptions.Apply"/>, read by the light bar each frame.</summary>
+public sealed class OptionsInForce
+{
+    /// <summary>Dims the light bar's glow on the road and the car (the flash pattern itself is unchanged).</summary>
+    public bool ReduceFlashing { get; set; }
 }

@@ -21,6 +21,8 @@ public sealed class InternetCheck : Component
     public float checkInterval = 5f;
     public float timer;
     public string ProbeUrl = "";
+    /// <summary>How long a probe waits for an answer before the game counts itself offline.</summary>
+    public TimeSpan ProbeTimeout = WebRequest.DefaultTimeout;
 
     /// <summary>Requests still waiting for an answer (the log and tests read it).</summary>
     public int ProbesInFlight { get; private set; }
@@ -44,7 +46,9 @@ public sealed class InternetCheck : Component
 
     private IEnumerator<Wait> Probe()
     {
-        var request = WebRequest.Get(ProbeUrl).Send(Engine);
+        var request = WebRequest.Get(ProbeUrl);
+        request.Timeout = ProbeTimeout;
+        request.Send(Engine);
         ProbesInFlight++;
         Log.Info("internet check works");
         // The request always completes, at the latest at its time-out, whatever the server answers.

@@ -13,13 +13,19 @@ public sealed class LightLens : Component
     /// <summary>The light's own brightness, taken when the lens starts; "reduce flashing" dims it.</summary>
     public float FullIntensity;
 
-    protected override void Start() => FullIntensity = Light?.Intensity ?? 0f;
+    private OptionsInForce? _options;
+
+    protected override void Start()
+    {
+        FullIntensity = Light?.Intensity ?? 0f;
+        _options = PlayerOptions.InForce(Engine);
+    }
 
     protected override void Update()
     {
         if (Light is null || Lens is null) return;
         Lens.Material.Emission = Light.Enabled ? Glow : Glow.Scale(0.06f);
         // The gentler light bar: the pattern is the same, its glow on the road and the car is a third as bright.
-        Light.Intensity = PlayerOptions.ReduceFlashing ? FullIntensity * 0.3f : FullIntensity;
+        Light.Intensity = _options?.ReduceFlashing == true ? FullIntensity * 0.3f : FullIntensity;
     }
 }

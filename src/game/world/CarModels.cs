@@ -115,14 +115,14 @@ public static class CarModels
         return b.Build(name + " body");
     }
 
-    private static Mesh? s_wheel;
-
-    /// <summary>A wheel, centred on its origin with its axle along x; shared by every car.</summary>
-    public static Mesh Wheel()
+    // Made once and never changed after, so every car in every engine of the process can share it.
+    private static readonly Lazy<Mesh> s_wheel = new(() =>
     {
-        if (s_wheel is not null) return s_wheel;
         var b = new MeshBuilder();
         b.AddWheel(Vector3.Zero, VehicleController.WheelRadius, 0.28f, Tyre, Hub);
-        return s_wheel = b.Build("Wheel");
-    }
+        return b.Build("Wheel");
+    });
+
+    /// <summary>A wheel, centred on its origin with its axle along x; shared by every car.</summary>
+    public static Mesh Wheel() => s_wheel.Value;
 }

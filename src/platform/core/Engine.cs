@@ -56,8 +56,8 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// The engine that plain (non-component) game objects such as the game state talk to.
-    /// One per process in play; each test makes its own, and the newest wins.
+    /// The engine that plain (non-component) game objects such as the game state talk to: the one made or
+    /// stepped last. Only the game's own process-wide objects read it (see the game's GameProcess).
     /// </summary>
     public static Engine? Current { get; set; }
 

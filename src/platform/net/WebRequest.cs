@@ -18,7 +18,7 @@ public sealed class WebRequest : IBackgroundOperation, IDisposable
     /// How long a request may take before it counts as failed. A probe that never gives up would
     /// pile up sockets against a server that accepts and never answers.
     /// </summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
     private static readonly HttpClient Client = CreateClient();
 

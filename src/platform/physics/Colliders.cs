@@ -10,13 +10,13 @@ namespace SirenCity.Platform.Physics;
 /// </summary>
 public sealed class BoxCollider : Component
 {
-    private static int s_nextId;
     private bool _isTrigger;
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
     /// <summary>Stable identity for trigger bookkeeping, so a rebuilt body does not look like a new entry.</summary>
-    internal int PhysicsId { get; } = Interlocked.Increment(ref s_nextId);
+    internal int PhysicsId => _physicsId != 0 ? _physicsId : _physicsId = PhysicsWorld.For(Engine).NextColliderId();
+    private int _physicsId;
 
     /// <summary>Offset of the box from the object's origin, in the object's local axes.</summary>
     public Vector3 Center

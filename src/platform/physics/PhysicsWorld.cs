@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     private readonly TriggerTracker _triggers;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _nextBodyId;
+    private int _nextColliderId;
     private PhysicsBody? _rayIgnore;
     private uint _rayMask;
     private bool _rayStaticOnly;
@@ -68,6 +69,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public static PhysicsWorld? Find(Engine engine) => engine.Services.Get<PhysicsWorld>();
 
     public World World { get; }
+
+    internal int NextColliderId() => ++_nextColliderId;
 
     /// <summary>
     /// Whether moving bodies' transforms show a pose between their last two steps (the host's
