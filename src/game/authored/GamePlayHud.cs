@@ -308,7 +308,7 @@ public static class GamePlayHud
 
     /// <summary>The front end's own card, so a panel in a level looks like one in the menus.</summary>
     private static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 size, Vector2 offset) =>
-        FrontendUi.CardPanel(scene, parent, name, size, offset).Owner;
+        FrontendUi.CardPanel(scene, parent, name, size: size, offset: offset).Owner;
 
     private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
     {

@@ -19,7 +19,7 @@ public static class LevelSelectionScene
 
         var canvas = FrontendUi.Canvas(scene, "Canvas");
         FrontendUi.Cover(scene, canvas, "Background", new Color(0.05f, 0.08f, 0.16f, 1f));
-        var title = FrontendUi.Label(scene, canvas, "Title", "SELECT LEVEL", 50, new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 115));
+        var title = FrontendUi.Label(scene, canvas, "Title", "SELECT LEVEL", 50, anchor: new Vector2(0.5f, 0), size: new Vector2(800, 70), offset: new Vector2(0, 115));
         title.Color = FrontendUi.Accent;
 
         var screenObj = scene.CreateObject("LevelSelection");
@@ -29,24 +29,24 @@ public static class LevelSelectionScene
         screen.Locked = true;
 
         // Says what unlocks a locked level when it is clicked.
-        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, new Vector2(0.5f, 1), new Vector2(700, 40), new Vector2(0, -110));
+        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, anchor: new Vector2(0.5f, 1), size: new Vector2(700, 40), offset: new Vector2(0, -110));
         hint.Color = FrontendUi.Accent;
         hint.Owner.SetActive(false);
 
         var levels = ctx.Content.Levels;
         int count = Math.Max(1, levels.Count);
         int rows = (count + Columns - 1) / Columns;
-        var grid = FrontendUi.Box(scene, canvas, "Grid", new Vector2(0.5f, 0.5f), new Vector2(Columns * 220, rows * 170), new Vector2(0, 10));
+        var grid = FrontendUi.Box(scene, canvas, "Grid", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(Columns * 220, rows * 170), offset: new Vector2(0, 10));
         for (int i = 0; i < count; i++)
         {
             int number = i + 1;
             int inRow = Math.Min(Columns, count - i / Columns * Columns);
             var at = new Vector2(-(inRow - 1) * 110 + (i % Columns) * 220, -(rows - 1) * 85 + (i / Columns) * 170);
             var button = FrontendUi.Button(scene, grid, "Level" + number, number.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vector2(0.5f, 0.5f), new Vector2(180, 140), at, () => screen.PlayLevel(number));
+                anchor: new Vector2(0.5f, 0.5f), size: new Vector2(180, 140), offset: at, () => screen.PlayLevel(number));
             var caption = i < levels.Count ? levels[i].Title : "";
-            FrontendUi.Label(scene, button.Owner, "Caption", caption, 18, new Vector2(0.5f, 1), new Vector2(176, 30), new Vector2(0, -20));
-            var lockPicture = FrontendUi.Picture(scene, button.Owner, "Lock", new Vector2(1, 0), new Vector2(44, 44), FrontendSprites.Lock, new Vector2(-18, 18));
+            FrontendUi.Label(scene, button.Owner, "Caption", caption, 18, anchor: new Vector2(0.5f, 1), size: new Vector2(176, 30), offset: new Vector2(0, -20));
+            var lockPicture = FrontendUi.Picture(scene, button.Owner, "Lock", anchor: new Vector2(1, 0), size: new Vector2(44, 44), FrontendSprites.Lock, offset: new Vector2(-18, 18));
             lockPicture.Color = FrontendUi.Accent;
             var lockIcon = lockPicture.Owner;
             lockIcon.SetActive(false);
@@ -61,7 +61,7 @@ public static class LevelSelectionScene
             screen.LevelButtons.Add(button);
         }
 
-        FrontendUi.Button(scene, canvas, "BackBtn", "BACK", new Vector2(0, 1), new Vector2(180, 56), new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
+        FrontendUi.Button(scene, canvas, "BackBtn", "BACK", anchor: new Vector2(0, 1), size: new Vector2(180, 56), offset: new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
 
         var (loading, bar) = FrontendUi.LoadingPanel(scene, canvas, "LOADING…");
         loading.GetComponent<UiRect>()!.Order = 10;

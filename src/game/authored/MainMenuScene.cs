@@ -29,46 +29,46 @@ public static class MainMenuScene
         menu.StoreDeveloperId = settings.Get("StoreDeveloperId");
         menu.PrivacyPolicyUrl = settings.Get("PrivacyPolicyUrl");
 
-        FrontendUi.Picture(scene, canvas, "Logo", new Vector2(0.5f, 0.2f), new Vector2(130, 130), FrontendSprites.Logo);
-        var title = FrontendUi.Label(scene, canvas, "Title", "SIREN CITY", 56, new Vector2(0.5f, 0.34f), new Vector2(700, 70));
+        FrontendUi.Picture(scene, canvas, "Logo", anchor: new Vector2(0.5f, 0.2f), size: new Vector2(130, 130), FrontendSprites.Logo);
+        var title = FrontendUi.Label(scene, canvas, "Title", "SIREN CITY", 56, anchor: new Vector2(0.5f, 0.34f), size: new Vector2(700, 70));
         title.Color = FrontendUi.Accent;
 
         var profileCard = BuildProfileCard(scene, canvas);
 
         var center = new Vector2(0.5f, 0.5f);
-        FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", center, new Vector2(320, 80), new Vector2(0, 30), menu.PlayBtn, new Color(0.1f, 0.65f, 0.3f));
+        FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", anchor: center, size: new Vector2(320, 80), offset: new Vector2(0, 30), menu.PlayBtn, new Color(0.1f, 0.65f, 0.3f));
         var settingsPanel = SettingsPanel.Build(scene, canvas).Owner;
-        FrontendUi.Button(scene, canvas, "SettingsBtn", "CONTROLS", center, new Vector2(156, 56), new Vector2(-82, 110), () => settingsPanel.SetActive(true));
+        FrontendUi.Button(scene, canvas, "SettingsBtn", "CONTROLS", anchor: center, size: new Vector2(156, 56), offset: new Vector2(-82, 110), () => settingsPanel.SetActive(true));
         var optionsPanel = OptionsPanel.Build(scene, canvas, scene.Engine);
-        FrontendUi.Button(scene, canvas, "OptionsBtn", "OPTIONS", center, new Vector2(156, 56), new Vector2(82, 110), () => optionsPanel.SetActive(true));
+        FrontendUi.Button(scene, canvas, "OptionsBtn", "OPTIONS", anchor: center, size: new Vector2(156, 56), offset: new Vector2(82, 110), () => optionsPanel.SetActive(true));
 
         var reset = BuildResetPanel(scene, canvas, menu);
-        FrontendUi.Button(scene, canvas, "ResetBtn", "RESET PROGRESS", center, new Vector2(320, 56), new Vector2(0, 176), () => reset.SetActive(true), FrontendUi.Danger);
+        FrontendUi.Button(scene, canvas, "ResetBtn", "RESET PROGRESS", anchor: center, size: new Vector2(320, 56), offset: new Vector2(0, 176), () => reset.SetActive(true), FrontendUi.Danger);
 
         var exit = BuildExitDialogue(scene, canvas, menu);
         menu.ExitDialogue = exit;
         // On the desktop there is no back key: a button asks the same question.
-        FrontendUi.Button(scene, canvas, "QuitBtn", "QUIT", center, new Vector2(320, 56), new Vector2(0, 242), () => exit.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
+        FrontendUi.Button(scene, canvas, "QuitBtn", "QUIT", anchor: center, size: new Vector2(320, 56), offset: new Vector2(0, 242), () => exit.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
 
         var bottom = new Vector2(0.5f, 1f);
-        FrontendUi.Button(scene, canvas, "RateUsBtn", "RATE US", bottom, new Vector2(190, 50), new Vector2(-210, -40), menu.ShowRateUs);
-        FrontendUi.Button(scene, canvas, "MoreGamesBtn", "MORE GAMES", bottom, new Vector2(190, 50), new Vector2(0, -40), menu.MoreFunBtn);
-        FrontendUi.Button(scene, canvas, "PrivacyBtn", "PRIVACY", bottom, new Vector2(190, 50), new Vector2(210, -40), menu.Privacy);
+        FrontendUi.Button(scene, canvas, "RateUsBtn", "RATE US", anchor: bottom, size: new Vector2(190, 50), offset: new Vector2(-210, -40), menu.ShowRateUs);
+        FrontendUi.Button(scene, canvas, "MoreGamesBtn", "MORE GAMES", anchor: bottom, size: new Vector2(190, 50), offset: new Vector2(0, -40), menu.MoreFunBtn);
+        FrontendUi.Button(scene, canvas, "PrivacyBtn", "PRIVACY", anchor: bottom, size: new Vector2(190, 50), offset: new Vector2(210, -40), menu.Privacy);
 
         BuildPromoTile(scene, canvas, settings.Get("StoreBaseUrl"));
 
         // Small in the corner, so a player reporting a fault can say which build they have.
-        var version = FrontendUi.Label(scene, canvas, "VersionLabel", "v" + GameVersion.Text, 16, new Vector2(0, 1), new Vector2(260, 22), new Vector2(144, -16), TextAlign.Left);
+        var version = FrontendUi.Label(scene, canvas, "VersionLabel", "v" + GameVersion.Text, 16, anchor: new Vector2(0, 1), size: new Vector2(260, 22), offset: new Vector2(144, -16), TextAlign.Left);
         version.Color = new Color(0.55f, 0.6f, 0.7f);
 
         var help = FrontendUi.Cover(scene, canvas, "HelpScreen");
         help.AddComponent<UiPanel>();
-        var helpCard = FrontendUi.CardPanel(scene, help, "Card", new Vector2(760, 300)).Owner;
+        var helpCard = FrontendUi.CardPanel(scene, help, "Card", size: new Vector2(760, 300)).Owner;
         FrontendUi.Label(scene, helpCard, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
-            new Vector2(0.5f, 0), new Vector2(680, 150), new Vector2(0, 110));
-        FrontendUi.Button(scene, helpCard, "CloseBtn", "OK", bottom, new Vector2(200, 56), new Vector2(0, -55), () => help.SetActive(false));
+            anchor: new Vector2(0.5f, 0), size: new Vector2(680, 150), offset: new Vector2(0, 110));
+        FrontendUi.Button(scene, helpCard, "CloseBtn", "OK", anchor: bottom, size: new Vector2(200, 56), offset: new Vector2(0, -55), () => help.SetActive(false));
         menu.HelpScreen = help;
-        FrontendUi.Button(scene, canvas, "HelpBtn", "?", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
+        FrontendUi.Button(scene, canvas, "HelpBtn", "?", anchor: new Vector2(1, 0), size: new Vector2(64, 64), offset: new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
 
         // The panels come above every button of the menu (built before some of them) and the profile card.
         settingsPanel.GetComponent<UiRect>()!.Order = 5;
@@ -88,7 +88,7 @@ public static class MainMenuScene
     /// <summary>The player's avatar, flag and name, top left; tapping it reopens the wizard.</summary>
     private static ProfileCard BuildProfileCard(Scene scene, SceneObject canvas)
     {
-        var card = FrontendUi.Box(scene, canvas, "ProfileBtn", Vector2.Zero, new Vector2(330, 100), new Vector2(185, 135));
+        var card = FrontendUi.Box(scene, canvas, "ProfileBtn", anchor: Vector2.Zero, size: new Vector2(330, 100), offset: new Vector2(185, 135));
         var face = card.AddComponent<Image>();
         face.Color = FrontendUi.Card;
         face.CornerRadius = 16;
@@ -97,16 +97,16 @@ public static class MainMenuScene
         var avatars = new SceneObject?[FrontendSprites.AvatarPictures.Count];
         for (int i = 0; i < avatars.Length; i++)
         {
-            avatars[i] = FrontendUi.Picture(scene, card, "Avatar" + i, new Vector2(0, 0.5f), new Vector2(80, 80), FrontendSprites.AvatarPictures[i], new Vector2(50, 0)).Owner;
+            avatars[i] = FrontendUi.Picture(scene, card, "Avatar" + i, anchor: new Vector2(0, 0.5f), size: new Vector2(80, 80), FrontendSprites.AvatarPictures[i], offset: new Vector2(50, 0)).Owner;
             avatars[i]!.SetActive(false);
         }
         var flags = new SceneObject?[FrontendSprites.Flags.Count];
         for (int i = 0; i < flags.Length; i++)
         {
-            flags[i] = FrontendUi.Picture(scene, card, "Flag" + i, new Vector2(0, 0.5f), new Vector2(48, 32), FrontendSprites.Flags[i], new Vector2(125, 22)).Owner;
+            flags[i] = FrontendUi.Picture(scene, card, "Flag" + i, anchor: new Vector2(0, 0.5f), size: new Vector2(48, 32), FrontendSprites.Flags[i], offset: new Vector2(125, 22)).Owner;
             flags[i]!.SetActive(false);
         }
-        var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 22, new Vector2(0, 0.5f), new Vector2(210, 40), new Vector2(215, -18), TextAlign.Left);
+        var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 22, anchor: new Vector2(0, 0.5f), size: new Vector2(210, 40), offset: new Vector2(215, -18), TextAlign.Left);
         return new ProfileCard(button, avatars, flags, name);
     }
 
@@ -116,16 +116,16 @@ public static class MainMenuScene
     {
         var panel = FrontendUi.Cover(scene, canvas, "ResetPanel");
         panel.AddComponent<UiPanel>();
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(640, 300)).Owner;
-        FrontendUi.Label(scene, card, "Question", "Reset all progress?", 38, new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 60));
+        var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(640, 300)).Owner;
+        FrontendUi.Label(scene, card, "Question", "Reset all progress?", 38, anchor: new Vector2(0.5f, 0), size: new Vector2(560, 60), offset: new Vector2(0, 60));
         FrontendUi.Label(scene, card, "Detail", "Every level but the first is locked again. Your profile stays.", 24,
-            new Vector2(0.5f, 0.5f), new Vector2(560, 60), new Vector2(0, -5));
-        FrontendUi.Button(scene, card, "ConfirmBtn", "RESET", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(-120, -55), () =>
+            anchor: new Vector2(0.5f, 0.5f), size: new Vector2(560, 60), offset: new Vector2(0, -5));
+        FrontendUi.Button(scene, card, "ConfirmBtn", "RESET", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(-120, -55), () =>
         {
             menu.ResetSaveData();
             panel.SetActive(false);
         }, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "CancelBtn", "CANCEL", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(120, -55), () => panel.SetActive(false));
+        FrontendUi.Button(scene, card, "CancelBtn", "CANCEL", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -55), () => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
     }
@@ -134,10 +134,10 @@ public static class MainMenuScene
     {
         var panel = FrontendUi.Cover(scene, canvas, "ExitDialogue");
         panel.AddComponent<UiPanel>();
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(600, 260)).Owner;
-        FrontendUi.Label(scene, card, "Question", "Leave Siren City?", 40, new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 70));
-        FrontendUi.Button(scene, card, "YesBtn", "YES", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(-120, -60), menu.Exit, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "NoBtn", "NO", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(120, -60), () => panel.SetActive(false));
+        var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(600, 260)).Owner;
+        FrontendUi.Label(scene, card, "Question", "Leave Siren City?", 40, anchor: new Vector2(0.5f, 0), size: new Vector2(540, 60), offset: new Vector2(0, 70));
+        FrontendUi.Button(scene, card, "YesBtn", "YES", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(-120, -60), menu.Exit, FrontendUi.Danger);
+        FrontendUi.Button(scene, card, "NoBtn", "NO", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -60), () => panel.SetActive(false));
         return panel;
     }
 
@@ -145,8 +145,8 @@ public static class MainMenuScene
     private static void BuildPromoTile(Scene scene, SceneObject canvas, string storeBaseUrl)
     {
         var own = FrontendSprites.PromoIcon("promo-siren-city", new Color(0.07f, 0.12f, 0.28f), FrontendUi.Accent, FrontendSprites.PromoEmblem.Star);
-        var tile = FrontendUi.PictureButton(scene, canvas, "PromoTile", null, new Vector2(1, 1), new Vector2(120, 120), new Vector2(-90, -110));
-        FrontendUi.Label(scene, canvas, "PromoCaption", "MORE FUN", 18, new Vector2(1, 1), new Vector2(140, 24), new Vector2(-90, -35));
+        var tile = FrontendUi.PictureButton(scene, canvas, "PromoTile", null, anchor: new Vector2(1, 1), size: new Vector2(120, 120), offset: new Vector2(-90, -110));
+        FrontendUi.Label(scene, canvas, "PromoCaption", "MORE FUN", 18, anchor: new Vector2(1, 1), size: new Vector2(140, 24), offset: new Vector2(-90, -35));
         var promo = tile.Owner.AddComponent<PromoFeature>();
         promo.promoIcon = tile.GetComponent<Image>();
         promo.StoreBaseUrl = storeBaseUrl;

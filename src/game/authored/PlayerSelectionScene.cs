@@ -70,43 +70,43 @@ public static class PlayerSelectionScene
     {
         var ui = screen.Selection_UI;
         var canvas = FrontendUi.Canvas(scene, "Canvas");
-        var title = FrontendUi.Label(scene, canvas, "Title", "CHOOSE YOUR CAR", 46, new Vector2(0.5f, 0), new Vector2(800, 60), new Vector2(0, 100));
+        var title = FrontendUi.Label(scene, canvas, "Title", "CHOOSE YOUR CAR", 46, anchor: new Vector2(0.5f, 0), size: new Vector2(800, 60), offset: new Vector2(0, 100));
         title.Color = FrontendUi.Accent;
-        var name = FrontendUi.Label(scene, canvas, "VehicleName", "", 34, new Vector2(0.5f, 0), new Vector2(800, 50), new Vector2(0, 150));
+        var name = FrontendUi.Label(scene, canvas, "VehicleName", "", 34, anchor: new Vector2(0.5f, 0), size: new Vector2(800, 50), offset: new Vector2(0, 150));
         var namer = name.Owner.AddComponent<ShownVehicleName>();
         namer.Screen = screen;
         namer.Label = name;
 
-        var stats = FrontendUi.CardPanel(scene, canvas, "Stats", new Vector2(360, 250), new Vector2(-420, -20)).Owner;
+        var stats = FrontendUi.CardPanel(scene, canvas, "Stats", size: new Vector2(360, 250), offset: new Vector2(-420, -20)).Owner;
         (string Label, Color Fill)[] rows = [("SPEED", new Color(0.95f, 0.3f, 0.25f)), ("HANDLING", new Color(0.25f, 0.7f, 0.95f)), ("ACCELERATION", new Color(0.3f, 0.85f, 0.4f))];
         var bars = new Image[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            FrontendUi.Label(scene, stats, rows[i].Label + "Label", rows[i].Label, 20, new Vector2(0, 0), new Vector2(300, 26), new Vector2(180, 45 + i * 70), TextAlign.Left);
-            bars[i] = FrontendUi.Bar(scene, stats, rows[i].Label + "Bar", new Vector2(0, 0), new Vector2(300, 18), new Vector2(180, 75 + i * 70), rows[i].Fill);
+            FrontendUi.Label(scene, stats, rows[i].Label + "Label", rows[i].Label, 20, anchor: new Vector2(0, 0), size: new Vector2(300, 26), offset: new Vector2(180, 45 + i * 70), TextAlign.Left);
+            bars[i] = FrontendUi.Bar(scene, stats, rows[i].Label + "Bar", anchor: new Vector2(0, 0), size: new Vector2(300, 18), offset: new Vector2(180, 75 + i * 70), rows[i].Fill);
         }
         ui.Speed_Bar = bars[0];
         ui.Handling_Bar = bars[1];
         ui.Acceleration_Bar = bars[2];
 
-        var lockPicture = FrontendUi.Picture(scene, canvas, "LockImg", new Vector2(0.5f, 0.5f), new Vector2(110, 110), FrontendSprites.Lock, new Vector2(90, -40));
+        var lockPicture = FrontendUi.Picture(scene, canvas, "LockImg", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(110, 110), FrontendSprites.Lock, offset: new Vector2(90, -40));
         lockPicture.Color = FrontendUi.Accent;
         ui.LockImg = lockPicture.Owner;
 
-        var info = FrontendUi.CardPanel(scene, canvas, "InfoObj", new Vector2(760, 120), new Vector2(90, 205)).Owner;
-        ui.Officer = FrontendUi.Picture(scene, info, "Officer", new Vector2(0, 0.5f), new Vector2(90, 90), null, new Vector2(65, 0));
-        ui.InfoText = FrontendUi.Label(scene, info, "InfoText", " ", 22, new Vector2(0, 0.5f), new Vector2(620, 100), new Vector2(430, 0), TextAlign.Left);
+        var info = FrontendUi.CardPanel(scene, canvas, "InfoObj", size: new Vector2(760, 120), offset: new Vector2(90, 205)).Owner;
+        ui.Officer = FrontendUi.Picture(scene, info, "Officer", anchor: new Vector2(0, 0.5f), size: new Vector2(90, 90), null, offset: new Vector2(65, 0));
+        ui.InfoText = FrontendUi.Label(scene, info, "InfoText", " ", 22, anchor: new Vector2(0, 0.5f), size: new Vector2(620, 100), offset: new Vector2(430, 0), TextAlign.Left);
         ui.InfoObj = info;
         ui.OfficerLevels = [.. FrontendSprites.Badges];
 
         var side = new Vector2(0.5f, 0.5f);
-        ui.PrevBtn = FrontendUi.Button(scene, canvas, "PrevBtn", "<", side, new Vector2(80, 110), new Vector2(-190, -40), screen.Previous).Owner;
-        ui.NextBtn = FrontendUi.Button(scene, canvas, "NextBtn", ">", side, new Vector2(80, 110), new Vector2(560, -40), screen.Next).Owner;
-        ui.PlayBtn = FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", new Vector2(1, 1), new Vector2(240, 70), new Vector2(-150, -55), screen.PlayLevel, new Color(0.1f, 0.65f, 0.3f));
-        FrontendUi.Button(scene, canvas, "BackBtn", "BACK", new Vector2(0, 1), new Vector2(180, 56), new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
+        ui.PrevBtn = FrontendUi.Button(scene, canvas, "PrevBtn", "<", anchor: side, size: new Vector2(80, 110), offset: new Vector2(-190, -40), screen.Previous).Owner;
+        ui.NextBtn = FrontendUi.Button(scene, canvas, "NextBtn", ">", anchor: side, size: new Vector2(80, 110), offset: new Vector2(560, -40), screen.Next).Owner;
+        ui.PlayBtn = FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", anchor: new Vector2(1, 1), size: new Vector2(240, 70), offset: new Vector2(-150, -55), screen.PlayLevel, new Color(0.1f, 0.65f, 0.3f));
+        FrontendUi.Button(scene, canvas, "BackBtn", "BACK", anchor: new Vector2(0, 1), size: new Vector2(180, 56), offset: new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
 
         // A click on the lock or on the greyed PLAY shakes the lock and says what unlocks the vehicle.
-        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, new Vector2(0.5f, 0.5f), new Vector2(500, 40), new Vector2(90, 125));
+        var hint = FrontendUi.Label(scene, canvas, "LockedHint", "", 26, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(500, 40), offset: new Vector2(90, 125));
         hint.Color = FrontendUi.Accent;
         hint.Owner.SetActive(false);
         string Unlocks()

@@ -26,11 +26,11 @@ public static class SplashScene
 
         var card = FrontendUi.Canvas(scene, "TitleCard");
         FrontendUi.Cover(scene, card, "Background", new Color(0.04f, 0.06f, 0.13f, 1f));
-        FrontendUi.Picture(scene, card, "Logo", new Vector2(0.5f, 0.4f), new Vector2(260, 260), FrontendSprites.Logo);
-        var title = FrontendUi.Label(scene, card, "Title", "SIREN CITY", 72, new Vector2(0.5f, 0.7f), new Vector2(900, 90));
+        FrontendUi.Picture(scene, card, "Logo", anchor: new Vector2(0.5f, 0.4f), size: new Vector2(260, 260), FrontendSprites.Logo);
+        var title = FrontendUi.Label(scene, card, "Title", "SIREN CITY", 72, anchor: new Vector2(0.5f, 0.7f), size: new Vector2(900, 90));
         title.Color = FrontendUi.Accent;
-        FrontendUi.Label(scene, card, "Tagline", "POLICE PURSUIT", 30, new Vector2(0.5f, 0.79f), new Vector2(900, 40));
-        var bar = FrontendUi.Bar(scene, card, "Stripe", new Vector2(0.5f, 0.86f), new Vector2(360, 8), Vector2.Zero, FrontendUi.Danger);
+        FrontendUi.Label(scene, card, "Tagline", "POLICE PURSUIT", 30, anchor: new Vector2(0.5f, 0.79f), size: new Vector2(900, 40));
+        var bar = FrontendUi.Bar(scene, card, "Stripe", anchor: new Vector2(0.5f, 0.86f), size: new Vector2(360, 8), offset: Vector2.Zero, FrontendUi.Danger);
         bar.FillAmount = 1;
 
         var splash = scene.CreateObject("SplashScreen");
@@ -50,12 +50,12 @@ public static class SplashScene
 
         var panel = FrontendUi.Cover(scene, root, "InternetPanel", new Color(0.02f, 0.03f, 0.06f, 0.94f));
         panel.AddComponent<UiPanel>();
-        var box = FrontendUi.CardPanel(scene, panel, "Dialog", new Vector2(620, 320)).Owner;
-        var head = FrontendUi.Label(scene, box, "Title", "NO CONNECTION", 40, new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 60));
+        var box = FrontendUi.CardPanel(scene, panel, "Dialog", size: new Vector2(620, 320)).Owner;
+        var head = FrontendUi.Label(scene, box, "Title", "NO CONNECTION", 40, anchor: new Vector2(0.5f, 0), size: new Vector2(560, 60), offset: new Vector2(0, 60));
         head.Color = FrontendUi.Accent;
         FrontendUi.Label(scene, box, "Message", "Siren City needs the internet. Check your connection; the game carries on once it is back.",
-            24, new Vector2(0.5f, 0.5f), new Vector2(540, 100), new Vector2(0, -5));
-        FrontendUi.Button(scene, box, "OkBtn", "OK", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -55), check.OnOkButton);
+            24, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(540, 100), offset: new Vector2(0, -5));
+        FrontendUi.Button(scene, box, "OkBtn", "OK", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(0, -55), check.OnOkButton);
         panel.SetActive(false);
         check.InternetPanel = panel;
         return check;

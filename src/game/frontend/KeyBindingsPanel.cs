@@ -33,31 +33,31 @@ public sealed class KeyBindingsPanel : Component
     public static SceneObject Build(Scene scene, SceneObject parent)
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(900, 660)).Owner;
+        var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(900, 660)).Owner;
         var page = panel.AddComponent<KeyBindingsPanel>();
-        FrontendUi.Label(scene, card, "Title", "DRIVING KEYS", 36, new Vector2(0.5f, 0), new Vector2(600, 50), new Vector2(0, 38));
+        FrontendUi.Label(scene, card, "Title", "DRIVING KEYS", 36, anchor: new Vector2(0.5f, 0), size: new Vector2(600, 50), offset: new Vector2(0, 38));
         var head = new Vector2(0.5f, 0);
-        FrontendUi.Label(scene, card, "KeyHeader", "KEY", 18, head, new Vector2(160, 26), new Vector2(-30, 78));
-        FrontendUi.Label(scene, card, "AltHeader", "OTHER KEY", 18, head, new Vector2(160, 26), new Vector2(140, 78));
-        FrontendUi.Label(scene, card, "PadHeader", "PAD", 18, head, new Vector2(160, 26), new Vector2(310, 78));
+        FrontendUi.Label(scene, card, "KeyHeader", "KEY", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(-30, 78));
+        FrontendUi.Label(scene, card, "AltHeader", "OTHER KEY", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(140, 78));
+        FrontendUi.Label(scene, card, "PadHeader", "PAD", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(310, 78));
 
         for (int a = 0; a < (int)DrivingAction.Count; a++)
         {
             var action = (DrivingAction)a;
             float y = 112 + a * 44;
-            FrontendUi.Label(scene, card, DrivingBindings.Name(action) + "Caption", DrivingBindings.Label(action), 20, head, new Vector2(280, 34), new Vector2(-290, y), TextAlign.Left);
+            FrontendUi.Label(scene, card, DrivingBindings.Name(action) + "Caption", DrivingBindings.Label(action), 20, anchor: head, size: new Vector2(280, 34), offset: new Vector2(-290, y), TextAlign.Left);
             for (int c = 0; c <= PadColumn; c++)
             {
                 int column = c;
-                var b = FrontendUi.Button(scene, card, DrivingBindings.Name(action) + "Slot" + c, "", head, new Vector2(160, 36), new Vector2(-30 + c * 170, y), () => page.Choose(action, column), FrontendUi.Card);
+                var b = FrontendUi.Button(scene, card, DrivingBindings.Name(action) + "Slot" + c, "", anchor: head, size: new Vector2(160, 36), offset: new Vector2(-30 + c * 170, y), () => page.Choose(action, column), FrontendUi.Card);
                 page._faces[a, c] = b.Owner.GetComponent<Image>();
                 page._labels[a, c] = b.Owner.FindChild("Label")?.GetComponent<Text>();
             }
         }
 
-        page._message = FrontendUi.Label(scene, card, "Message", "", 20, new Vector2(0.5f, 1), new Vector2(840, 30), new Vector2(0, -100));
-        FrontendUi.Button(scene, card, "ResetKeysBtn", "RESET TO DEFAULTS", new Vector2(0.5f, 1), new Vector2(300, 52), new Vector2(-170, -45), page.ResetToDefaults, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "KeysDoneBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 52), new Vector2(170, -45), () => panel.SetActive(false));
+        page._message = FrontendUi.Label(scene, card, "Message", "", 20, anchor: new Vector2(0.5f, 1), size: new Vector2(840, 30), offset: new Vector2(0, -100));
+        FrontendUi.Button(scene, card, "ResetKeysBtn", "RESET TO DEFAULTS", anchor: new Vector2(0.5f, 1), size: new Vector2(300, 52), offset: new Vector2(-170, -45), page.ResetToDefaults, FrontendUi.Danger);
+        FrontendUi.Button(scene, card, "KeysDoneBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 52), offset: new Vector2(170, -45), () => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
     }

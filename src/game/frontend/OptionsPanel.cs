@@ -16,8 +16,8 @@ public static class OptionsPanel
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
         panel.AddComponent<UiPanel>();
         // Below the banner strip, which a banner ad may hold while the panel is up.
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 640), new Vector2(0, 30)).Owner;
-        FrontendUi.Label(scene, card, "Title", "OPTIONS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 45));
+        var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(760, 640), offset: new Vector2(0, 30)).Owner;
+        FrontendUi.Label(scene, card, "Title", "OPTIONS", 40, anchor: new Vector2(0.5f, 0), size: new Vector2(600, 60), offset: new Vector2(0, 45));
         var p = engine.Prefs;
 
         float y = -205;
@@ -33,8 +33,8 @@ public static class OptionsPanel
         AddShadows(scene, card, engine, ref y);
 
         var keys = KeyBindingsPanel.Build(scene, panel);
-        FrontendUi.Button(scene, card, "KeysBtn", "DRIVING KEYS", new Vector2(0.5f, 1), new Vector2(240, 56), new Vector2(-130, -45), () => keys.SetActive(true));
-        FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(120, -45), () => panel.SetActive(false));
+        FrontendUi.Button(scene, card, "KeysBtn", "DRIVING KEYS", anchor: new Vector2(0.5f, 1), size: new Vector2(240, 56), offset: new Vector2(-130, -45), () => keys.SetActive(true));
+        FrontendUi.Button(scene, card, "CloseBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 56), offset: new Vector2(120, -45), () => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
     }
@@ -42,10 +42,10 @@ public static class OptionsPanel
     /// <summary>A button that cycles the shadows' quality, showing the one chosen.</summary>
     private static void AddShadows(Scene scene, SceneObject card, Engine engine, ref float y)
     {
-        FrontendUi.Label(scene, card, "SHADOWSCaption", "SHADOWS", 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y - 3), TextAlign.Left);
+        FrontendUi.Label(scene, card, "SHADOWSCaption", "SHADOWS", 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y - 3), TextAlign.Left);
         Text? label = null;
         // A little shorter than the rows above: the last row sits just over the card's bottom buttons.
-        var button = FrontendUi.Button(scene, card, "ShadowsBtn", PlayerOptions.ShadowsLabel(PlayerOptions.Shadows(engine.Prefs)), new Vector2(0.5f, 0.5f), new Vector2(220, 34), new Vector2(120, y - 3), () =>
+        var button = FrontendUi.Button(scene, card, "ShadowsBtn", PlayerOptions.ShadowsLabel(PlayerOptions.Shadows(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 34), offset: new Vector2(120, y - 3), () =>
         {
             var next = PlayerOptions.NextShadows(engine);
             if (label is not null) label.Value = PlayerOptions.ShadowsLabel(next);
@@ -57,9 +57,9 @@ public static class OptionsPanel
     /// <summary>A button that cycles the chase camera's views, showing the one chosen.</summary>
     private static void AddCameraView(Scene scene, SceneObject card, Engine engine, ref float y)
     {
-        FrontendUi.Label(scene, card, "CAMERA VIEWCaption", "CAMERA VIEW", 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
+        FrontendUi.Label(scene, card, "CAMERA VIEWCaption", "CAMERA VIEW", 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
         Text? label = null;
-        var button = FrontendUi.Button(scene, card, "CameraViewBtn", PlayerOptions.CameraViewLabel(PlayerOptions.CameraViewSetting(engine.Prefs)), new Vector2(0.5f, 0.5f), new Vector2(220, 40), new Vector2(120, y), () =>
+        var button = FrontendUi.Button(scene, card, "CameraViewBtn", PlayerOptions.CameraViewLabel(PlayerOptions.CameraViewSetting(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 40), offset: new Vector2(120, y), () =>
         {
             var next = PlayerOptions.CameraViewSetting(engine.Prefs) switch { CameraView.ChaseNear => CameraView.ChaseFar, CameraView.ChaseFar => CameraView.Bumper, _ => CameraView.ChaseNear };
             PlayerOptions.SetCameraView(engine, next);
@@ -71,8 +71,8 @@ public static class OptionsPanel
 
     private static void AddSlider(Scene scene, SceneObject card, string caption, float value, ref float y, Action<float> changed)
     {
-        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
-        var track = FrontendUi.Bar(scene, card, caption + "Slider", new Vector2(0.5f, 0.5f), new Vector2(300, 18), new Vector2(160, y), FrontendUi.Accent);
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
+        var track = FrontendUi.Bar(scene, card, caption + "Slider", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 18), offset: new Vector2(160, y), FrontendUi.Accent);
         var slider = track.Owner.AddComponent<Slider>();
         slider.Value = value;
         track.FillAmount = value;
@@ -82,8 +82,8 @@ public static class OptionsPanel
 
     private static void AddToggle(Scene scene, SceneObject card, string caption, bool on, ref float y, Action<bool> changed)
     {
-        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
-        var box = FrontendUi.Box(scene, card, caption + "Toggle", new Vector2(0.5f, 0.5f), new Vector2(60, 34), new Vector2(40, y));
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
+        var box = FrontendUi.Box(scene, card, caption + "Toggle", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(60, 34), offset: new Vector2(40, y));
         var toggle = box.AddComponent<Toggle>();
         toggle.IsOn = on;
         toggle.ValueChanged += changed;
@@ -94,9 +94,9 @@ public static class OptionsPanel
     private static void AddFrameCap(Scene scene, SceneObject card, Engine engine, ref float y)
     {
         const string caption = "FRAME RATE";
-        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(300, 34), new Vector2(-170, y), TextAlign.Left);
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
         Text? shown = null;
-        var button = FrontendUi.Button(scene, card, "FrameCapButton", PlayerOptions.FrameCapLabel(PlayerOptions.FrameCap(engine.Prefs)), new Vector2(0.5f, 0.5f), new Vector2(180, 40), new Vector2(100, y),
+        var button = FrontendUi.Button(scene, card, "FrameCapButton", PlayerOptions.FrameCapLabel(PlayerOptions.FrameCap(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(180, 40), offset: new Vector2(100, y),
             () => shown!.Value = PlayerOptions.FrameCapLabel(PlayerOptions.NextFrameCap(engine)));
         shown = button.GetComponentInChildren<Text>(true);
         y += 52;

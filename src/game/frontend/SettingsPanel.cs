@@ -20,8 +20,8 @@ public static class SettingsPanel
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
         panel.AddComponent<UiPanel>();
-        var card = FrontendUi.CardPanel(scene, panel, "Card", new Vector2(760, 420)).Owner;
-        FrontendUi.Label(scene, card, "Title", "CONTROLS", 40, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 50));
+        var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(760, 420)).Owner;
+        FrontendUi.Label(scene, card, "Title", "CONTROLS", 40, anchor: new Vector2(0.5f, 0), size: new Vector2(600, 60), offset: new Vector2(0, 50));
         var manager = panel.AddComponent<SettingsManager>();
 
         manager.Steering = [FrontendSprites.Scheme("Steer", false), FrontendSprites.Scheme("Steer", true)];
@@ -32,9 +32,9 @@ public static class SettingsPanel
         foreach (var (type, caption, x) in schemes)
         {
             var looks = type switch { "Steer" => manager.Steering, "Buttons" => manager.Buttons, _ => manager.Tilt };
-            var b = FrontendUi.PictureButton(scene, card, type + "Btn", looks[0], new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(x, -15),
+            var b = FrontendUi.PictureButton(scene, card, type + "Btn", looks[0], anchor: new Vector2(0.5f, 0.5f), size: new Vector2(150, 150), offset: new Vector2(x, -15),
                 () => manager.ChangeControls(type));
-            FrontendUi.Label(scene, card, type + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(220, 30), new Vector2(x, 80));
+            FrontendUi.Label(scene, card, type + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 30), offset: new Vector2(x, 80));
             switch (type)
             {
                 case "Steer": manager.SteeringBtn = b; break;
@@ -44,7 +44,7 @@ public static class SettingsPanel
         }
 
         if (closable)
-            FrontendUi.Button(scene, card, "CloseBtn", "DONE", new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -45), () => panel.SetActive(false));
+            FrontendUi.Button(scene, card, "CloseBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 56), offset: new Vector2(0, -45), () => panel.SetActive(false));
         if (startHidden) panel.SetActive(false);
         return manager;
     }
