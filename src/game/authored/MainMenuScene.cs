@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Game.Content;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;
@@ -21,20 +22,53 @@ public static class MainMenuScene
 
         var canvas = FrontendUi.Canvas(scene, "Canvas");
         FrontendUi.Cover(scene, canvas, "Background", new Color(0.05f, 0.08f, 0.16f, 1f));
-        var menuObj = scene.CreateObject("MainMenu");
-        var menu = menuObj.AddComponent<ZAV_MainMenu>();
-        menu.NextScene = Scenes.LevelSelection;
-        menu.StoreBaseUrl = settings.Get("StoreBaseUrl");
-        menu.StorePackageId = settings.Get("StorePackageId");
-        menu.StoreDeveloperId = settings.Get("StoreDeveloperId");
-        menu.PrivacyPolicyUrl = settings.Get("PrivacyPolicyUrl");
+        var menu = BuildController(scene, settings);
 
         FrontendUi.Picture(scene, canvas, "Logo", anchor: new Vector2(0.5f, 0.2f), size: new Vector2(130, 130), FrontendSprites.Logo);
         var title = FrontendUi.Label(scene, canvas, "Title", "SIREN CITY", 56, anchor: new Vector2(0.5f, 0.34f), size: new Vector2(700, 70));
         title.Color = FrontendUi.Accent;
 
         var profileCard = BuildProfileCard(scene, canvas);
+        var panels = BuildMenuButtons(scene, canvas, menu);
+        BuildPromoTile(scene, canvas, settings.Get("StoreBaseUrl"));
 
+        // Small in the corner, so a player reporting a fault can say which build they have.
+        var version = FrontendUi.Label(scene, canvas, "VersionLabel", "v" + GameVersion.Text, 16, anchor: new Vector2(0, 1), size: new Vector2(260, 22), offset: new Vector2(144, -16), TextAlign.Left);
+        version.Color = new Color(0.55f, 0.6f, 0.7f);
+
+        var help = BuildHelpScreen(scene, canvas, menu);
+
+        // The panels come above every button of the menu (built before some of them) and the profile card.
+        panels.Settings.GetComponent<UiRect>()!.Order = 5;
+        panels.Options.GetComponent<UiRect>()!.Order = 5;
+        panels.Reset.GetComponent<UiRect>()!.Order = 6;
+        panels.Exit.GetComponent<UiRect>()!.Order = 7;
+        help.GetComponent<UiRect>()!.Order = 8;
+
+        var wizard = ProfileWizardBuilder.Build(scene, profileCard);
+        profileCard.Button.AddListener(() =>
+        {
+            menu.profileopen();
+            wizard.Owner.SetActive(true);
+        });
+    }
+
+    private static ZAV_MainMenu BuildController(Scene scene, GameSettings settings)
+    {
+        var menu = scene.CreateObject("MainMenu").AddComponent<ZAV_MainMenu>();
+        menu.NextScene = Scenes.LevelSelection;
+        menu.StoreBaseUrl = settings.Get("StoreBaseUrl");
+        menu.StorePackageId = settings.Get("StorePackageId");
+        menu.StoreDeveloperId = settings.Get("StoreDeveloperId");
+        menu.PrivacyPolicyUrl = settings.Get("PrivacyPolicyUrl");
+        return menu;
+    }
+
+    private readonly record struct MenuPanels(SceneObject Settings, SceneObject Options, SceneObject Reset, SceneObject Exit);
+
+    /// <summary>Play and the column under it, with the panels they open, and the row of links at the bottom.</summary>
+    private static MenuPanels BuildMenuButtons(Scene scene, SceneObject canvas, ZAV_MainMenu menu)
+    {
         var center = new Vector2(0.5f, 0.5f);
         FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", anchor: center, size: new Vector2(320, 80), offset: new Vector2(0, 30), menu.PlayBtn, new Color(0.1f, 0.65f, 0.3f));
         var settingsPanel = SettingsPanel.Build(scene, canvas).Owner;
@@ -54,35 +88,21 @@ public static class MainMenuScene
         FrontendUi.Button(scene, canvas, "RateUsBtn", "RATE US", anchor: bottom, size: new Vector2(190, 50), offset: new Vector2(-210, -40), menu.ShowRateUs);
         FrontendUi.Button(scene, canvas, "MoreGamesBtn", "MORE GAMES", anchor: bottom, size: new Vector2(190, 50), offset: new Vector2(0, -40), menu.MoreFunBtn);
         FrontendUi.Button(scene, canvas, "PrivacyBtn", "PRIVACY", anchor: bottom, size: new Vector2(190, 50), offset: new Vector2(210, -40), menu.Privacy);
+        return new MenuPanels(settingsPanel, optionsPanel, reset, exit);
+    }
 
-        BuildPromoTile(scene, canvas, settings.Get("StoreBaseUrl"));
-
-        // Small in the corner, so a player reporting a fault can say which build they have.
-        var version = FrontendUi.Label(scene, canvas, "VersionLabel", "v" + GameVersion.Text, 16, anchor: new Vector2(0, 1), size: new Vector2(260, 22), offset: new Vector2(144, -16), TextAlign.Left);
-        version.Color = new Color(0.55f, 0.6f, 0.7f);
-
+    /// <summary>The "?" button, top right, and the help card it opens.</summary>
+    private static SceneObject BuildHelpScreen(Scene scene, SceneObject canvas, ZAV_MainMenu menu)
+    {
         var help = FrontendUi.Cover(scene, canvas, "HelpScreen");
         help.AddComponent<UiPanel>();
         var helpCard = FrontendUi.CardPanel(scene, help, "Card", size: new Vector2(760, 300)).Owner;
         FrontendUi.Label(scene, helpCard, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
             anchor: new Vector2(0.5f, 0), size: new Vector2(680, 150), offset: new Vector2(0, 110));
-        FrontendUi.Button(scene, helpCard, "CloseBtn", "OK", anchor: bottom, size: new Vector2(200, 56), offset: new Vector2(0, -55), () => help.SetActive(false));
+        FrontendUi.Button(scene, helpCard, "CloseBtn", "OK", anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 56), offset: new Vector2(0, -55), () => help.SetActive(false));
         menu.HelpScreen = help;
         FrontendUi.Button(scene, canvas, "HelpBtn", "?", anchor: new Vector2(1, 0), size: new Vector2(64, 64), offset: new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
-
-        // The panels come above every button of the menu (built before some of them) and the profile card.
-        settingsPanel.GetComponent<UiRect>()!.Order = 5;
-        optionsPanel.GetComponent<UiRect>()!.Order = 5;
-        reset.GetComponent<UiRect>()!.Order = 6;
-        exit.GetComponent<UiRect>()!.Order = 7;
-        help.GetComponent<UiRect>()!.Order = 8;
-
-        var wizard = ProfileWizardBuilder.Build(scene, profileCard);
-        profileCard.Button.AddListener(() =>
-        {
-            menu.profileopen();
-            wizard.Owner.SetActive(true);
-        });
+        return help;
     }
 
     /// <summary>The player's avatar, flag and name, top left; tapping it reopens the wizard.</summary>
