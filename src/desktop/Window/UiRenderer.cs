@@ -113,9 +113,12 @@ internal sealed class UiRenderer
         float trackH = MathF.Max(4, r.Height * 0.3f);
         var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
         Raylib.DrawRectangleRounded(track, 1f, 6, new RlColor(40, 44, 56, 220));
-        var fill = track with { Width = track.Width * s.Value };
+        // The knob's centre runs from one radius in at each end, so at 0 % and 100 % it stays on its track.
+        float knob = r.Height * 0.45f;
+        float x = r.X + knob + MathF.Max(0, r.Width - 2 * knob) * s.Value;
+        var fill = track with { Width = x - track.X };
         Raylib.DrawRectangleRounded(fill, 1f, 6, s.Interactable ? new RlColor(255, 196, 20, 255) : new RlColor(150, 150, 150, 255));
-        Raylib.DrawCircleV(new Vector2(r.X + r.Width * s.Value, r.Y + r.Height / 2), r.Height * 0.45f, RlColor.RayWhite);
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2), knob, RlColor.RayWhite);
     }
 
     private void DrawToggle(Toggle t, UiBox box)
