@@ -99,7 +99,7 @@ public sealed class DataFolderFaultTests
     /// <summary>A player's own content folder is outside input too: a FIFO or a huge file in a level's place is a problem at that file.</summary>
     [Theory]
     [InlineData("fifo", "empty or not a regular file")]
-    [InlineData("huge", "too big for content")]
+    [InlineData("huge", "can't be used as content")]
     public void A_special_file_in_place_of_a_level_is_a_content_problem_not_a_hang(string what, string says)
     {
         if (OperatingSystem.IsWindows()) return;

@@ -1,3 +1,5 @@
+using SirenCity.Platform.Core;
+
 namespace SirenCity.Game.Content;
 
 /// <summary>
@@ -99,32 +101,19 @@ public sealed class GameContent
     private static string? ReadText(string path, out ContentProblem problem)
     {
         problem = default;
-        try
+        if (Directory.Exists(path)) { problem = new ContentProblem(path, 0, 0, "a folder, not a file"); return null; }
+        // Read as the data folder's files are: bounded, and only a regular file is opened (a FIFO would hang).
+        var read = DataFile.Read(path, (int)MaxFileBytes, ownerOnly: false);
+        string? why = read.Outcome switch
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { problem = new ContentProblem(path, 0, 0, "the file is missing"); return null; }
-            if ((info.Attributes & FileAttributes.Directory) != 0) { problem = new ContentProblem(path, 0, 0, "a folder, not a file"); return null; }
-            // Opening a FIFO waits for a writer that may never come, and FIFOs and devices report no length:
-            // no content file is valid empty, so a zero length is refused before anything is opened.
-            if (info.Length == 0) { problem = new ContentProblem(path, 0, 0, "the file is empty or not a regular file"); return null; }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!stream.CanSeek) { problem = new ContentProblem(path, 0, 0, "not a regular file"); return null; }
-            // Read through a cap, not by the length the system reports: the file may grow while it is read.
-            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            var text = new System.Text.StringBuilder((int)Math.Min(info.Length, MaxFileBytes));
-            var chunk = new char[16 * 1024];
-            for (int n; (n = reader.Read(chunk, 0, chunk.Length)) > 0;)
-            {
-                text.Append(chunk, 0, n);
-                if (text.Length > MaxFileBytes) { problem = new ContentProblem(path, 0, 0, $"the file is bigger than {MaxFileBytes} bytes, too big for content"); return null; }
-            }
-            return text.ToString();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = new ContentProblem(path, 0, 0, "the file can't be read: " + ex.Message);
-            return null;
-        }
+            DataFileOutcome.Read => null,
+            DataFileOutcome.Missing => "the file is missing",
+            DataFileOutcome.Unreadable => "the file can't be read: " + read.Problem,
+            _ => $"the file can't be used as content (at most {MaxFileBytes} bytes of text): {read.Problem}",
+        };
+        if (why is not null) { problem = new ContentProblem(path, 0, 0, why); return null; }
+        using var reader = new StreamReader(new MemoryStream(read.Bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Reads one file as a <typeparamref name="T"/>, throwing every problem in it.</summary>

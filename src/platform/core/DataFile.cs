@@ -32,7 +32,8 @@ public static class DataFile
     /// valid empty), the opened stream must be seekable, and no more than one byte past the cap is ever
     /// read, so nothing found at the path can hang the game or fill its memory.
     /// </summary>
-    public static DataFileRead Read(string path, int maxBytes, FileAccess access = FileAccess.Read, FileShare share = FileShare.Read)
+    /// <param name="ownerOnly">Narrow a file others can read to its owner (the player's own files; not the content the game ships).</param>
+    public static DataFileRead Read(string path, int maxBytes, FileAccess access = FileAccess.Read, FileShare share = FileShare.Read, bool ownerOnly = true)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         long length;
@@ -59,7 +60,7 @@ public static class DataFile
             // The file may have grown or shrunk since the size was checked.
             if (total > maxBytes) return Damaged($"it holds more than the {maxBytes} bytes it may hold");
             if (total == 0) return Damaged("it is empty");
-            NarrowToOwner(fs);
+            if (ownerOnly) NarrowToOwner(fs);
             return new(DataFileOutcome.Read, buffer.AsSpan(0, total).ToArray(), "");
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
