@@ -177,6 +177,6 @@ public static class WindowSize
             && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
             && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
             return (w, h, null);
-        return (0, 0, $"--window-size is \"{text}\"; give it as WxH in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (e.g. 1280x720).");
+        return (0, 0, OptionValues.Problem("--window-size", text, $"give it as WxH in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (e.g. 1280x720)"));
     }
 }
