@@ -27,8 +27,8 @@ public sealed class AdManager : AdManagerBase
 
     protected override void Awake()
     {
-        // One engine holds one process's worth of objects; a manager left by an earlier engine (each test makes its own) is gone.
-        if (instance is { IsDestroyed: false } live && live.Engine == Engine)
+        // A new game starts from GameProcess.Reset, so a manager still here belongs to this game.
+        if (instance is { IsDestroyed: false })
         {
             Engine.Destroy(Owner);
             return;

@@ -30,8 +30,8 @@ public sealed partial class AdsController : AdManagerBase
 
     protected override void Awake()
     {
-        // One engine holds one process's worth of objects; a manager left by an earlier engine (each test makes its own) is gone.
-        if (Instance is { IsDestroyed: false } live && live.Engine == Engine)
+        // A new game starts from GameProcess.Reset, so a manager still here belongs to this game.
+        if (Instance is { IsDestroyed: false })
         {
             // A scene holding a second manager was loaded: the first one carries on alone.
             Engine.Destroy(Owner);
