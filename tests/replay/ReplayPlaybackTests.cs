@@ -1,3 +1,4 @@
+using System.Numerics;
 using SirenCity.Game.Level;
 using SirenCity.Game.Replay;
 using SirenCity.Platform.Audio;
@@ -178,6 +179,28 @@ public sealed class ReplayPlaybackTests
         w.Engine.Step(1f / 60);
         Assert.Same(c.Orbit!.View, Camera.Main(w.Engine));
         Assert.Equal("CHASE (O)", c.OrbitLabel!.Value);
+        // A drag in the open turns it from where the button went down, the wheel brings it in; on the panel both are the panel's.
+        var orbit = c.Orbit;
+        var input = w.Engine.Input;
+        float yaw = orbit.Yaw, distance = orbit.Distance;
+        void Pointer(float x, float y, bool held, float wheel = 0)
+        {
+            input.MousePosition = new Vector2(x, y);
+            input.SetMouseButton(MouseButton.Left, held);
+            input.MouseWheel = wheel;
+            w.Engine.Step(1f / 60);
+        }
+        Pointer(640, 300, false);
+        Pointer(700, 300, true);
+        Pointer(740, 300, true);
+        Pointer(740, 300, false, wheel: 1);
+        Assert.Equal(yaw - 40 * OrbitCamera.DegreesPerPixel, orbit.Yaw, 3);
+        Assert.Equal(distance * (1 - OrbitCamera.ZoomStep), orbit.Distance, 3);
+        Pointer(600, 531, true);
+        Pointer(680, 531, true, wheel: 1);
+        Pointer(680, 531, false);
+        Assert.Equal(yaw - 40 * OrbitCamera.DegreesPerPixel, orbit.Yaw, 3);
+        Assert.Equal(distance * (1 - OrbitCamera.ZoomStep), orbit.Distance, 3);
         w.Press(ReplayControls.OrbitKey);
         Assert.Equal("MainCamera", Camera.Main(w.Engine)!.Owner.Name);
 

@@ -216,9 +216,11 @@ public sealed class ReplayControls : Component
     {
         var ui = Engine.GetSystem<UiSystem>();
         // A drag that starts on a widget is the widget's, not the camera's.
-        if (input.WasPressed(MouseButton.Left)) _dragging = ui is null || !ui.PointerOverUi;
+        bool pressed = input.WasPressed(MouseButton.Left);
+        if (pressed) _dragging = ui is null || !ui.PointerOverUi;
         if (!input.IsHeld(MouseButton.Left)) _dragging = false;
-        if (_dragging) orbit.Turn(input.MouseDelta / UiLayout.For(input.ScreenSize).Scale);
+        // The press's own frame may carry the pointer's jump to where it went down: the turn starts after it.
+        if (_dragging && !pressed) orbit.Turn(input.MouseDelta / UiLayout.For(input.ScreenSize).Scale);
         if (input.MouseWheel != 0 && (ui is null || !ui.PointerOverUi)) orbit.Zoom(input.MouseWheel);
         float dt = Time.UnscaledDeltaTime;
         var stick = new Vector2(input.Axis(PadAxis.RightX), input.Axis(PadAxis.RightY));
