@@ -3,6 +3,7 @@ using SirenCity.Game;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.Level;
+using SirenCity.Game.Replay;
 using SirenCity.Platform.Anim;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
@@ -32,7 +33,7 @@ public sealed class LayoutCheckTests
         "level selection", "vehicle selection",
         "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)",
         "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
-        "pause", "pause over the tutorial",
+        "pause", "pause over the tutorial", "replay paused", "replay paused over the tutorial",
         "level complete", "all levels complete", "level failed", "loading after a result",
         "interstitial", "rewarded video",
     };
@@ -152,6 +153,31 @@ public sealed class LayoutCheckTests
 
     private static ZAV_GameController Level(Engine engine) => engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
 
+    /// <summary>A short run lost at once, then watched from its result (as the window paces it) and paused with its panel open.</summary>
+    private static Engine WatchingPaused(TestEngine t, int level)
+    {
+        var e = WithBanner(Boot(t, "GamePlay", level));
+        // This takes longer than the watchdog's first probe, which has no network to reach here.
+        var watchdog = e.FindComponent<InternetCheck>()!;
+        watchdog.checkInterval = float.MaxValue;
+        e.RunSeconds(1);
+        GameManager.Instance.GameLoose();
+        var ui = Level(e).Game_Elements;
+        for (int i = 0; i < 10 * 60 && !ui.LevelFailed!.ActiveSelf; i++) e.Step(1f / 60);
+        ReplaySession.Find(e)!.Headless = false;
+        Click(e, ui.LevelFailed!.FindDescendant("WatchReplay")!);
+        // The interstitial the retry asks for is closed as soon as it lets itself be.
+        for (int i = 0; i < 30 * 60 && !ReplayControls.Watching(e); i++)
+        {
+            Ads(e)!.CloseButton.Click();
+            e.Step(1f / 60);
+        }
+        e.RunSeconds(0.5);
+        watchdog.InternetPanel!.SetActive(false);
+        Assert.True(ReplayControls.For(e)!.OpenPanel());
+        return e;
+    }
+
     private static Engine Reach(TestEngine t, string state)
     {
         switch (state)
@@ -225,6 +251,9 @@ public sealed class LayoutCheckTests
                 if (state == "pause + options") Click(e, e.Find("PauseMenu")!.FindDescendant("Options")!);
                 return e;
             }
+            case "replay paused":
+            case "replay paused over the tutorial":
+                return WatchingPaused(t, state.EndsWith("tutorial") ? 1 : 2);
             case "level complete":
             case "all levels complete":
             case "level failed":

@@ -64,6 +64,7 @@ public static class GamePlayHud
         ui.GameExit = FullPanel(scene, canvas, "GameExit", "");
         ui.HelpScreen = FullPanel(scene, canvas, "HelpScreen", "");
         ui.PauseMenu = PausePanel(scene, canvas, controller);
+        ReplayPausePanel.Build(scene, canvas, controller, ReplayPausePanel.BuildOrbitCamera(scene));
         // The loading screen takes the place of the panel it was called from: opaque, so nothing shows through.
         ui.LoadingScreen = FullPanel(scene, canvas, "LoadingScreen", "LOADING...", new Vector2(520, 160));
         ui.LoadingScreen.GetComponent<UiRect>()!.Order = 10;

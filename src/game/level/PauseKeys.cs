@@ -16,6 +16,8 @@ public sealed class PauseKeys : Component
     protected override void Update()
     {
         if (Controller is null) return;
+        // A replay being watched answers these keys itself, in its paused frames too.
+        if (Engine.Services.Get<IWatchedRunControls>() is { IsWatching: true }) return;
         var input = Engine.Input;
         var keys = DrivingBindings.For(Engine);
         long frame = Engine.Time.FrameCount;
@@ -63,6 +65,8 @@ public sealed class PauseKeys : Component
     /// </summary>
     public static bool Pause(ZAV_GameController controller)
     {
+        // A replay being watched has a pause panel of its own.
+        if (controller.Engine.Services.Get<IWatchedRunControls>() is { IsWatching: true } replay) return replay.OpenPanel();
         var ui = controller.Game_Elements;
         if (ui.PauseMenu is { ActiveSelf: true }) return false;
         if (ui.HUD is not { ActiveInHierarchy: true } || ui.LoadingScreen is { ActiveSelf: true }) return false;

@@ -43,4 +43,25 @@ public sealed partial class ZAV_GameController
         };
         Engine.Services.Get<ILevelRunObserver>()?.OnLevelEnded(this, Result);
     }
+
+    /// <summary>
+    /// A replay left before its end goes back to the result of the run it showed: the level stands still where
+    /// the replay left it, under the end-of-level view and that result's panel, whose buttons go on as before.
+    /// </summary>
+    public void ShowKeptResult(LevelResult result)
+    {
+        // Nothing of the half-played run may end it again behind the panel: its clock, its result sequence.
+        CancelInvoke();
+        StopAllSequences();
+        SFX_Elements.CountDown?.SetActive(false);
+        // A tutorial message the run hadn't got past yet has nothing left to teach.
+        Engine.FindComponent<GameTutorial>()?.MsgPanel?.SetActive(false);
+        DisableAudio();
+        EnableCutScene();
+        Result = result;
+        Engine.Time.TimeScale = 0f;
+        var ui = Game_Elements;
+        var panel = !result.Completed ? ui.LevelFailed : Current == PlayableLevels ? ui.FinalComplete : ui.LevelComplete;
+        panel?.SetActive(true);
+    }
 }

@@ -40,6 +40,7 @@ public sealed class ReplaySession : ILevelRunObserver
         var s = new ReplaySession(engine, seed);
         engine.Services.Set(s);
         engine.Services.Set<ILevelRunObserver>(s);
+        ReplayPlayback.Install(engine);
         return s;
     }
 
@@ -126,6 +127,8 @@ public sealed class ReplaySession : ILevelRunObserver
         _deck.Stop();
         ulong state = _endState ?? StateHash.Of(_engine, _deck.Clock, GameManager.Instance.Objectives);
         _endState = null;
+        _keptResult = result;
+        _keptFor = _toPlay;
         if (FromCommandLine)
         {
             // Every level's end is told (an autoplayed window goes on to the next level); --record's file is the first run's.
@@ -137,6 +140,7 @@ public sealed class ReplaySession : ILevelRunObserver
         if (recorded)
         {
             LastRun = Copy(_recording);
+            _keptFor = LastRun;
             if (_engine.DataFolder is { } data)
             {
                 Write(ReplayFiles.LastPath(data, gc.Current), _recording);
@@ -145,6 +149,12 @@ public sealed class ReplaySession : ILevelRunObserver
             }
         }
     }
+
+    private ReplayTape? _keptFor;
+    private LevelResult? _keptResult;
+
+    /// <summary>The result <paramref name="tape"/>'s run ended with, once the game has seen it end; a replay left early goes back to it.</summary>
+    public LevelResult? ResultOf(ReplayTape? tape) => tape is not null && ReferenceEquals(tape, _keptFor) ? _keptResult : null;
 
     public static string EndLine(int level, LevelResult result, ulong state) => string.Create(CultureInfo.InvariantCulture,
         $"Replay end: level {level}, outcome {(result.Completed ? "complete" : "failed")}, time {result.TimeTaken:0.000}, state {state:x16}");
