@@ -25,9 +25,11 @@ public sealed class GhostRaceTests
         var first = AutoplayLevelTests.Start(1, unlocked: 1);
         using var _1 = first.T;
         ReplaySession.Find(first.Engine)!.FromCommandLine = true;
+        long allocatedAlone = -1;
         for (int i = 0; i < 90 * 60 && !Ended(first); i++)
         {
             first.Engine.Step(1f / 60);
+            if (i == 15 * 60) allocatedAlone = Level.Allocation.LeastOf(3, () => first.Engine.Run(10));
             Assert.Null(first.Engine.FindComponent<GhostCar>());
         }
         Assert.True(first.Controller.Result!.Completed);
@@ -44,9 +46,12 @@ public sealed class GhostRaceTests
         var engine = second.Engine;
         int shown = 0;
         float worst = 0, farthest = 0;
+        long allocated = -1;
         for (int i = 0; i < 90 * 60 && !Ended(second); i++)
         {
             engine.Step(1f / 60);
+            // Well on the way, the ghost driving and the gap shown: it adds nothing to what a frame allocates.
+            if (i == 15 * 60) allocated = Level.Allocation.LeastOf(3, () => engine.Run(10));
             var ghost = engine.FindComponent<GhostCar>();
             if (ghost is null || second.Controller.IsCompleted) continue;
             shown++;
@@ -55,6 +60,7 @@ public sealed class GhostRaceTests
             if (Ghost(second).Gap is { } gap) worst = MathF.Max(worst, MathF.Abs(gap));
         }
         Assert.True(shown > 60 * 10, $"the ghost was shown for {shown} frames");
+        Assert.Equal(allocatedAlone, allocated);
         Assert.True(farthest < 0.5f, $"the ghost was {farthest} m from the car");
         Assert.True(worst < 0.05f, $"the gap reached {worst} s");
         Assert.Equal("0.0 s", Ghost(second).GapText!.Value);
