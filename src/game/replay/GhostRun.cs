@@ -44,9 +44,6 @@ public sealed class GhostRun : Component
     /// <summary>The gap on the HUD as last worked out (seconds behind, negative ahead); null while there is none to show.</summary>
     public float? Gap { get; private set; }
 
-    /// <summary>The ghost shows (the option is on, the level has one and its run hasn't ended a while ago).</summary>
-    public bool GhostShown => Ghost is not null && Ghost.Owner.ActiveSelf;
-
     protected override void Start()
     {
         if (Best is not null) _gap.Reset(Best);
@@ -122,7 +119,7 @@ public sealed class GhostRun : Component
         run.Best = best;
         var def = vehicle >= 0 && vehicle < content.Vehicles.Count ? content.Vehicles[vehicle] : content.Vehicles[Math.Clamp(GameManager.Instance.CurrentPlayer, 0, content.Vehicles.Count - 1)];
         run.Ghost = BuildGhost(engine, def);
-        if (gc.Game_Elements.HUD is { } hud) (run.GapBox, run.GapText) = BuildGap(engine, hud);
+        if (gc.Game_Elements.HUD is { } hud) (run.GapBox, run.GapText) = BuildGap(hud);
         return run;
     }
 
@@ -161,38 +158,39 @@ public sealed class GhostRun : Component
         var wheel = World.CarModels.Wheel();
         for (int i = 0; i < VehicleController.WheelCount; i++)
             ghost.Parts.Add(new GhostCar.Part(wheel, Matrix4x4.CreateTranslation(VehicleController.WheelAtRest(size, i))));
+        // A pale dot on the map finds it when it is out of sight.
+        var dot = o.AddComponent<MinimapItem>();
+        dot.Icon = MapIcon.Landmark;
+        dot.Color = ghost.Material.BaseColor with { A = 1f };
         o.SetActive(false);
         return ghost;
     }
 
     /// <summary>The gap's box on the HUD's top row, left of the clock: "GHOST" over the gap.</summary>
-    private static (SceneObject Box, Text Text) BuildGap(Engine engine, SceneObject hud)
+    private static (SceneObject Box, Text Text) BuildGap(SceneObject hud)
     {
-        var box = engine.CreateObject(GapName, hud);
-        var rect = box.AddComponent<UiRect>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0);
-        rect.Size = new Vector2(130, 56);
-        rect.Offset = new Vector2(-267, 44 + HudLayout.BannerStrip);
+        var scene = hud.Scene;
+        var corner = new Vector2(1, 0);
+        var box = Ui.Panel(scene, hud, GapName, corner, corner, new Vector2(130, 56), new Vector2(-267, 44 + HudLayout.BannerStrip));
         var bg = box.AddComponent<Image>();
         bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.78f);
         bg.CornerRadius = 14;
         bg.RaycastTarget = false;
-        Line(engine, box, "Caption", "GHOST", 13, new Vector2(0, 0.04f), new Vector2(1, 0.38f)).Color = new Color(0.7f, 0.85f, 1f);
-        var text = Line(engine, box, "Gap", "", 26, new Vector2(0, 0.36f), new Vector2(1, 0.98f));
+        var caption = Ui.Label(scene, box, "Caption", "GHOST", 13);
+        caption.Color = new Color(0.7f, 0.85f, 1f);
+        Band(caption, 0.04f, 0.38f);
+        var text = Ui.Label(scene, box, "Gap", "", 26);
+        Band(text, 0.36f, 0.98f);
         box.SetActive(false);
         return (box, text);
     }
 
-    private static Text Line(Engine engine, SceneObject box, string name, string value, float size, Vector2 min, Vector2 max)
+    /// <summary>A line of the box, plain text in the band from <paramref name="top"/> to <paramref name="bottom"/> of its height.</summary>
+    private static void Band(Text line, float top, float bottom)
     {
-        var o = engine.CreateObject(name, box);
-        var rect = o.AddComponent<UiRect>();
-        rect.AnchorMin = min;
-        rect.AnchorMax = max;
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.RichText = false;
-        return t;
+        var rect = line.Owner.GetComponent<UiRect>()!;
+        rect.AnchorMin = new Vector2(0, top);
+        rect.AnchorMax = new Vector2(1, bottom);
+        line.RichText = false;
     }
 }
