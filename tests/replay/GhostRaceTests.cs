@@ -1,6 +1,11 @@
 using System.Numerics;
-using SirenCity.Game;
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Frontend;
+using SirenCity.Game.Replay;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Replay;
+using SirenCity.Platform.Ui;
 using SirenCity.Tests.Autoplay;
 
 namespace SirenCity.Tests.Replay;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Platform.Replay;
 
 namespace SirenCity.Tests.Replay;
 

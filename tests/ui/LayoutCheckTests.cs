@@ -3,6 +3,7 @@ using SirenCity.Game;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.Level;
+using SirenCity.Game.Replay;
 using SirenCity.Platform.Anim;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;

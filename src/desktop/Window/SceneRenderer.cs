@@ -3,6 +3,7 @@ using Raylib_cs;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Physics;
 using SirenCity.Platform.Render;
+using SirenCity.Platform.Replay;
 using SirenCity.Platform.Services;
 using EngineCamera = SirenCity.Platform.Render.Camera;
 using EngineColor = SirenCity.Platform.Render.Color;

@@ -1,7 +1,16 @@
 using System.Numerics;
-using SirenCity.Platform;
+using SirenCity.Game.Content;
+using SirenCity.Game.Core;
+using SirenCity.Game.Level;
+using SirenCity.Game.World;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits;
+using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Render;
+using SirenCity.Platform.Replay;
+using SirenCity.Platform.Ui;
 
-namespace SirenCity.Game;
+namespace SirenCity.Game.Replay;
 
 /// <summary>
 /// The ghost of a level run: notes where the player's car is every tenth of a second of game time into the
@@ -154,8 +163,8 @@ public sealed class GhostRun : Component
         var o = engine.CreateObject("Ghost");
         var ghost = o.AddComponent<GhostCar>();
         var size = def.BodySize;
-        ghost.Parts.Add(new GhostCar.Part(World.CarModels.Body("Ghost", def.Model, size, police: true, new Color(0.95f, 0.95f, 0.95f)), Matrix4x4.Identity));
-        var wheel = World.CarModels.Wheel();
+        ghost.Parts.Add(new GhostCar.Part(CarModels.Body("Ghost", def.Model, size, police: true, new Color(0.95f, 0.95f, 0.95f)), Matrix4x4.Identity));
+        var wheel = CarModels.Wheel();
         for (int i = 0; i < VehicleController.WheelCount; i++)
             ghost.Parts.Add(new GhostCar.Part(wheel, Matrix4x4.CreateTranslation(VehicleController.WheelAtRest(size, i))));
         // A pale dot on the map finds it when it is out of sight.
@@ -169,28 +178,36 @@ public sealed class GhostRun : Component
     /// <summary>The gap's box on the HUD's top row, left of the clock: "GHOST" over the gap.</summary>
     private static (SceneObject Box, Text Text) BuildGap(SceneObject hud)
     {
-        var scene = hud.Scene;
-        var corner = new Vector2(1, 0);
-        var box = Ui.Panel(scene, hud, GapName, corner, corner, new Vector2(130, 56), new Vector2(-267, 44 + HudLayout.BannerStrip));
+        var box = Rect(hud, GapName, new Vector2(1, 0), new Vector2(1, 0));
+        var rect = box.GetComponent<UiRect>()!;
+        rect.Size = new Vector2(130, 56);
+        rect.Offset = new Vector2(-267, 44 + HudLayout.BannerStrip);
         var bg = box.AddComponent<Image>();
         bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.78f);
         bg.CornerRadius = 14;
         bg.RaycastTarget = false;
-        var caption = Ui.Label(scene, box, "Caption", "GHOST", 13);
-        caption.Color = new Color(0.7f, 0.85f, 1f);
-        Band(caption, 0.04f, 0.38f);
-        var text = Ui.Label(scene, box, "Gap", "", 26);
-        Band(text, 0.36f, 0.98f);
+        Line(box, "Caption", "GHOST", 13, 0.04f, 0.38f).Color = new Color(0.7f, 0.85f, 1f);
+        var text = Line(box, "Gap", "", 26, 0.36f, 0.98f);
         box.SetActive(false);
         return (box, text);
     }
 
-    /// <summary>A line of the box, plain text in the band from <paramref name="top"/> to <paramref name="bottom"/> of its height.</summary>
-    private static void Band(Text line, float top, float bottom)
+    /// <summary>A line of plain text across the box, in the band from <paramref name="top"/> to <paramref name="bottom"/> of its height.</summary>
+    private static Text Line(SceneObject box, string name, string value, float size, float top, float bottom)
     {
-        var rect = line.Owner.GetComponent<UiRect>()!;
-        rect.AnchorMin = new Vector2(0, top);
-        rect.AnchorMax = new Vector2(1, bottom);
-        line.RichText = false;
+        var t = Rect(box, name, new Vector2(0, top), new Vector2(1, bottom)).AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.RichText = false;
+        return t;
+    }
+
+    private static SceneObject Rect(SceneObject parent, string name, Vector2 min, Vector2 max)
+    {
+        var o = parent.Scene.CreateObject(name, parent);
+        var rect = o.AddComponent<UiRect>();
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
+        return o;
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Replay;
 
 /// <summary>
 /// A car's looks without the car: meshes placed about the object's pose, drawn see-through in one colour.

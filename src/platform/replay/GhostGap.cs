@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Replay;
 
 /// <summary>
 /// How far the player is behind or ahead of a ghost, in seconds, at the place the player is now: the

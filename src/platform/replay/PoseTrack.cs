@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SirenCity.Platform;
+namespace SirenCity.Platform.Replay;
 
 /// <summary>
 /// Where the player's car was over a run: its position and turn every <see cref="Interval"/> seconds of
