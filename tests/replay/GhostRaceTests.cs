@@ -11,6 +11,7 @@ using SirenCity.Tests.Autoplay;
 namespace SirenCity.Tests.Replay;
 
 /// <summary>A level finished, then raced again against its ghost; and the cases that have no ghost.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class GhostRaceTests
 {
     private static bool Ended(AutoplayLevelTests.Run run)

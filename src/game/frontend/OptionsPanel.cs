@@ -98,8 +98,8 @@ public static class OptionsPanel
     /// </summary>
     private static void AddSideToggle(Scene scene, SceneObject card, string caption, bool on, float y, Action<bool> changed)
     {
-        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, new Vector2(0.5f, 0.5f), new Vector2(150, 34), new Vector2(160, y), TextAlign.Left);
-        var box = FrontendUi.Box(scene, card, caption + "Toggle", new Vector2(0.5f, 0.5f), new Vector2(60, 34), new Vector2(280, y));
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(150, 34), offset: new Vector2(160, y), TextAlign.Left);
+        var box = FrontendUi.Box(scene, card, caption + "Toggle", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(60, 34), offset: new Vector2(280, y));
         var toggle = box.AddComponent<Toggle>();
         toggle.IsOn = on;
         toggle.ValueChanged += changed;
