@@ -14,11 +14,13 @@ public sealed class AutoplayLevelTests(ITestOutputHelper output)
 {
     internal sealed record Run(TestEngine T, Engine Engine, ZAV_GameController Controller, LevelDef Def);
 
-    internal static Run Start(int level, bool standStill = false, int unlocked = 0)
+    /// <param name="beforeStart">Given the data folder before the game starts (to put files there).</param>
+    internal static Run Start(int level, bool standStill = false, int unlocked = 0, Action<string>? beforeStart = null)
     {
         var t = new TestEngine();
         if (unlocked > 0)
             File.WriteAllBytes(Path.Combine(t.DataFolder!, "SavedGame.gd"), SaveFileFormat.Encode(new SaveData { Level = unlocked }));
+        beforeStart?.Invoke(t.DataFolder!);
         var options = new GameOptions { DataDir = t.DataFolder, FirstScene = "GamePlay", Level = level, Vehicle = 0, Autoplay = true, Headless = true, Log = t.Engine.Log };
         var engine = GameBoot.CreateEngine(options);
         GameBoot.Start(engine, options);

@@ -14,6 +14,7 @@ public sealed class FontMetricsTests
         { "KEYS  arrows/WASD drive, Space handbrake", 1.5f, 17 },
         { "Café Zürich · naïve", 2f, 26 },
         { "MAIN MENU", 0.625f, 26 },
+        { "\u22121.4 s  +0.8 s", 1f, 26 },
     };
 
     [Theory, MemberData(nameof(Texts))]

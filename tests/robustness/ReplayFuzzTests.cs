@@ -22,6 +22,7 @@ public sealed class ReplayFuzzTests
         }
         t.Events.Add(new TapeEvent(12, 1, 1));
         t.Checkpoints.Add(new TapeCheckpoint(120, 10.0, 0x1234));
+        for (int i = 0; i < 30; i++) t.Poses.Add(new System.Numerics.Vector3(-22, 0.6f, -60 + i), System.Numerics.Quaternion.Identity);
         return t;
     }
 

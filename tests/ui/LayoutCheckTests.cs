@@ -31,7 +31,7 @@ public sealed class LayoutCheckTests
         "main menu", "main menu + SettingsBtn", "main menu + OptionsBtn", "main menu + ResetBtn", "main menu + QuitBtn",
         "main menu + HelpBtn", "main menu + ProfileBtn",
         "level selection", "vehicle selection",
-        "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)",
+        "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)", "level 3 against its ghost",
         "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
         "pause", "pause over the tutorial", "replay paused", "replay paused over the tutorial",
         "level complete", "all levels complete", "level failed", "loading after a result",
@@ -238,6 +238,16 @@ public sealed class LayoutCheckTests
                 if (state.EndsWith("banners up"))
                     foreach (var tag in new[] { "Notification", "Penalty" }) e.FindWithTag(tag)!.GetComponent<Animator>()!.SetBool("Trigger", true);
                 e.RunSeconds(2);
+                return e;
+            }
+            case "level 3 against its ghost":
+            {
+                var best = Replay.GhostRaceTests.SyntheticBest(3);
+                Directory.CreateDirectory(Path.GetDirectoryName(ReplayFiles.BestPath(t.DataFolder!, 3))!);
+                File.WriteAllBytes(ReplayFiles.BestPath(t.DataFolder!, 3), best.ToBytes());
+                var e = WithBanner(Boot(t, "GamePlay", 3));
+                e.RunSeconds(2);
+                Assert.True(e.FindComponent<GhostRun>()!.GapBox!.ActiveInHierarchy, "The ghost's gap is on the HUD.");
                 return e;
             }
             case "pause":

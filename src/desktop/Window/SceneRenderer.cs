@@ -3,6 +3,7 @@ using Raylib_cs;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Physics;
 using SirenCity.Platform.Render;
+using SirenCity.Platform.Replay;
 using SirenCity.Platform.Services;
 using EngineCamera = SirenCity.Platform.Render.Camera;
 using EngineColor = SirenCity.Platform.Render.Color;
@@ -140,6 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++) _draws[i] = default;
         DrawnLastFrame = drawn;
         RenderersLastFrame = _renderers.Count;
+        if (!staticOnly && view.Orthographic <= 0) DrawGhosts(engine, view);
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -147,6 +149,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Vector3 _sunDir, _sunColour;
     private float _glow = 1f;
+
+    private readonly List<GhostCar> _ghosts = new();
+
+    /// <summary>
+    /// Ghost cars, after everything else: each part's depth first with the colour masked off, then its colour
+    /// where it is the nearest surface of the ghost, so a ghost reads as one see-through shape rather than a
+    /// muddle of its own inner faces (the glass, the far side, the wheels through the body).
+    /// </summary>
+    private void DrawGhosts(Engine engine, in View view)
+    {
+        _ghosts.Clear();
+        engine.FindComponents(_ghosts);
+        for (int pass = 0; pass < 2 && _ghosts.Count > 0; pass++)
+        {
+            bool colour = pass == 1;
+            Rlgl.ColorMask(colour, colour, colour, colour);
+            for (int g = 0; g < _ghosts.Count; g++)
+            {
+                var ghost = _ghosts[g];
+                var world = ghost.Transform.WorldMatrix;
+                for (int i = 0; i < ghost.Parts.Count; i++)
+                {
+                    var part = ghost.Parts[i];
+                    if (Cull(part.Mesh, ghost.Material, part.Local * world, view, out var vis)) DrawOne(vis);
+                }
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        _ghosts.Clear();
+    }
 
     /// <summary>Depth from the sun, of everything solid that can throw a shadow into the square ahead of the camera.</summary>
     private void DrawShadowMap(Engine engine, in View view, ShadowQuality quality)

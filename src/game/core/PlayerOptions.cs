@@ -51,6 +51,10 @@ public static class PlayerOptions
         return next;
     }
 
+    public const string GhostKey = "OptionGhost";
+    /// <summary>The best run drives beside the player as a ghost in timed levels and races (on unless switched off).</summary>
+    public static bool Ghost(Preferences p) => p.GetInt(GhostKey, 1) == 1;
+
     public static string FrameCapLabel(int cap) => cap switch { 0 => "DISPLAY", -1 => "UNLIMITED", _ => cap.ToString(System.Globalization.CultureInfo.InvariantCulture) };
 
     /// <summary>Steps the frame rate cap to the next one offered (after no limit comes the display's rate again).</summary>

@@ -24,9 +24,11 @@ public static class OptionsPanel
         AddSlider(scene, card, "MUSIC", PlayerOptions.MusicVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.MusicVolumeKey, v));
         AddSlider(scene, card, "EFFECTS", PlayerOptions.EffectsVolume(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.EffectsVolumeKey, v));
         AddSlider(scene, card, "CAMERA DISTANCE", PlayerOptions.CameraSetting(p), ref y, v => PlayerOptions.SetPercent(engine, PlayerOptions.CameraDistanceKey, v));
+        float fullscreenRow = y;
         AddToggle(scene, card, "FULLSCREEN", PlayerOptions.Fullscreen(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, on));
         AddToggle(scene, card, "VSYNC", PlayerOptions.Vsync(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.VsyncKey, on));
         AddToggle(scene, card, "REDUCE FLASHING", PlayerOptions.ReduceFlashingSetting(p), ref y, on => PlayerOptions.SetFlag(engine, PlayerOptions.ReduceFlashingKey, on));
+        AddSideToggle(scene, card, "GHOST", PlayerOptions.Ghost(p), fullscreenRow, on => PlayerOptions.SetFlag(engine, PlayerOptions.GhostKey, on));
         AddFrameCap(scene, card, engine, ref y);
 
         AddCameraView(scene, card, engine, ref y);
@@ -88,6 +90,19 @@ public static class OptionsPanel
         toggle.IsOn = on;
         toggle.ValueChanged += changed;
         y += 52;
+    }
+
+    /// <summary>
+    /// A switch in the right half of a switch's row (the left half's switch needs only its own width): the
+    /// card's rows are all taken, and a short caption and a switch fit beside another.
+    /// </summary>
+    private static void AddSideToggle(Scene scene, SceneObject card, string caption, bool on, float y, Action<bool> changed)
+    {
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(150, 34), offset: new Vector2(160, y), TextAlign.Left);
+        var box = FrontendUi.Box(scene, card, caption + "Toggle", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(60, 34), offset: new Vector2(280, y));
+        var toggle = box.AddComponent<Toggle>();
+        toggle.IsOn = on;
+        toggle.ValueChanged += changed;
     }
 
     /// <summary>A button that steps through the frame rate caps, showing the one in force.</summary>

@@ -103,6 +103,7 @@ public sealed class ReplaySession : ILevelRunObserver
         _recording.GameVersion = GameVersion.Text;
         _deck.BeginRecording(_engine);
         if (car is not null) car.Tape = _deck;
+        GhostRun.Begin(gc, _recording, ContentHash);
     }
 
     private ulong? _endState;

@@ -25,7 +25,9 @@ public readonly record struct TapeCheckpoint(int Frame, double Time, ulong Hash)
 public sealed class ReplayTape
 {
     public static ReadOnlySpan<byte> Magic => "SCRP"u8;
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+    /// <summary>Format 1 is format 2 without the player's poses: read still, with no ghost to show.</summary>
+    public const ushort OldestFormatVersion = 1;
     /// <summary>Largest file accepted: an hour of play is far below it.</summary>
     public const int MaxFileBytes = 64 << 20;
 
@@ -41,6 +43,8 @@ public sealed class ReplayTape
     public int StepCount { get; private set; }
     public List<TapeEvent> Events { get; }
     public List<TapeCheckpoint> Checkpoints { get; }
+    /// <summary>The player's car's pose through the run, for a ghost: not needed to replay it.</summary>
+    public PoseTrack Poses { get; private set; }
 
     /// <summary>Room for <paramref name="framesAhead"/> frames without growing (grown by doubling beyond).</summary>
     public ReplayTape(int framesAhead = 60 * 60 * 10)
@@ -50,6 +54,7 @@ public sealed class ReplayTape
         // A checkpoint every 10 s at 60 frames a second, with room to spare: recording never grows a list mid-run.
         Checkpoints = new(framesAhead / 300 + 8);
         Events = new(64);
+        Poses = new PoseTrack(framesAhead / 6 + 16);
     }
 
     public TapeFrame Frame(int i) => _frames[i];
@@ -73,6 +78,7 @@ public sealed class ReplayTape
         StepCount = 0;
         Events.Clear();
         Checkpoints.Clear();
+        Poses.Clear();
     }
 
     // --- the file ------------------------------------------------------------------
@@ -106,6 +112,7 @@ public sealed class ReplayTape
             foreach (var e in Events) { w.Write(e.Frame); w.Write(e.Code); w.Write(e.Arg); }
             w.Write(Checkpoints.Count);
             foreach (var c in Checkpoints) { w.Write(c.Frame); w.Write(c.Time); w.Write(c.Hash); }
+            Poses.Write(w);
         }
         var body = ms.ToArray();
         var bytes = new byte[body.Length + 8];
@@ -120,7 +127,7 @@ public sealed class ReplayTape
         problem = "";
         if (bytes.Length < Magic.Length + 2 + 8 || !bytes[..Magic.Length].SequenceEqual(Magic)) { problem = "it is not a replay file"; return null; }
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]);
-        if (version != FormatVersion) { problem = $"it is a replay of format {version}; this game reads format {FormatVersion}"; return null; }
+        if (version < OldestFormatVersion || version > FormatVersion) { problem = $"it is a replay of format {version}; this game reads formats {OldestFormatVersion} to {FormatVersion}"; return null; }
         var body = bytes[..^8];
         if (BinaryPrimitives.ReadUInt64LittleEndian(bytes[^8..]) != Fnv.Hash(body)) { problem = "it is damaged (its check sum doesn't match)"; return null; }
         try
@@ -159,6 +166,7 @@ public sealed class ReplayTape
             int checks = r.ReadInt32();
             if (checks < 0 || checks > left() / 20) throw new InvalidDataException("checkpoint count");
             for (int i = 0; i < checks; i++) tape.Checkpoints.Add(new TapeCheckpoint(r.ReadInt32(), r.ReadDouble(), r.ReadUInt64()));
+            if (version >= 2) tape.Poses = PoseTrack.Read(r, left());
             if (left() != 0) throw new InvalidDataException("trailing bytes");
             return tape;
         }

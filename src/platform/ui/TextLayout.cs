@@ -75,7 +75,7 @@ public sealed class FontMetrics : ITextMeasure
     ];
     private static readonly (int Codepoint, short Advance)[] Symbols =
     [
-        (0x2022, 1208), (0x2026, 2048), (0x20AC, 1303), (0x2190, 1716), (0x2191, 1716), (0x2192, 1716), (0x2193, 1716), (0x2605, 1836), (0x2713, 1716),
+        (0x2022, 1208), (0x2026, 2048), (0x20AC, 1303), (0x2190, 1716), (0x2191, 1716), (0x2192, 1716), (0x2193, 1716), (0x2605, 1836), (0x2713, 1716), (0x2212, 1716),
     ];
 
     private readonly int _small, _large;
