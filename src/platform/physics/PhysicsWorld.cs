@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     private readonly List<(PhysicsBody Self, PhysicsBody Other, float Speed)> _collisions = new();
     private readonly uint[] _layerMasks = new uint[32];
     private readonly TriggerTracker _triggers;
+    private readonly PairTable _pairs;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _nextBodyId;
     private int _nextColliderId;
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _triggers = new TriggerTracker(World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = _triggers;
         World.BroadPhaseFilter = this;
+        _pairs = new PairTable(World.DynamicTree);
         _rayPre = RayPre;
     }
 
@@ -97,6 +99,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     private long _fixedUpdatesFrom;
     private bool _showingBetweenSteps;
 
+    /// <summary>Whether Jitter2's pair table is kept to the size its pairs need (see <see cref="PairTable"/>); off, it is left as Jitter2 keeps it.</summary>
+    public bool TrimPairTable
+    {
+        get => _pairs.Enabled;
+        set => _pairs.Enabled = value;
+    }
+
+    /// <summary>Slots in Jitter2's table of overlapping pairs, every one of which it walks each step.</summary>
+    public int PairTableSlots => _pairs.Slots;
+
     /// <summary>Closing speed (m/s) of the collision being reported through collision enter.</summary>
     public float ReportedImpactSpeed { get; private set; }
 
@@ -136,6 +148,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         World.Step(dt, false);
         long t2 = Stopwatch.GetTimestamp();
         LastSolverAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        _pairs.Trim();
         _stepCount++;
         PushDynamicPoses();
         _triggers.AfterStep(_engine);
