@@ -406,6 +406,9 @@ public sealed partial class VehicleController : Component
 
     protected override void LateUpdate()
     {
+        // The front wheels share one steering angle and the rear ones none: each turn is worked out once.
+        float steeredBy = float.NaN;
+        Quaternion steered = Quaternion.Identity;
         for (int i = 0; i < WheelCount; i++)
         {
             var o = WheelObjects[i];
@@ -413,7 +416,12 @@ public sealed partial class VehicleController : Component
             ref var wh = ref _wheels[i];
             float drop = wh.Grounded ? RayLength - wh.Compression - WheelRadius : RayLength - WheelRadius;
             o.Transform.LocalPosition = wh.Mount - new Vector3(0, drop, 0);
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wh.SteerAngle) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wh.Spin % (2 * MathF.PI));
+            if (!wh.SteerAngle.Equals(steeredBy))
+            {
+                steeredBy = wh.SteerAngle;
+                steered = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steeredBy);
+            }
+            o.Transform.LocalRotation = steered * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wh.Spin % (2 * MathF.PI));
         }
     }
 }
