@@ -240,8 +240,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var body = pb.Body!;
             var t = pb.Owner.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
+            var frame = ParentFrame.Of(t);
+            var pos = frame.Position(t);
+            var rot = frame.Rotation(t);
             if (pos == pb.WrittenPosition && rot == pb.WrittenRotation) return;
             body.Position = pos;
             body.Orientation = rot;
@@ -267,11 +268,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             pb.PreviousRotation = pb.CurrentRotation;
             pb.CurrentPosition = body.Position;
             pb.CurrentRotation = body.Orientation;
-            t.Position = pb.CurrentPosition;
-            t.Rotation = pb.CurrentRotation;
+            var frame = ParentFrame.Of(t);
+            frame.Place(t, pb.CurrentPosition, pb.CurrentRotation);
             // Read back: the transform may round what it stores, and the next step must not take that for a move.
-            pb.WrittenPosition = t.Position;
-            pb.WrittenRotation = t.Rotation;
+            pb.WrittenPosition = frame.Position(t);
+            pb.WrittenRotation = frame.Rotation(t);
         }
     }
 
