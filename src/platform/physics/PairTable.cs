@@ -29,8 +29,21 @@ internal sealed class PairTable
 
     public PairTable(DynamicTree tree) => _tree = tree;
 
-    /// <summary>Off, the table is left as Jitter2 keeps it (for comparing the two).</summary>
-    public bool Enabled { get; set; } = true;
+    /// <summary>The size Jitter2 itself never lets the table shrink below (2.13).</summary>
+    public const int JitterFloor = 16384;
+
+    private bool _enabled = true;
+
+    /// <summary>Off, the table goes back to the size Jitter2 keeps it at and is left to Jitter2 (for comparing the two).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            if (!value && Slots < JitterFloor) ResizeTo(JitterFloor);
+        }
+    }
 
     /// <summary>The slots the table holds now.</summary>
     public int Slots => _tree.HashSetInfo.Item1;
@@ -38,15 +51,21 @@ internal sealed class PairTable
     /// <summary>Cuts the table back if it is more than four times the size its pairs need.</summary>
     public void Trim()
     {
-        if (!Enabled || _unavailable) return;
+        if (!_enabled || _unavailable) return;
         var (slots, count) = _tree.HashSetInfo;
         int wanted = (int)Math.Max(MinSlots, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * SlotsPerPair)));
         if (slots < wanted * 4) return;
+        ResizeTo(wanted);
+    }
+
+    private void ResizeTo(int slots)
+    {
+        if (_unavailable) return;
         // A Jitter2 without these members (a later version) keeps its own table: slower, not wrong.
         try
         {
             if (PairsField?.GetValue(_tree) is not { } set) { _unavailable = true; return; }
-            Resize(set, wanted);
+            Resize(set, slots);
         }
         catch (MissingMemberException) { _unavailable = true; }
     }
