@@ -79,10 +79,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < cache.Count; i++)
         {
             var s = shapes[i];
-            if (s.RigidBody is not { } body) continue; // removed since the look-up
-            if (ignoreLighterThan > 0f && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && body.Mass < ignoreLighterThan) continue;
             var wb = s.WorldBoundingBox;
             if (wb.Max.X < min.X || wb.Min.X > max.X || wb.Max.Y < min.Y || wb.Min.Y > max.Y || wb.Max.Z < min.Z || wb.Min.Z > max.Z) continue;
+            if (s.RigidBody is not { } body) continue; // removed since the look-up
+            if (ignoreLighterThan > 0f && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && body.Mass < ignoreLighterThan) continue;
             for (int r = 0; r < rays; r++)
             {
                 Vector3 lo = rayLo[r], hi = rayHi[r];
