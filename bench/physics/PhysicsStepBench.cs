@@ -28,6 +28,7 @@ public static class PhysicsStepBench
         var scene = engine.Scenes.Active;
         var city = CityBuilder.Build(scene);
         var world = PhysicsWorld.For(engine);
+        world.MeasureSteps = true;
 
         var player = VehicleBuilder.Build(scene, "Police", new VehicleParameters(), city.Junction(0, 0) + new Vector3(0, 0, 12));
         player.Tag = "Player";

@@ -84,7 +84,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Objects with a body in the world.</summary>
     public int BodyCount => _bodies.Count;
 
-    /// <summary>Stopwatch ticks of the last fixed step: everything this class did, and Jitter2's own share.</summary>
+    /// <summary>
+    /// Whether each step is timed and its allocations counted (the figures below), for the benchmarks: the
+    /// clock and counter reads are a share of a step worth keeping out of every other run.
+    /// </summary>
+    public bool MeasureSteps { get; set; }
+
+    /// <summary>Stopwatch ticks of the last fixed step (while <see cref="MeasureSteps"/>): everything this class did, and Jitter2's own share.</summary>
     public long LastStepTicks { get; private set; }
     public long LastSolverTicks { get; private set; }
 
@@ -132,12 +138,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     // --- the step ----------------------------------------------------------------------
 
-    void IEngineSystem.BeforeFixedStep(Engine engine) => _fixedUpdatesFrom = Stopwatch.GetTimestamp();
+    void IEngineSystem.BeforeFixedStep(Engine engine)
+    {
+        if (MeasureSteps) _fixedUpdatesFrom = Stopwatch.GetTimestamp();
+    }
 
     void IEngineSystem.FixedStep(Engine engine, float dt) => Step(dt);
 
     internal void Step(float dt)
     {
+        if (!MeasureSteps)
+        {
+            StepUnmeasured(dt);
+            return;
+        }
         long t0 = Stopwatch.GetTimestamp();
         long updates = _fixedUpdatesFrom != 0 ? t0 - _fixedUpdatesFrom : 0;
         _fixedUpdatesFrom = 0;
@@ -148,14 +162,27 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         World.Step(dt, false);
         long t2 = Stopwatch.GetTimestamp();
         LastSolverAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        AfterSolve();
+        LastSolverTicks = t2 - t1;
+        LastStepTicks = Stopwatch.GetTimestamp() - t0;
+        LastKitTicks = updates + LastStepTicks - LastSolverTicks;
+    }
+
+    private void StepUnmeasured(float dt)
+    {
+        if (_dirty.Count > 0) ApplyChanges();
+        PullMovedTransforms();
+        World.Step(dt, false);
+        AfterSolve();
+    }
+
+    private void AfterSolve()
+    {
         _pairs.Trim();
         _stepCount++;
         PushDynamicPoses();
         _triggers.AfterStep(_engine);
         RaiseCollisions();
-        LastSolverTicks = t2 - t1;
-        LastStepTicks = Stopwatch.GetTimestamp() - t0;
-        LastKitTicks = updates + LastStepTicks - LastSolverTicks;
     }
 
     /// <summary>Before the frame's steps: bodies shown between steps are put back at their stepped pose.</summary>
