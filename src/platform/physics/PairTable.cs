@@ -67,7 +67,7 @@ internal sealed class PairTable
             if (PairsField?.GetValue(_tree) is not { } set) { _unavailable = true; return; }
             Resize(set, slots);
         }
-        catch (MissingMemberException) { _unavailable = true; }
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException or NotSupportedException) { _unavailable = true; }
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
