@@ -11,7 +11,7 @@ namespace SirenCity.Bench;
 /// <summary>
 /// One physics step of the city with the player's car and 20 AI cars on their routes: the whole frame (vehicle
 /// rays and forces, AI, triggers, pose sync, Jitter2) beside Jitter2's own step of the same bodies in the same
-/// run, and the managed bytes allocated per step once running.
+/// run, then beside Jitter2's step with the pair table it keeps itself, and the managed bytes allocated per step once running.
 /// </summary>
 public static class PhysicsStepBench
 {
@@ -28,6 +28,7 @@ public static class PhysicsStepBench
         var scene = engine.Scenes.Active;
         var city = CityBuilder.Build(scene);
         var world = PhysicsWorld.For(engine);
+        world.MeasureSteps = true;
 
         var player = VehicleBuilder.Build(scene, "Police", new VehicleParameters(), city.Junction(0, 0) + new Vector3(0, 0, 12));
         player.Tag = "Player";
@@ -82,6 +83,20 @@ public static class PhysicsStepBench
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        // Jitter2 as it comes, on the same world: the physics world keeps Jitter2's pair table to the size its
+        // pairs need, which takes a fixed walk of 16,384 slots out of Jitter2's own step (the runs are the same
+        // either way, so the world steps on). Beside the kit's whole step this says what the kit costs against
+        // stepping these bodies in Jitter2 alone; the ratio above says what the kit adds to the Jitter2 it steps.
+        world.TrimPairTable = false;
+        for (int i = 0; i < 300; i++) Frame();
+        var stock = new double[Steps];
+        for (int i = 0; i < Steps; i++)
+        {
+            Frame();
+            stock[i] = world.LastSolverTicks * tick;
+        }
+        world.TrimPairTable = true;
+
         Array.Sort(frame);
         Array.Sort(step);
         Array.Sort(solver);
@@ -94,6 +109,9 @@ public static class PhysicsStepBench
         report.Figure("physics_jitter2_step_median", jitterMedian, "ms", "report", true);
         report.Figure("physics_jitter2_step_p99", jitterP99, "ms", "report", true);
         report.Figure("physics_kit_over_jitter2", ratio, "x", "<=1.3", ratio <= 1.3);
+        Array.Sort(stock);
+        report.Figure("physics_jitter2_stock_step_median", stock[Steps / 2], "ms", "report", true);
+        report.Figure("physics_kit_over_stock_jitter2", median / stock[Steps / 2], "x", "report", true);
         long kitBytes = bytes - solverBytes;
         report.Figure("physics_alloc_per_step", (double)kitBytes / Steps, "B", "0", kitBytes == 0);
         report.Figure("physics_jitter2_alloc_per_step", (double)solverBytes / Steps, "B", "report", true);

@@ -17,6 +17,7 @@ public sealed class ObjectiveRoute : Component
 {
     private readonly List<HPManager> _suspects = new(8);
     private ZAV_GameController? _controller;
+    private CityInfo? _city;
     private HPManager? _chased;
     private SceneObject? _plannedTarget;
     private int _carNode = -1, _targetNode = -1;
@@ -45,7 +46,9 @@ public sealed class ObjectiveRoute : Component
     {
         if (Guide is null) return;
         _controller ??= Engine.FindWithTag("GameController")?.GetComponent<ZAV_GameController>();
-        var roads = GamePlayWorld.Current(Engine)?.Roads;
+        // The city is looked for once, not in a walk over every component each frame.
+        if (_city is not { IsActiveAndEnabled: true }) _city = Engine.FindComponent<CityInfo>();
+        var roads = _city?.City?.Roads;
         var car = _controller?.PlayerMain;
         var target = _controller is null ? null : Objective(_controller);
         if (car is null || target is null || roads is null || roads.Nodes.Count == 0)

@@ -63,31 +63,42 @@ public sealed partial class PhysicsWorld
             cache.Refill(this, own, min - new Vector3(RayCache.Margin), max + new Vector3(RayCache.Margin), _stepCount);
         }
         var shapes = cache.Shapes;
-        for (int r = 0; r < origins.Length; r++)
+        int rays = origins.Length;
+        Span<Vector3> rayLo = rays <= 8 ? stackalloc Vector3[rays] : new Vector3[rays];
+        Span<Vector3> rayHi = rays <= 8 ? stackalloc Vector3[rays] : new Vector3[rays];
+        for (int r = 0; r < rays; r++)
         {
-            float best = maxDistance;
-            bool found = false;
             Vector3 end = origins[r] + reach;
-            Vector3 lo = Vector3.Min(origins[r], end), hi = Vector3.Max(origins[r], end);
-            for (int i = 0; i < cache.Count; i++)
+            rayLo[r] = Vector3.Min(origins[r], end);
+            rayHi[r] = Vector3.Max(origins[r], end);
+            distances[r] = maxDistance;
+        }
+        // Shape by shape, each ray in turn: most shapes near a car are beside it, not under any wheel, and one
+        // look at the box round all the rays passes them by. Each ray still meets the shapes in the cache's
+        // order and keeps only a strictly nearer hit, so it finds what it would alone.
+        for (int i = 0; i < cache.Count; i++)
+        {
+            var s = shapes[i];
+            var wb = s.WorldBoundingBox;
+            if (wb.Max.X < min.X || wb.Min.X > max.X || wb.Max.Y < min.Y || wb.Min.Y > max.Y || wb.Max.Z < min.Z || wb.Min.Z > max.Z) continue;
+            if (s.RigidBody is not { } body) continue; // removed since the look-up
+            if (ignoreLighterThan > 0f && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && body.Mass < ignoreLighterThan) continue;
+            for (int r = 0; r < rays; r++)
             {
-                var s = shapes[i];
-                if (s.RigidBody is not { } body) continue; // removed since the look-up
-                if (ignoreLighterThan > 0f && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && body.Mass < ignoreLighterThan) continue;
-                // Most shapes near a car are beside this wheel, not under it: their boxes say so cheaply.
-                var wb = s.WorldBoundingBox;
+                Vector3 lo = rayLo[r], hi = rayHi[r];
                 if (wb.Max.X < lo.X || wb.Min.X > hi.X || wb.Max.Y < lo.Y || wb.Min.Y > hi.Y || wb.Max.Z < lo.Z || wb.Min.Z > hi.Z) continue;
                 float lambda;
                 // An unturned static box is its own bounding box: the slab test is exact and much cheaper.
                 bool hit = s.AxisAligned ? RaySlab(origins[r], dir, wb, out lambda) : s.RayCast(origins[r], dir, out _, out lambda);
-                if (hit && lambda >= 0 && lambda < best)
-                {
-                    best = lambda;
-                    found = true;
-                }
+                if (hit && lambda >= 0 && lambda < distances[r]) distances[r] = lambda;
             }
-            distances[r] = found ? best : -1f;
-            points[r] = found ? origins[r] + dir * best : default;
+        }
+        // A hit is always strictly nearer than the reach: a ray still at the reach found nothing.
+        for (int r = 0; r < rays; r++)
+        {
+            bool found = distances[r] < maxDistance;
+            if (!found) distances[r] = -1f;
+            points[r] = found ? origins[r] + dir * distances[r] : default;
         }
     }
 

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     private readonly List<(PhysicsBody Self, PhysicsBody Other, float Speed)> _collisions = new();
     private readonly uint[] _layerMasks = new uint[32];
     private readonly TriggerTracker _triggers;
+    private readonly PairTable _pairs;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _nextBodyId;
     private int _nextColliderId;
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _triggers = new TriggerTracker(World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = _triggers;
         World.BroadPhaseFilter = this;
+        _pairs = new PairTable(World.DynamicTree);
         _rayPre = RayPre;
     }
 
@@ -82,7 +84,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Objects with a body in the world.</summary>
     public int BodyCount => _bodies.Count;
 
-    /// <summary>Stopwatch ticks of the last fixed step: everything this class did, and Jitter2's own share.</summary>
+    /// <summary>
+    /// Whether each step is timed and its allocations counted (the figures below), for the benchmarks: the
+    /// clock and counter reads are a share of a step worth keeping out of every other run.
+    /// </summary>
+    public bool MeasureSteps { get; set; }
+
+    /// <summary>Stopwatch ticks of the last fixed step (while <see cref="MeasureSteps"/>): everything this class did, and Jitter2's own share.</summary>
     public long LastStepTicks { get; private set; }
     public long LastSolverTicks { get; private set; }
 
@@ -96,6 +104,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public long LastSolverAllocatedBytes { get; private set; }
     private long _fixedUpdatesFrom;
     private bool _showingBetweenSteps;
+
+    /// <summary>Whether Jitter2's pair table is kept to the size its pairs need (see <see cref="PairTable"/>); off, it is left as Jitter2 keeps it.</summary>
+    public bool TrimPairTable
+    {
+        get => _pairs.Enabled;
+        set => _pairs.Enabled = value;
+    }
+
+    /// <summary>Slots in Jitter2's table of overlapping pairs, every one of which it walks each step.</summary>
+    public int PairTableSlots => _pairs.Slots;
 
     /// <summary>Closing speed (m/s) of the collision being reported through collision enter.</summary>
     public float ReportedImpactSpeed { get; private set; }
@@ -120,12 +138,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     // --- the step ----------------------------------------------------------------------
 
-    void IEngineSystem.BeforeFixedStep(Engine engine) => _fixedUpdatesFrom = Stopwatch.GetTimestamp();
+    void IEngineSystem.BeforeFixedStep(Engine engine)
+    {
+        if (MeasureSteps) _fixedUpdatesFrom = Stopwatch.GetTimestamp();
+    }
 
     void IEngineSystem.FixedStep(Engine engine, float dt) => Step(dt);
 
     internal void Step(float dt)
     {
+        if (!MeasureSteps)
+        {
+            StepUnmeasured(dt);
+            return;
+        }
         long t0 = Stopwatch.GetTimestamp();
         long updates = _fixedUpdatesFrom != 0 ? t0 - _fixedUpdatesFrom : 0;
         _fixedUpdatesFrom = 0;
@@ -136,13 +162,27 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         World.Step(dt, false);
         long t2 = Stopwatch.GetTimestamp();
         LastSolverAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        AfterSolve();
+        LastSolverTicks = t2 - t1;
+        LastStepTicks = Stopwatch.GetTimestamp() - t0;
+        LastKitTicks = updates + LastStepTicks - LastSolverTicks;
+    }
+
+    private void StepUnmeasured(float dt)
+    {
+        if (_dirty.Count > 0) ApplyChanges();
+        PullMovedTransforms();
+        World.Step(dt, false);
+        AfterSolve();
+    }
+
+    private void AfterSolve()
+    {
+        _pairs.Trim();
         _stepCount++;
         PushDynamicPoses();
         _triggers.AfterStep(_engine);
         RaiseCollisions();
-        LastSolverTicks = t2 - t1;
-        LastStepTicks = Stopwatch.GetTimestamp() - t0;
-        LastKitTicks = updates + LastStepTicks - LastSolverTicks;
     }
 
     /// <summary>Before the frame's steps: bodies shown between steps are put back at their stepped pose.</summary>
@@ -227,8 +267,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var body = pb.Body!;
             var t = pb.Owner.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
+            var frame = ParentFrame.Of(t);
+            var pos = frame.Position(t);
+            var rot = frame.Rotation(t);
             if (pos == pb.WrittenPosition && rot == pb.WrittenRotation) return;
             body.Position = pos;
             body.Orientation = rot;
@@ -254,11 +295,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             pb.PreviousRotation = pb.CurrentRotation;
             pb.CurrentPosition = body.Position;
             pb.CurrentRotation = body.Orientation;
-            t.Position = pb.CurrentPosition;
-            t.Rotation = pb.CurrentRotation;
+            var frame = ParentFrame.Of(t);
+            frame.Place(t, pb.CurrentPosition, pb.CurrentRotation);
             // Read back: the transform may round what it stores, and the next step must not take that for a move.
-            pb.WrittenPosition = t.Position;
-            pb.WrittenRotation = t.Rotation;
+            pb.WrittenPosition = frame.Position(t);
+            pb.WrittenRotation = frame.Rotation(t);
         }
     }
 

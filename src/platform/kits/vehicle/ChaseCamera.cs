@@ -205,12 +205,16 @@ public sealed class ChaseCamera : Component
         float baseElevation = MathF.Atan2(to.Y, MathF.Max(hLen, 1e-4f));
 
         float bestLift = 0f, bestDistance = -1f;
+        int tried = 0;
+        Span<float> triedElevation = stackalloc float[LiftDegrees.Length];
+        Span<float> triedAllowed = stackalloc float[LiftDegrees.Length];
         for (int i = 0; i < LiftDegrees.Length; i++)
         {
             float lift = LiftDegrees[i] * MathUtil.Deg2Rad;
             float elevation = MathF.Max(baseElevation, lift);
-            var candidate = look + (back * MathF.Cos(elevation) + Vector3.UnitY * MathF.Sin(elevation)) * len;
-            float allowed = CameraSight.AllowedDistance(world, look, candidate, Target);
+            float allowed = CameraSight.AllowedDistance(world, look, look + SightLine(back, elevation) * len, Target);
+            triedElevation[tried] = elevation;
+            triedAllowed[tried++] = allowed;
             if (allowed > bestDistance + 0.05f) { bestDistance = allowed; bestLift = lift; }
             if (allowed >= len * 0.75f) break;
         }
@@ -219,14 +223,20 @@ public sealed class ChaseCamera : Component
         if (bestLift >= _lift || dt <= 0) _lift = bestLift;
         else _lift += (bestLift - _lift) * (1f - MathF.Exp(-3f * dt));
         float liftedElevation = MathF.Max(baseElevation, _lift);
-        var liftedDir = back * MathF.Cos(liftedElevation) + Vector3.UnitY * MathF.Sin(liftedElevation);
-        float open = CameraSight.AllowedDistance(world, look, look + liftedDir * len, Target);
+        var liftedDir = SightLine(back, liftedElevation);
+        // Mostly the lift settles on a height just tried (the straight line back, when nothing is in the way):
+        // the same line gives the same answer, and casting its rays again would double the camera's cost.
+        int same = triedElevation[..tried].IndexOf(liftedElevation);
+        float open = same >= 0 ? triedAllowed[same] : CameraSight.AllowedDistance(world, look, look + liftedDir * len, Target);
         if (open <= _allowed || dt <= 0) _allowed = open;
         else _allowed += (open - _allowed) * (1f - MathF.Exp(-3f * dt));
         ActualDistance = MathF.Max(0.3f, MathF.Min(_allowed, len));
         // The eased lift point: the wanted camera position itself while nothing is in the way.
         return _lift <= 0f && ActualDistance >= len - 1e-3f ? wanted : look + liftedDir * ActualDistance;
     }
+
+    /// <summary>The unit line back from the car at <paramref name="elevation"/> radians above the ground.</summary>
+    private static Vector3 SightLine(Vector3 back, float elevation) => back * MathF.Cos(elevation) + Vector3.UnitY * MathF.Sin(elevation);
 
     /// <summary>The bumper view: fixed to the car just inside its nose (its tail when looking back), looking ahead.</summary>
     private void FollowBumper(Transform t, Vector3 flat)

@@ -18,7 +18,7 @@ public struct WheelState
     public float Load;
     public Vector3 Contact;
     public float SteerAngle;
-    /// <summary>Radians the wheel has rolled, for spinning its mesh.</summary>
+    /// <summary>How far round the wheel has rolled, radians within one turn either way, for spinning its mesh.</summary>
     public float Spin;
     internal float PreviousCompression;
 }
@@ -64,6 +64,7 @@ public sealed partial class VehicleController : Component
     private const float HandbrakeYawRate = 1.6f;
     private const float HandbrakeYawGain = 4f;
     private const float MaxTipRate = 1f;        // rad/s the body may pitch or roll at
+    private const float FullTurn = 2 * MathF.PI;
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
     private readonly RayCache _rayCache = new();
@@ -395,6 +396,8 @@ public sealed partial class VehicleController : Component
             float above = Vector3.Dot(pos - wh.Contact, up) - TyreForceDrop;
             torque += Vector3.Cross(wh.Contact + up * above - pos, tyre);
             wh.Spin += locked ? 0f : vLong / WheelRadius * dt;
+            // Kept within a turn as it goes: the remainder of a large count of radians costs many times more.
+            if (MathF.Abs(wh.Spin) >= FullTurn) wh.Spin %= FullTurn;
         }
         Jitter2.LinearMath.JVector jf = force;
         body.AddForce(jf, wake);
@@ -406,6 +409,9 @@ public sealed partial class VehicleController : Component
 
     protected override void LateUpdate()
     {
+        // The front wheels share one steering angle and the rear ones none: each turn is worked out once.
+        float steeredBy = float.NaN;
+        Quaternion steered = Quaternion.Identity;
         for (int i = 0; i < WheelCount; i++)
         {
             var o = WheelObjects[i];
@@ -413,7 +419,12 @@ public sealed partial class VehicleController : Component
             ref var wh = ref _wheels[i];
             float drop = wh.Grounded ? RayLength - wh.Compression - WheelRadius : RayLength - WheelRadius;
             o.Transform.LocalPosition = wh.Mount - new Vector3(0, drop, 0);
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wh.SteerAngle) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wh.Spin % (2 * MathF.PI));
+            if (!wh.SteerAngle.Equals(steeredBy))
+            {
+                steeredBy = wh.SteerAngle;
+                steered = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steeredBy);
+            }
+            o.Transform.LocalRotation = steered * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wh.Spin);
         }
     }
 }
