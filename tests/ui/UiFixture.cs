@@ -17,6 +17,7 @@ internal sealed class UiFixture
     {
         Ui = UiSystem.For(Engine);
         Engine.Input.ScreenSize = screen ?? new Vector2(1280, 720);
+        Engine.Input.Connect();
         Canvas = Engine.CreateObject("Canvas");
         Canvas.AddComponent<Canvas>();
     }

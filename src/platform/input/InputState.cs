@@ -37,10 +37,29 @@ public sealed class InputState : IEngineSystem
     /// <summary>Stick values within this radius read as 0; beyond it they are rescaled to reach 1.</summary>
     public float DeadZone { get; set; } = 0.15f;
 
-    public Vector2 MousePosition { get; set; }
+    /// <summary>
+    /// True once a host or a test has given any input (keys, buttons, pointer, pad, text); a headless run never does,
+    /// and the UI then has nothing to route.
+    /// </summary>
+    public bool Live { get; private set; }
+
+    /// <summary>A host with keys and a pointer says so before its first frame, even if nothing has been pressed yet.</summary>
+    public void Connect() => Live = true;
+
+    public Vector2 MousePosition
+    {
+        get => _mousePosition;
+        set { _mousePosition = value; Live = true; }
+    }
+    private Vector2 _mousePosition;
     public Vector2 MouseDelta { get; private set; }
     private Vector2 _lastMouse;
-    public float MouseWheel { get; set; }
+    public float MouseWheel
+    {
+        get => _mouseWheel;
+        set { _mouseWheel = value; Live = true; }
+    }
+    private float _mouseWheel;
     public bool GamepadConnected { get; set; }
     /// <summary>Screen size in pixels, so input can be related to the UI's reference layout.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -89,11 +108,11 @@ public sealed class InputState : IEngineSystem
 
     // --- written by the host -----------------------------------------------------
 
-    public void SetKey(Key k, bool held) => _keys[(int)k] = held;
-    public void SetMouseButton(MouseButton b, bool held) => _mouse[(int)b] = held;
-    public void SetPadButton(PadButton b, bool held) => _pad[(int)b] = held;
-    public void SetAxis(PadAxis a, float value) => _axes[(int)a] = value;
-    public void AddTypedText(string text) => _typed.Append(text);
+    public void SetKey(Key k, bool held) { _keys[(int)k] = held; Live = true; }
+    public void SetMouseButton(MouseButton b, bool held) { _mouse[(int)b] = held; Live = true; }
+    public void SetPadButton(PadButton b, bool held) { _pad[(int)b] = held; Live = true; }
+    public void SetAxis(PadAxis a, float value) { _axes[(int)a] = value; Live = true; }
+    public void AddTypedText(string text) { _typed.Append(text); Live = true; }
 
     /// <summary>Called by the engine at the end of every frame: this frame's state becomes the previous one.</summary>
     void IEngineSystem.EndFrame(Engine engine) => EndFrame();
@@ -105,7 +124,7 @@ public sealed class InputState : IEngineSystem
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
         Array.Copy(_pad, _padPrev, _pad.Length);
         _typed.Clear();
-        MouseWheel = 0;
+        _mouseWheel = 0;
     }
 
     internal void BeginFrame()

@@ -41,14 +41,33 @@ public sealed class UiSystem : IEngineSystem
     public static UiSystem For(Engine engine) =>
         engine.Services.Get<UiSystem>() ?? throw ServiceBag.Missing(nameof(UiSystem));
 
+    private readonly Engine _engine;
+    private bool _treeCurrent;
+
+    private UiSystem(Engine engine) => _engine = engine;
+
     internal static void Install(Engine engine)
     {
-        var s = new UiSystem();
+        var s = new UiSystem(engine);
         engine.Services.Set(s);
         engine.AddSystem(s);
     }
 
-    public UiTree Tree => _tree;
+    /// <summary>This frame's widgets in drawing order, laid out for the screen.</summary>
+    public UiTree Tree
+    {
+        get
+        {
+            if (!_treeCurrent) BuildTree(_engine.Input);
+            return _tree;
+        }
+    }
+
+    private void BuildTree(InputState input)
+    {
+        _tree.Build(_engine, UiLayout.For(input.ScreenSize));
+        _treeCurrent = true;
+    }
     /// <summary>The pointer in canvas pixels.</summary>
     public Vector2 Pointer { get; private set; }
     /// <summary>The topmost widget under the pointer that takes pointer input, if any; the game ignores clicks that land on it.</summary>
@@ -64,7 +83,11 @@ public sealed class UiSystem : IEngineSystem
     public void PreUpdate(Engine engine)
     {
         var input = engine.Input;
-        _tree.Build(engine, UiLayout.For(input.ScreenSize));
+        _treeCurrent = false;
+        // With nothing at the keys or the pointer (a headless run) there is nothing to route: the tree is laid
+        // out only if something asks for it.
+        if (!input.Live) return;
+        BuildTree(input);
         Pointer = _tree.Layout.ToCanvas(input.MousePosition);
         var delta = input.MouseDelta / _tree.Layout.Scale;
 
