@@ -250,12 +250,35 @@ public sealed partial class VehicleController : Component
         var size = _collider?.Size ?? Parameters.BodySize;
         if (size != _builtFor) PlaceMounts();
 
-        var p = Parameters;
         Vector3 pos = body.Position;
         Quaternion rot = body.Orientation;
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot), fwd = Vector3.Transform(Vector3.UnitZ, rot), right = Vector3.Transform(Vector3.UnitX, rot);
         Vector3 v = body.Velocity, w = body.AngularVelocity;
-        // However hard it is hit, the car tips slowly: a crash into a wall or a ram leaves it on its wheels.
+        LimitTipping(body, right, fwd, ref w);
+        float m = body.Mass;
+        float fwdSpeed = Vector3.Dot(v, fwd);
+        SpeedKmh = fwdSpeed * 3.6f;
+        SteerToward(fwdSpeed, dt);
+
+        Span<Vector3> mounts = stackalloc Vector3[WheelCount];
+        int grounded = Springs(pos, rot, up, m, dt, mounts);
+        GroundedWheels = grounded;
+        AntiRoll(m);
+        if (grounded == 0) return;
+        TurnIfPinned(body, up, ref w, fwdSpeed, dt);
+        SwingIfHandbraked(body, up, ref w, fwdSpeed, dt);
+
+        float drive = EngineAndBrakes(fwdSpeed, m, out float brake);
+        bool coasting = drive == 0f && brake == 0f && !Handbrake;
+        var (force, torque) = WheelForces(new Frame(pos, up, fwd, right, v, w), mounts, m, grounded, drive, brake, coasting, dt);
+        Jitter2.LinearMath.JVector jf = force;
+        body.AddForce(jf, wake);
+        body.Torque += torque;
+    }
+
+    /// <summary>However hard it is hit, the car tips slowly: a crash into a wall or a ram leaves it on its wheels.</summary>
+    private static void LimitTipping(RigidBody body, Vector3 right, Vector3 fwd, ref Vector3 w)
+    {
         float pitchRate = Vector3.Dot(w, right), rollRate = Vector3.Dot(w, fwd);
         float keptPitch = Math.Clamp(pitchRate, -MaxTipRate, MaxTipRate), keptRoll = Math.Clamp(rollRate, -MaxTipRate, MaxTipRate);
         if (keptPitch != pitchRate || keptRoll != rollRate)
@@ -263,19 +286,22 @@ public sealed partial class VehicleController : Component
             w += right * (keptPitch - pitchRate) + fwd * (keptRoll - rollRate);
             body.AngularVelocity = w;
         }
-        float m = body.Mass;
-        float fwdSpeed = Vector3.Dot(v, fwd);
-        SpeedKmh = fwdSpeed * 3.6f;
+    }
 
+    /// <summary>The front wheels turn toward the steering at the steering rate.</summary>
+    private void SteerToward(float fwdSpeed, float dt)
+    {
         // A handbrake turn is a slow, tight move: the steering opens up to the lock of a quarter of the speed.
         float targetSteer = Math.Clamp(Steer, -1f, 1f) * MaxSteerAngle(Handbrake ? fwdSpeed * 0.25f : fwdSpeed);
         float step = SteerRate * dt;
         _steerAngle += Math.Clamp(targetSteer - _steerAngle, -step, step);
+    }
 
-        // Springs: each wheel looks down from its mount for the ground.
+    /// <summary>Springs: each wheel looks down from its mount for the ground. Fills <paramref name="mounts"/>; the wheels on the ground.</summary>
+    private int Springs(Vector3 pos, Quaternion rot, Vector3 up, float m, float dt, Span<Vector3> mounts)
+    {
         float k = SpringPerKg * m, damper = DamperPerKg * m, mostLoad = MostLoadShares * m * 9.81f / WheelCount;
         int grounded = 0;
-        Span<Vector3> mounts = stackalloc Vector3[WheelCount];
         Span<Vector3> contacts = stackalloc Vector3[WheelCount];
         Span<float> distances = stackalloc float[WheelCount];
         for (int i = 0; i < WheelCount; i++) mounts[i] = pos + Vector3.Transform(_wheels[i].Mount, rot);
@@ -304,9 +330,12 @@ public sealed partial class VehicleController : Component
             wh.PreviousCompression = wh.Compression;
             wh.SteerAngle = i < 2 ? _steerAngle : 0f;
         }
-        GroundedWheels = grounded;
+        return grounded;
+    }
 
-        // Anti-roll bars: an axle's wheels share the difference in their compression, keeping the body flat in turns.
+    /// <summary>Anti-roll bars: an axle's wheels share the difference in their compression, keeping the body flat in turns.</summary>
+    private void AntiRoll(float m)
+    {
         float antiRoll = AntiRollPerKg * m;
         for (int a = 0; a < WheelCount; a += 2)
         {
@@ -316,13 +345,15 @@ public sealed partial class VehicleController : Component
             if (l.Grounded) l.Load = MathF.Max(0f, l.Load + f);
             if (r.Grounded) r.Load = MathF.Max(0f, r.Load - f);
         }
-        if (grounded == 0) return;
-        TurnIfPinned(body, up, ref w, fwdSpeed, dt);
-        SwingIfHandbraked(body, up, ref w, fwdSpeed, dt);
+    }
 
-        // Engine and brakes, spread over the wheels on the ground (all four drive: steadier for AI and keyboard).
+    /// <summary>The engine's push for the throttle (all four wheels drive: steadier for AI and keyboard), and how hard the brakes hold.</summary>
+    private float EngineAndBrakes(float fwdSpeed, float m, out float brake)
+    {
+        var p = Parameters;
         float top = p.TopSpeedKmh / 3.6f, reverseTop = p.ReverseSpeedKmh / 3.6f;
-        float throttle = Math.Clamp(Throttle, -1f, 1f), brake = Math.Clamp(Brake, 0f, 1f);
+        float throttle = Math.Clamp(Throttle, -1f, 1f);
+        brake = Math.Clamp(Brake, 0f, 1f);
         float drive = 0f;
         if (throttle > 0f)
         {
@@ -334,11 +365,22 @@ public sealed partial class VehicleController : Component
             if (fwdSpeed > 0.5f) brake = MathF.Max(brake, -throttle);
             else drive = -m * p.Acceleration * 0.6f * -throttle * Taper(-fwdSpeed, reverseTop);
         }
-        bool coasting = drive == 0f && brake == 0f && !Handbrake;
+        return drive;
+    }
 
+    /// <summary>The body's pose and motion this step, as the wheel forces need them.</summary>
+    private readonly record struct Frame(Vector3 Pos, Vector3 Up, Vector3 Fwd, Vector3 Right, Vector3 V, Vector3 W);
+
+    /// <summary>
+    /// Each wheel's spring and tyre forces, summed here and handed to the body once: the same push as one call
+    /// per force, for less.
+    /// </summary>
+    private (Vector3 Force, Vector3 Torque) WheelForces(in Frame b, ReadOnlySpan<Vector3> mounts, float m, int grounded, float drive, float brake, bool coasting, float dt)
+    {
+        var p = Parameters;
+        Vector3 pos = b.Pos, up = b.Up, fwd = b.Fwd, right = b.Right, v = b.V, w = b.W;
         var (sin, cos) = MathF.SinCos(_steerAngle);
         Vector3 steerFwd = fwd * cos + right * sin, steerRight = right * cos - fwd * sin;
-        // Forces are summed here and handed to the body once: the same push as one call per force, for less.
         Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         float share = m / grounded;
         float mu = p.TyreGrip, slideMu = mu * p.SlideGrip;
@@ -399,9 +441,7 @@ public sealed partial class VehicleController : Component
             // Kept within a turn as it goes: the remainder of a large count of radians costs many times more.
             if (MathF.Abs(wh.Spin) >= FullTurn) wh.Spin %= FullTurn;
         }
-        Jitter2.LinearMath.JVector jf = force;
-        body.AddForce(jf, wake);
-        body.Torque += torque;
+        return (force, torque);
     }
 
     /// <summary>Full push until close to the top speed, then fading to none at it.</summary>
