@@ -65,7 +65,21 @@ internal sealed class DrivingBrain
         }
 
         float pace = Math.Clamp(Pace, 0.1f, 1f), push = pace * pace;
-        float limit = speedLimitKmh / 3.6f * pace;
+        float desired = DesiredSpeed(toTarget, target, next, distance, heading, speedLimitKmh / 3.6f * pace, pace, push, stopAtTarget);
+
+        float throttle = 0f, brake = 0f;
+        float error = desired - speed;
+        if (error > 0f) throttle = Math.Clamp(error / 3f, 0.25f, 1f) * push;
+        else if (error < -1.5f) brake = Math.Clamp(-error / 4f, 0f, 1f);
+        if (stopAtTarget && distance < 2.5f) { throttle = 0f; brake = 1f; }
+
+        BackOffIfStuck(position, throttle, speed, steer, dt);
+        car.SetInputs(throttle, steer, brake, false);
+    }
+
+    /// <summary>The speed to drive at now, m/s: the limit, less for a target off to the side, and slow enough to make the corner at the target.</summary>
+    private static float DesiredSpeed(Vector3 toTarget, Vector3 target, Vector3? next, float distance, float heading, float limit, float pace, float push, bool stopAtTarget)
+    {
         float desired = limit;
         // A target far off to the side or behind: turn at walking pace rather than run wide.
         float off = MathF.Abs(heading);
@@ -88,32 +102,26 @@ internal sealed class DrivingBrain
         if (stopAtTarget) cornerSpeed = 0f;
         // Slow in time for the corner: the speed from which braking gently reaches the corner speed at the point.
         float arrive = MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * PlannedDeceleration * push * MathF.Max(0f, distance - 3f));
-        desired = MathF.Min(desired, arrive);
+        return MathF.Min(desired, arrive);
+    }
 
-        float throttle = 0f, brake = 0f;
-        float error = desired - speed;
-        if (error > 0f) throttle = Math.Clamp(error / 3f, 0.25f, 1f) * push;
-        else if (error < -1.5f) brake = Math.Clamp(-error / 4f, 0f, 1f);
-        if (stopAtTarget && distance < 2.5f) { throttle = 0f; brake = 1f; }
-
-        // Pushing without moving: blocked by a wall, a car or a kerb. Back off and retry.
+    /// <summary>Pushing without moving: blocked by a wall, a car or a kerb. Back off and retry.</summary>
+    private void BackOffIfStuck(Vector3 position, float throttle, float speed, float steer, float dt)
+    {
         if (throttle > 0.2f && MathF.Abs(speed) < StuckSpeed) _stuckFor += dt;
         else _stuckFor = 0f;
-        if (_stuckFor > StuckSeconds)
-        {
-            _stuckFor = 0f;
-            // Held up at the same spot again: back off further each time, and swing the other way every
-            // other time, so a car wedged against a lamp post or a corner gets out instead of trying the
-            // same way in for ever.
-            _repeats = Vector3.Distance(position, _lastHoldUp) < SameSpot ? Math.Min(_repeats + 1, MostRepeats) : 0;
-            _lastHoldUp = position;
-            _reverseFor = ReverseSeconds * (1 + _repeats);
-            // Backing up, the wheels turn the other way to swing the nose toward the target.
-            float away = -steer;
-            if (MathF.Abs(away) < 0.3f) away = _repeats % 2 == 0 ? 0.6f : -0.6f;
-            _reverseSteer = _repeats % 2 == 0 ? away : -away;
-            Recoveries++;
-        }
-        car.SetInputs(throttle, steer, brake, false);
+        if (_stuckFor <= StuckSeconds) return;
+        _stuckFor = 0f;
+        // Held up at the same spot again: back off further each time, and swing the other way every
+        // other time, so a car wedged against a lamp post or a corner gets out instead of trying the
+        // same way in for ever.
+        _repeats = Vector3.Distance(position, _lastHoldUp) < SameSpot ? Math.Min(_repeats + 1, MostRepeats) : 0;
+        _lastHoldUp = position;
+        _reverseFor = ReverseSeconds * (1 + _repeats);
+        // Backing up, the wheels turn the other way to swing the nose toward the target.
+        float away = -steer;
+        if (MathF.Abs(away) < 0.3f) away = _repeats % 2 == 0 ? 0.6f : -0.6f;
+        _reverseSteer = _repeats % 2 == 0 ? away : -away;
+        Recoveries++;
     }
 }
