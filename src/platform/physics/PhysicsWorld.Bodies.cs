@@ -60,6 +60,22 @@ public sealed partial class PhysicsWorld
         body.Tag = pb;
         pb.Body = body;
         Vector3 scale = WorldScale(owner.Transform);
+        Vector3 inertiaBox = AddShapes(pb, body, scale);
+        PlaceAt(pb, body, owner.Transform, aligned: rb is null && owner.Transform.Rotation == Quaternion.Identity);
+
+        pb.Rigidbody = rb;
+        pb.IsDynamic = rb is not null && !rb.IsKinematic;
+        pb.IsKinematic = rb is { IsKinematic: true };
+        if (pb.IsDynamic) MakeDynamic(pb, body, rb!, inertiaBox == Vector3.Zero ? Vector3.Abs(_colliderScratch[0].Size * scale) : inertiaBox, velocity, angular);
+        else body.MotionType = pb.IsKinematic ? MotionType.Kinematic : MotionType.Static;
+        if (rb is not null) rb.Body = body;
+        if (!_bodies.Contains(pb)) _bodies.Add(pb);
+        (pb.IsDynamic || pb.IsKinematic ? _moving : _static).Add(pb);
+    }
+
+    /// <summary>A shape for each live collider, scaled as its object is; the largest solid box, for the inertia (zero when all are triggers).</summary>
+    private Vector3 AddShapes(PhysicsBody pb, RigidBody body, Vector3 scale)
+    {
         Vector3 inertiaBox = Vector3.Zero;
         foreach (var c in _colliderScratch)
         {
@@ -72,38 +88,32 @@ public sealed partial class PhysicsWorld
                 if (size.X * size.Y * size.Z > inertiaBox.X * inertiaBox.Y * inertiaBox.Z) inertiaBox = size;
             }
         }
-        var t = owner.Transform;
+        return inertiaBox;
+    }
+
+    /// <summary>The body starts where its object is, with no motion between steps to show.</summary>
+    private static void PlaceAt(PhysicsBody pb, RigidBody body, Transform t, bool aligned)
+    {
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        bool aligned = rb is null && t.Rotation == Quaternion.Identity;
         foreach (var shape in pb.Shapes) shape.AxisAligned = aligned;
         pb.WrittenPosition = pb.PreviousPosition = pb.CurrentPosition = t.Position;
         pb.WrittenRotation = pb.PreviousRotation = pb.CurrentRotation = t.Rotation;
+    }
 
-        pb.Rigidbody = rb;
-        pb.IsDynamic = rb is not null && !rb.IsKinematic;
-        pb.IsKinematic = rb is { IsKinematic: true };
-        if (pb.IsDynamic)
-        {
-            if (inertiaBox == Vector3.Zero) inertiaBox = Vector3.Abs(_colliderScratch[0].Size * scale);
-            float m = rb!.Mass, x2 = inertiaBox.X * inertiaBox.X, y2 = inertiaBox.Y * inertiaBox.Y, z2 = inertiaBox.Z * inertiaBox.Z;
-            var inertia = new JSymmetricMatrix(m / 12f * (y2 + z2), 0, 0, m / 12f * (x2 + z2), 0, m / 12f * (x2 + y2));
-            body.SetMassInertia(inertia, m, false);
-            body.Damping = (rb.LinearDamping, rb.AngularDamping);
-            body.AffectedByGravity = rb.UseGravity;
-            body.Velocity = velocity;
-            body.AngularVelocity = angular;
-            pb.OnBeginCollide ??= arbiter => OnBeginCollide(pb, arbiter);
-            body.BeginCollide += pb.OnBeginCollide;
-            _dynamic.Add(pb);
-        }
-        else
-        {
-            body.MotionType = pb.IsKinematic ? MotionType.Kinematic : MotionType.Static;
-        }
-        if (rb is not null) rb.Body = body;
-        if (!_bodies.Contains(pb)) _bodies.Add(pb);
-        (pb.IsDynamic || pb.IsKinematic ? _moving : _static).Add(pb);
+    /// <summary>A body the world moves: a box's inertia for its mass, the rigidbody's damping and gravity, the motion it had.</summary>
+    private void MakeDynamic(PhysicsBody pb, RigidBody body, Rigidbody rb, Vector3 inertiaBox, Vector3 velocity, Vector3 angular)
+    {
+        float m = rb.Mass, x2 = inertiaBox.X * inertiaBox.X, y2 = inertiaBox.Y * inertiaBox.Y, z2 = inertiaBox.Z * inertiaBox.Z;
+        var inertia = new JSymmetricMatrix(m / 12f * (y2 + z2), 0, 0, m / 12f * (x2 + z2), 0, m / 12f * (x2 + y2));
+        body.SetMassInertia(inertia, m, false);
+        body.Damping = (rb.LinearDamping, rb.AngularDamping);
+        body.AffectedByGravity = rb.UseGravity;
+        body.Velocity = velocity;
+        body.AngularVelocity = angular;
+        pb.OnBeginCollide ??= arbiter => OnBeginCollide(pb, arbiter);
+        body.BeginCollide += pb.OnBeginCollide;
+        _dynamic.Add(pb);
     }
 
     private void DropBody(PhysicsBody pb)
