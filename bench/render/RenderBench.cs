@@ -68,6 +68,13 @@ public static partial class RenderBench
         var windowOnly = new double[Measured * Rounds];
         var shadowed = new double[Measured * Rounds];
         double bytes = 0, effectsBytes = 0;
+        // A round first that counts for nothing: what the process does once (the JIT, tables and delegates
+        // made on first use, the sounds made on a worker after the first frame) is not a frame's allocation.
+        MeasureGame();
+        MeasureGame(ShadowQuality.High, effects: true);
+        WindowOnlyBytes = 0;
+        AllocatingFrames = 0;
+        Array.Clear(WindowHost.PhaseTicks);
         for (int round = 0; round < Rounds; round++)
         {
             var (g, b) = MeasureGame();
@@ -115,10 +122,11 @@ public static partial class RenderBench
         report.Figure("render_window_frame_p99", wP99, "ms", $"{p99Target:0.00}", wP99 <= p99Target);
         // As for the headless frame loop: well under a byte a frame on average, and only on the few frames where something happens.
         report.Figure("render_managed_bytes_per_frame", bytes, "B", "<1", bytes < 1);
-        double allocating = AllocatingFrames * 100.0 / (Rounds * (Measured - 1));
+        // Both looks are counted, the plain and the heavy one: twice Rounds runs of Measured - 1 frames each.
+        double allocating = AllocatingFrames * 100.0 / (MeasuredRuns * (Measured - 1));
         report.Figure("render_allocating_frames", allocating, "%", "<=1", allocating <= 1);
         // The window's own share (drawing, UI, audio), apart from the game's step.
-        double windowBytes = WindowOnlyBytes / (double)(Rounds * Measured);
+        double windowBytes = WindowOnlyBytes / (double)(MeasuredRuns * (Measured - 1));
         report.Figure("render_window_bytes_per_frame", windowBytes, "B", "0", windowBytes <= 0);
         report.Figure("render_draws_per_frame", draws, "draws", "info", true);
         report.Figure("render_bare_cpu_mean", BareCpuTicks * 1000.0 / Stopwatch.Frequency / (Rounds * (Warmup + Measured)), "ms", "info", true);
@@ -135,7 +143,10 @@ public static partial class RenderBench
         report.Figure("menu_cpu_cores", cores, "cores", "<=1.0", cores <= 1.0);
     }
 
-    private static double PhaseMs(int i) => WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (Rounds * (Warmup + Measured));
+    /// <summary>Game runs measured: each round plays the plain look and the heavy one.</summary>
+    private const int MeasuredRuns = 2 * Rounds;
+
+    private static double PhaseMs(int i) => WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (MeasuredRuns * (Warmup + Measured));
 
     /// <summary>Frames by length in ms: "<8:n 8-12:n …", the sorted frame times bucketed.</summary>
     private static string Histogram(double[] sorted)

@@ -121,6 +121,16 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void A_burst_of_one_shots_all_sounds_while_the_source_lists_only_the_newest()
+    {
+        var (engine, s) = OneSource(Dc(4800));
+        var clips = Enumerable.Range(0, 12).Select(_ => Dc(100, 0.05f)).ToArray();
+        foreach (var c in clips) s.PlayOneShot(c);
+        Assert.Equal(12 * 0.05f, Left(new AudioMixer(), engine, 1)[0], 4);
+        Assert.Equal(clips[^8..], s.OneShots.Select(o => o.Clip));
+    }
+
+    [Fact]
     public void Playing_again_starts_the_clip_from_its_top()
     {
         var ramp = new AudioClip("Ramp", Enumerable.Range(0, 4800).Select(i => i / 4800f).ToArray(), Rate);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = SirenCity.Platform.Render.Mesh;
 using EngineTexture = SirenCity.Platform.Render.Texture;
@@ -17,22 +18,22 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frames an upload may go undrawn before it is freed; it is simply uploaded again if it comes back.</summary>
     public const int KeepFrames = 900;
 
-    private sealed class MeshEntry { public RlMesh Gpu; public long LastUsed; }
-    private sealed class TextureEntry { public RlTexture Gpu; public int Version; public long LastUsed; }
+    // Entries are structs held in the dictionaries, and the dictionaries start with room for a level's worth,
+    // so a mesh or picture that first comes into view mid-level is uploaded without a managed allocation.
+    private struct MeshEntry { public RlMesh Gpu; public long LastUsed; }
+    private struct TextureEntry { public RlTexture Gpu; public int Version; public long LastUsed; }
+    private const int Room = 1024;
 
-    private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> _staleMeshes = new();
-    private readonly List<EngineTexture> _staleTextures = new();
+    private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _staleMeshes = new(Room);
+    private readonly List<EngineTexture> _staleTextures = new(Room);
     private long _frame;
 
     public RlMesh Mesh(EngineMesh mesh)
     {
-        if (!_meshes.TryGetValue(mesh, out var e))
-        {
-            e = new MeshEntry { Gpu = Upload(mesh) };
-            _meshes.Add(mesh, e);
-        }
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_meshes, mesh, out bool known);
+        if (!known) e.Gpu = Upload(mesh);
         e.LastUsed = _frame;
         return e.Gpu;
     }
@@ -88,18 +89,13 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public RlTexture Texture(EngineTexture tex)
     {
-        if (_textures.TryGetValue(tex, out var entry))
-        {
-            entry.LastUsed = _frame;
-            if (entry.Version == tex.Version) return entry.Gpu;
-            Raylib.UnloadTexture(entry.Gpu);
-            entry.Gpu = Upload(tex);
-            entry.Version = tex.Version;
-            return entry.Gpu;
-        }
-        var gpu = Upload(tex);
-        _textures.Add(tex, new TextureEntry { Gpu = gpu, Version = tex.Version, LastUsed = _frame });
-        return gpu;
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_textures, tex, out bool known);
+        entry.LastUsed = _frame;
+        if (known && entry.Version == tex.Version) return entry.Gpu;
+        if (known) Raylib.UnloadTexture(entry.Gpu);
+        entry.Gpu = Upload(tex);
+        entry.Version = tex.Version;
+        return entry.Gpu;
     }
 
     /// <summary>

@@ -99,7 +99,7 @@ internal sealed class HudRenderer : IDisposable
         Raylib.BeginTextureMode(_mapTexture);
         Raylib.ClearBackground(new RlColor(60, 70, 60, 255));
         Raylib.DrawTexturePro(_cityTexture.Texture, src, dst, new Vector2(dstSide / 2, dstSide / 2), -heading, RlColor.White);
-        DrawRoute(engine.FindComponent<RouteGuide>(), t, mapPerMetre);
+        DrawRoute(_guide, t, mapPerMetre);
         Raylib.EndTextureMode();
     }
 
@@ -128,11 +128,21 @@ internal sealed class HudRenderer : IDisposable
         }
     }
 
+    private long _lookedUpFrame = -1;
+    private Minimap? _map;
+    private RouteGuide? _guide;
+
+    /// <summary>The live minimap, looked up once a frame (the map's picture and the HUD both ask); the route guide with it.</summary>
     private Minimap? LiveMap(Engine engine)
     {
+        if (_lookedUpFrame == engine.Time.FrameCount) return _map;
+        _lookedUpFrame = engine.Time.FrameCount;
         _maps.Clear();
         engine.FindComponents(_maps);
-        return _maps.Count > 0 ? _maps[0] : null;
+        _map = _maps.Count > 0 ? _maps[0] : null;
+        _maps.Clear();
+        _guide = engine.FindComponent<RouteGuide>();
+        return _map;
     }
 
     /// <summary>
@@ -147,8 +157,8 @@ internal sealed class HudRenderer : IDisposable
         _fonts.Ensure(scale); // the markers' labels come before the UI in the frame
         var ui = engine.GetSystem<UiSystem>();
         var nodes = ui?.Tree.Nodes;
-        var guide = engine.FindComponent<RouteGuide>();
         DrawMinimap(engine, nodes, scale);
+        var guide = _guide;
         if (guide is { IsActiveAndEnabled: true, HasRoute: true } && BoxOf(nodes, guide.Owner) is { } arrowBox) DrawArrow(guide, arrowBox, scale);
         var camera = new CameraPose(view.Position, view.Forward, view.Up, view.FieldOfView, view.Near, view.Far);
         _layout!.Layout(engine, camera, new Vector2(width, height), nodes);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using SirenCity.Game;
 using SirenCity.Game.Core;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Services;
@@ -231,6 +232,8 @@ public static class WindowHost
             {
                 engine.Log.Info(FirstFrameLine);
                 audio.Open();
+                // What a level plays on its first crash or slide is made now, off the frame.
+                _ = Task.Run(SoundFactory.Prepare);
             }
             long t4 = clock.ElapsedTicks;
             WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;

@@ -28,7 +28,9 @@ public sealed class AudioClip
 public sealed class AudioSource : Component
 {
     private double _startedAt = double.NaN;
-    private readonly List<(AudioClip Clip, double StartedAt)> _oneShots = new();
+    /// <summary>One-shots kept for <see cref="OneShots"/>; past this many at once the oldest is let go, so a crash in a busy frame never grows the list.</summary>
+    private const int KeptOneShots = 8;
+    private readonly List<(AudioClip Clip, double StartedAt)> _oneShots = new(KeptOneShots);
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -84,6 +86,7 @@ public sealed class AudioSource : Component
         double now = audio.PlaybackClock;
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (now - _oneShots[i].StartedAt > _oneShots[i].Clip.Length) _oneShots.RemoveAt(i);
+        if (_oneShots.Count == KeptOneShots) _oneShots.RemoveAt(0);
         _oneShots.Add((clip, now));
         OneShotsStarted++;
     }

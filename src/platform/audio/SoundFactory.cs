@@ -47,6 +47,19 @@ public static class SoundFactory
 
     public enum SirenKind { Wail, Yelp, HiLo }
 
+    private static readonly Lazy<AudioClip>[] Every =
+        [WailClip, YelpClip, HiLoClip, BeepClip, GoClip, CompleteClip, FailedClip, HumClip, HornClip, ClickClip, SqueakClip, CrunchClip, MenuMusicClip, ChaseMusicClip];
+
+    /// <summary>
+    /// Makes every sound not made yet. The window runs this on a worker once its first frame is up, so the
+    /// first crash or slide of a level doesn't synthesise its sound inside a frame; a sound asked for while
+    /// the worker is on it is waited for, never made twice.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var clip in Every) _ = clip.Value;
+    }
+
     public static AudioClip Siren(SirenKind kind) => kind switch
     {
         SirenKind.Yelp => SirenYelp,
