@@ -53,6 +53,9 @@ public static class GameRunner
             }
             // The content is read, the menu's pictures painted and the first scene built on workers while the window opens.
             var pictures = Task.Run(FrontendSprites.PaintAhead);
+            // The first frame reads the save file; the decoder's own first use (loading and setting up its
+            // code) is paid here on a worker, with a record made on the spot, while the window opens.
+            _ = Task.Run(() => SaveFileFormat.TryDecode(SaveFileFormat.Encode(new SaveData()), out _, out _));
             var boot = Task.Run(() =>
             {
                 var b = Boot(options, game);

@@ -30,6 +30,23 @@ internal static unsafe class MouseEdges
     /// <summary>Whether the edges are being counted (the callback is in place).</summary>
     public static bool Active { get; private set; }
 
+    private static Task<(string? Path, nint Base, ulong[] Symbols)>? _lookup;
+
+    /// <summary>
+    /// Starts reading raylib's symbol table on a worker: call it once raylib is loaded, before the window opens,
+    /// so that reading a few megabytes of library is done by the time <see cref="Install"/> needs it.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (OperatingSystem.IsLinux()) _lookup ??= Task.Run(Lookup);
+    }
+
+    private static (string? Path, nint Base, ulong[] Symbols) Lookup()
+    {
+        var (path, loadBase) = FindLoadedRaylib();
+        return path is null ? (null, 0, []) : (path, loadBase, ReadSymbols(path, "glfwSetMouseButtonCallback", "GetWindowHandle"));
+    }
+
     /// <summary>Puts the callback in, once the window is open. Returns why not, or null when it is in place.</summary>
     public static string? Install()
     {
@@ -37,9 +54,8 @@ internal static unsafe class MouseEdges
         if (!OperatingSystem.IsLinux()) return "GLFW's functions are only looked up in the Linux library";
         try
         {
-            var (path, loadBase) = FindLoadedRaylib();
+            var (path, loadBase, symbols) = (_lookup ?? Task.Run(Lookup)).GetAwaiter().GetResult();
             if (path is null) return "libraylib.so is not among the loaded libraries";
-            var symbols = ReadSymbols(path, "glfwSetMouseButtonCallback", "GetWindowHandle");
             if (symbols[0] == 0 || symbols[1] == 0) return "raylib's symbol table does not name glfwSetMouseButtonCallback";
             var lib = NativeLibrary.Load(path);
             nint exported = NativeLibrary.GetExport(lib, "GetWindowHandle");

@@ -69,6 +69,7 @@ public static class WindowHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MouseEdges.Prepare(); // raylib is loaded now: its symbols are read while the window opens
         Raylib.InitWindow(options.Width, options.Height, GameBoot.GameName);
         if (!Raylib.IsWindowReady())
         {
