@@ -74,7 +74,7 @@ public static partial class RenderBench
         MeasureGame(ShadowQuality.High, effects: true);
         WindowOnlyBytes = 0;
         AllocatingFrames = 0;
-        Array.Clear(WindowHost.PhaseTicks);
+        Array.Clear(GameStats.PhaseTicks);
         for (int round = 0; round < Rounds; round++)
         {
             var (g, b) = MeasureGame();
@@ -89,7 +89,7 @@ public static partial class RenderBench
         }
         bool audioLive = _audioOpened && AudioOut.DeviceFrames > deviceFramesBefore;
         double framesPerS = _measuredDeviceFrames / Math.Max(1e-9, _measuredSeconds);
-        var (draws, batches, renderers, lights) = WindowHost.LastStats;
+        var (draws, batches, renderers, lights) = GameStats.LastDrawn;
         Array.Sort(game);
         Array.Sort(bare);
         double gMed = Percentile(game, 0.5), gP99 = Percentile(game, 0.99);
@@ -146,7 +146,10 @@ public static partial class RenderBench
     /// <summary>Game runs measured: each round plays the plain look and the heavy one.</summary>
     private const int MeasuredRuns = 2 * Rounds;
 
-    private static double PhaseMs(int i) => WindowHost.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (MeasuredRuns * (Warmup + Measured));
+    /// <summary>The game runs' frame timings, kept over every run measured.</summary>
+    private static readonly FrameStats GameStats = new();
+
+    private static double PhaseMs(int i) => GameStats.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (MeasuredRuns * (Warmup + Measured));
 
     /// <summary>Frames by length in ms: "<8:n 8-12:n …", the sorted frame times bucketed.</summary>
     private static string Histogram(double[] sorted)
@@ -188,7 +191,8 @@ public static partial class RenderBench
         var wall = new Stopwatch();
         TimeSpan cpuAtStart = default, cpuAtEnd = default;
         var clock = Stopwatch.StartNew();
-        WindowHost.FrameDone = _ =>
+        var stats = new FrameStats();
+        stats.FrameDone = _ =>
         {
             if (!wall.IsRunning && clock.Elapsed.TotalSeconds >= MenuWarmSeconds)
             {
@@ -204,14 +208,7 @@ public static partial class RenderBench
                 engine.Platform.Quit();
             }
         };
-        try
-        {
-            WindowHost.Run(engine, new WindowOptions { VSync = true, Seconds = MenuWarmSeconds + MenuSeconds + 30 });
-        }
-        finally
-        {
-            WindowHost.FrameDone = null;
-        }
+        WindowHost.Run(engine, new WindowOptions { VSync = true, Seconds = MenuWarmSeconds + MenuSeconds + 30, Stats = stats });
         return (cpuAtEnd - cpuAtStart).TotalSeconds / Math.Max(1e-9, wall.Elapsed.TotalSeconds);
     }
 
@@ -254,7 +251,7 @@ public static partial class RenderBench
         var times = new double[Measured];
         int frame = 0;
         long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0, lastBytes = 0;
-        WindowHost.FrameDone = seconds =>
+        GameStats.FrameDone = seconds =>
         {
             int i = frame++ - Warmup;
             if (effects && Camera.Main(engine) is { } cam)
@@ -277,21 +274,21 @@ public static partial class RenderBench
             if (i == 0) { _audioOpened &= engine.Audio.DeviceAvailable; deviceAtStart = AudioOut.DeviceFrames; wall.Start(); }
             if (i == Measured - 1) { _measuredDeviceFrames += AudioOut.DeviceFrames - deviceAtStart; _measuredSeconds += wall.Elapsed.TotalSeconds; }
             long now = GC.GetAllocatedBytesForCurrentThread();
-            if (i == 0) { bytesAtStart = now; WindowHost.WindowBytes = 0; }
+            if (i == 0) { bytesAtStart = now; GameStats.WindowBytes = 0; }
             // Frames where something happens (a prop knocked loose) may allocate; the quiet ones must not.
             if (i > 0 && i < Measured && now != lastBytes) AllocatingFrames++;
             lastBytes = now;
-            if (i == Measured - 1) windowBytes = WindowHost.WindowBytes;
-            if (i >= 0 && i < Measured) { times[i] = seconds * 1000; WindowOnly[i] = (seconds - WindowHost.LastStepSeconds) * 1000; }
+            if (i == Measured - 1) windowBytes = GameStats.WindowBytes;
+            if (i >= 0 && i < Measured) { times[i] = seconds * 1000; WindowOnly[i] = (seconds - GameStats.LastStepSeconds) * 1000; }
             if (i == Measured - 1) bytesAtEnd = now;
         };
         try
         {
-            WindowHost.Run(engine, new WindowOptions { VSync = false, Frames = Warmup + Measured });
+            WindowHost.Run(engine, new WindowOptions { VSync = false, Frames = Warmup + Measured, Stats = GameStats });
         }
         finally
         {
-            WindowHost.FrameDone = null;
+            GameStats.FrameDone = null;
         }
         WindowOnlyBytes += windowBytes;
         return (times, (bytesAtEnd - bytesAtStart) / (double)(Measured - 1));

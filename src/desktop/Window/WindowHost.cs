@@ -23,6 +23,8 @@ public sealed record WindowOptions
     public int? Frames { get; init; }
     /// <summary>The game clock steps 1/60 s a frame whatever the frame took, so a screenshot after N seconds shows the same moment on any machine.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Where the frames' timings and bytes are kept (a benchmark hands in its own).</summary>
+    internal FrameStats? Stats { get; init; }
 }
 
 /// <summary>
@@ -31,21 +33,6 @@ public sealed record WindowOptions
 /// </summary>
 public static class WindowHost
 {
-    /// <summary>Called each frame after drawing, with the frame's length in seconds (the benchmark listens).</summary>
-    internal static Action<double>? FrameDone { get; set; }
-
-    /// <summary>Seconds the last frame spent in the engine's step (the game's own work), for the benchmark.</summary>
-    internal static double LastStepSeconds { get; private set; }
-
-    /// <summary>Meshes drawn in the last frame (main view) and static batches held, for the benchmark's report.</summary>
-    internal static (int Draws, int Batches, int Renderers, int Lights) LastStats { get; private set; }
-
-    /// <summary>Ticks spent in each part of the frame since the window opened: step, minimap, world, HUD and UI, present, audio.</summary>
-    internal static long[] PhaseTicks { get; } = new long[6];
-
-    /// <summary>Managed bytes allocated in the window's own parts of the frame (minimap, world, HUD and UI, present), apart from the game's step.</summary>
-    internal static long WindowBytes { get; set; }
-
     /// <summary>Plays an engine that is already put together (the benchmarks' way in).</summary>
     public static int Run(Engine engine, WindowOptions options)
     {
@@ -158,12 +145,12 @@ public static class WindowHost
 
     private static int Loop(Engine engine, WindowOptions options, AudioOpening audio, GpuCache gpu, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
+        var stats = options.Stats ?? new FrameStats();
+        var shots = new ScreenshotPlan(options);
         double limit = options.Seconds ?? double.PositiveInfinity;
         long frameLimit = options.Frames ?? long.MaxValue;
         long frames = 0;
         double elapsed = 0;
-        bool shotTaken = options.ScreenshotPath is null;
-        int shotsTaken = 0;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool first = true;
@@ -173,7 +160,7 @@ public static class WindowHost
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
             // Closing the window is quitting: whatever listens for the quit (to save, to close files) hears it.
             if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
-            if (closing && shotTaken) break;
+            if (closing && shots.LastTaken) break;
 
             FrameLimiter.Wait(clock, last, idleMenu.Throttle(FramePeriod(engine, options, first)));
             long now = clock.ElapsedTicks;
@@ -181,53 +168,23 @@ public static class WindowHost
             last = now;
             first = false;
 
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            InputPump.Pump(engine.Input);
-            engine.Platform.HasFocus = Raylib.IsWindowFocused();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, !engine.Platform.WantFullscreen);
-            ApplyDisplayWishes(engine, options);
+            stats.BeginFrame();
+            ReadInput(engine, options);
             if (!closing)
             {
-                long beforeStep = GC.GetAllocatedBytesForCurrentThread();
-                long stepStart = clock.ElapsedTicks;
+                stats.BeginStep();
                 engine.Step(dt);
-                LastStepSeconds = (clock.ElapsedTicks - stepStart) / (double)Stopwatch.Frequency;
-                bytesBefore += GC.GetAllocatedBytesForCurrentThread() - beforeStep; // the game's own share is not the window's
+                stats.EndStep();
                 elapsed += dt;
             }
-            long audioStart = clock.ElapsedTicks;
+            stats.End(FramePhase.Step);
             audio.Out?.Update(engine);
-            long t0 = clock.ElapsedTicks;
-            PhaseTicks[5] += t0 - audioStart;
+            stats.End(FramePhase.Audio);
             frames++;
             bool lastFrame = closing || elapsed >= limit || frames >= frameLimit || engine.Platform.QuitRequested;
 
-            hud.RenderMinimap(engine);
-            long t1 = clock.ElapsedTicks;
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
-            bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
-            idleMenu.Note(engine, dt);
-            if (haveView) scene.Draw(engine, view, w, h);
-            else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
-            long t2 = clock.ElapsedTicks;
-            if (haveView) hud.Draw(engine, view, w, h);
-            ui.Draw(engine, w, h);
-            long t3 = clock.ElapsedTicks;
-            if (options is { ScreenshotEvery: > 0, ScreenshotPath: { } shotPath } && elapsed >= (shotsTaken + 1) * options.ScreenshotEvery.Value)
-            {
-                shotsTaken++;
-                Rlgl.DrawRenderBatchActive();
-                var numbered = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shotPath))!, $"{Path.GetFileNameWithoutExtension(shotPath)}-{shotsTaken:000}.png");
-                Screenshot.Save(numbered, engine.Log);
-            }
-            if (lastFrame && !shotTaken)
-            {
-                Rlgl.DrawRenderBatchActive(); // the 2D layer is batched: put it on screen before reading it back
-                Screenshot.Save(options.ScreenshotPath!, engine.Log);
-                shotTaken = true;
-            }
+            Draw(engine, stats, idleMenu, dt, scene, hud, ui);
+            shots.Take(engine.Log, elapsed, lastFrame);
             Raylib.EndDrawing();
             if (frames == 1)
             {
@@ -236,15 +193,67 @@ public static class WindowHost
                 // What a level plays on its first crash or slide is made now, off the frame.
                 _ = Task.Run(SoundFactory.Prepare);
             }
-            long t4 = clock.ElapsedTicks;
-            WindowBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            PhaseTicks[0] += audioStart - now; PhaseTicks[1] += t1 - t0; PhaseTicks[2] += t2 - t1; PhaseTicks[3] += t3 - t2; PhaseTicks[4] += t4 - t3;
+            stats.End(FramePhase.Present);
+            stats.CountWindowBytes();
             gpu.Sweep();
-            LastStats = (scene.DrawnLastFrame, scene.StaticBatches, scene.RenderersLastFrame, scene.LightsLastFrame);
-            FrameDone?.Invoke((clock.ElapsedTicks - now) / (double)Stopwatch.Frequency);
+            stats.EndFrame(scene);
             if (lastFrame) break;
         }
         return 0;
+    }
+
+    /// <summary>raylib's keys, pointer and pad into the engine; focus, F11 and the display options.</summary>
+    private static void ReadInput(Engine engine, WindowOptions options)
+    {
+        InputPump.Pump(engine.Input);
+        engine.Platform.HasFocus = Raylib.IsWindowFocused();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, !engine.Platform.WantFullscreen);
+        ApplyDisplayWishes(engine, options);
+    }
+
+    /// <summary>The minimap's texture, then the world, then the HUD kits and the UI over it (the present comes after the screenshots).</summary>
+    private static void Draw(Engine engine, FrameStats stats, IdleMenu idleMenu, float dt, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
+    {
+        hud.RenderMinimap(engine);
+        stats.End(FramePhase.Minimap);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
+        idleMenu.Note(engine, dt);
+        if (haveView) scene.Draw(engine, view, w, h);
+        else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+        stats.End(FramePhase.World);
+        if (haveView) hud.Draw(engine, view, w, h);
+        ui.Draw(engine, w, h);
+        stats.End(FramePhase.HudAndUi);
+    }
+}
+
+/// <summary>--screenshot: the last frame, and with --screenshot-every a numbered one at each interval of game time.</summary>
+internal sealed class ScreenshotPlan(WindowOptions options)
+{
+    private int _numbered;
+
+    /// <summary>The last frame's picture is saved (or none was asked for).</summary>
+    public bool LastTaken { get; private set; } = options.ScreenshotPath is null;
+
+    /// <summary>Before the present: whatever is due of what has been drawn.</summary>
+    public void Take(Log log, double elapsed, bool lastFrame)
+    {
+        if (options is { ScreenshotEvery: > 0, ScreenshotPath: { } shotPath } && elapsed >= (_numbered + 1) * options.ScreenshotEvery.Value)
+        {
+            _numbered++;
+            Rlgl.DrawRenderBatchActive();
+            var numbered = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shotPath))!, $"{Path.GetFileNameWithoutExtension(shotPath)}-{_numbered:000}.png");
+            Screenshot.Save(numbered, log);
+        }
+        if (lastFrame && !LastTaken)
+        {
+            Rlgl.DrawRenderBatchActive(); // the 2D layer is batched: put it on screen before reading it back
+            Screenshot.Save(options.ScreenshotPath!, log);
+            LastTaken = true;
+        }
     }
 }
 
