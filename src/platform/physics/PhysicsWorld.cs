@@ -234,6 +234,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var pb = _bodies[i];
             if (pb.Owner.IsDestroyed || pb.Owner.Scene == scene) Unregister(pb);
         }
+        // The statics are looked at in turn from the first again: which of them a step looks at must not
+        // depend on what scenes came before, or a level replayed in a fresh game sees a moved one later.
+        _staticCursor = 0;
     }
 
     /// <summary>
