@@ -119,6 +119,18 @@ public sealed partial class PhysicsWorld
     private void DropBody(PhysicsBody pb)
     {
         if (pb.Body is not { } body) return;
+        // In the window a moving body's transform shows it between its last two steps until the next frame's
+        // steps put it back. A body dropped then (its colliders changed in an update, or after a step by a query)
+        // must not leave that pose behind: a rebuilt body, or the object enabled again, would start from it, a
+        // fraction of a step from where the world had the car, and the run would part from its headless replay.
+        var t = pb.Owner.Transform;
+        if (pb.IsDynamic && t.Position == pb.WrittenPosition && t.Rotation == pb.WrittenRotation)
+        {
+            t.Position = pb.CurrentPosition;
+            t.Rotation = pb.CurrentRotation;
+            pb.WrittenPosition = t.Position;
+            pb.WrittenRotation = t.Rotation;
+        }
         if (pb.OnBeginCollide is not null) body.BeginCollide -= pb.OnBeginCollide;
         World.Remove(body);
         pb.Body = null;
