@@ -20,10 +20,7 @@ public sealed class ReplayWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Open fault: on a loaded machine a window run of level 1 replays headless to another state (the window
-    // holds something that changes the run and is not on tape yet); a headless chase watched in the window
-    // parts from its run near the end. Run it by hand until that is found.
-    [NeedsDisplayFact(Skip = "A window run does not yet always replay to the same state (see the comment).")]
+    [NeedsDisplayFact]
     public void Window_runs_replay_headless_and_headless_runs_replay_in_the_window_to_the_same_state()
     {
         using var display = XvfbDisplay.Start();
