@@ -240,6 +240,57 @@ public class PhysicsDrawingTests
         }
     }
 
+    /// <summary>In a late update, takes away the moving box's trigger volume (as an arrest does), or turns the box off and on, with a question to the world between (a chase camera's ray), so the world rebuilds the body there and then.</summary>
+    private sealed class ChangeInUpdate : Component
+    {
+        public int AtFrame;
+        public bool Toggle;
+        private int _frames;
+        protected override void LateUpdate()
+        {
+            if (++_frames != AtFrame) return;
+            var world = PhysicsWorld.Find(Engine)!;
+            if (Toggle)
+            {
+                Owner.SetActive(false);
+                world.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out _);
+                Owner.SetActive(true);
+                return;
+            }
+            var boxes = new List<BoxCollider>();
+            Owner.GetComponents(boxes);
+            foreach (var c in boxes) if (c.IsTrigger) Engine.Destroy(c);
+            world.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out _);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_rebuilt_while_drawn_between_steps_goes_on_from_its_stepped_pose(bool toggle)
+    {
+        // Uneven frames, as a window has: most end part-way between steps, so the drawn pose is not the stepped one.
+        float[] frames = [1.3f / 60, 0.7f / 60, 2.4f / 60, 1.1f / 60, 0.5f / 60, 1.9f / 60, 1.2f / 60, 1.6f / 60];
+        (Vector3, Vector3) Run(bool smooth)
+        {
+            var f = new PhysicsFixture(ground: false);
+            f.Engine.Platform.SmoothMotion = smooth;
+            var box = f.DynamicBox("Suspect", Vector3.Zero, Vector3.One);
+            var volume = box.AddComponent<BoxCollider>();
+            volume.Size = new Vector3(2, 2, 2);
+            volume.IsTrigger = true;
+            var rb = box.GetComponent<Rigidbody>()!;
+            rb.UseGravity = false;
+            box.AddComponent(new ChangeInUpdate { AtFrame = 6, Toggle = toggle });
+            f.Run(1);
+            rb.Velocity = new Vector3(6, 0, 1);
+            foreach (var dt in frames) f.Engine.Step(dt);
+            f.Run(3);
+            return (rb.Position, rb.Velocity);
+        }
+        Assert.Equal(Run(smooth: false), Run(smooth: true));
+    }
+
     [Fact]
     public void A_kinematic_body_follows_its_transform_and_pushes_what_it_meets()
     {

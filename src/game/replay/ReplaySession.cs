@@ -35,12 +35,23 @@ public sealed class ReplaySession : ILevelRunObserver
         engine.FrameTape = _deck;
     }
 
+    /// <summary>Names a file that every frame recorded or played is traced into (see <see cref="TapeDeck.Trace"/>), to find where a replay parts from its run.</summary>
+    public const string TraceVariable = "SIRENCITY_REPLAY_TRACE";
+
     public static ReplaySession Install(Engine engine, int seed)
     {
         var s = new ReplaySession(engine, seed);
         engine.Services.Set(s);
         engine.Services.Set<ILevelRunObserver>(s);
         ReplayPlayback.Install(engine);
+        if (Environment.GetEnvironmentVariable(TraceVariable) is { Length: > 0 } trace)
+        {
+            try { s._deck.Trace = new StreamWriter(trace, append: false) { AutoFlush = true }; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                engine.Log.Warning($"The replay trace can't be written to {trace} ({ex.Message}).");
+            }
+        }
         return s;
     }
 

@@ -81,6 +81,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// </summary>
     public bool Interpolate => _engine.Platform.SmoothMotion;
 
+    /// <summary>Dynamic and kinematic bodies, in the order they were made (a replay's trace lists them so).</summary>
+    internal IReadOnlyList<PhysicsBody> MovingBodies => _moving;
+
     /// <summary>Objects with a body in the world.</summary>
     public int BodyCount => _bodies.Count;
 

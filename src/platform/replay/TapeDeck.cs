@@ -1,5 +1,7 @@
+using System.Globalization;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
+using SirenCity.Platform.Physics;
 
 namespace SirenCity.Platform.Replay;
 
@@ -48,6 +50,7 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
         Checkpointing = true;
         _nextCheckpoint = CheckpointSeconds;
         engine.ResetFixedClock();
+        TraceHeader("recording");
     }
 
     /// <summary>The level of a tape being played has started (in its first frame): the fixed steps start afresh, as they did in the run.</summary>
@@ -55,6 +58,7 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
     {
         _clock = 0;
         engine.ResetFixedClock();
+        TraceHeader("playing");
     }
 
     /// <summary>Game seconds since the run began, summed frame by frame as the run summed them.</summary>
@@ -140,6 +144,7 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
     public void EndFrame(Engine engine)
     {
         if (Mode is TapeMode.Recording or TapeMode.Playing) _clock += engine.Time.DeltaTime;
+        if (Trace is not null && Mode is TapeMode.Recording or TapeMode.Playing) WriteTrace(engine);
         if (!Checkpointing) return;
         if (Mode == TapeMode.Recording)
         {
@@ -155,6 +160,32 @@ public sealed class TapeDeck : IFrameTape, IDrivingTape
             Mode = TapeMode.Diverged;
             DivergedAt = c.Time;
             Diverged?.Invoke(c.Time);
+        }
+    }
+
+    /// <summary>
+    /// A debugging aid, off (null) in play: every frame recorded or played writes its number, the game clock,
+    /// its length, its fixed steps and the state hash, then each moving body's pose and velocity. A diff of the
+    /// trace of a run and that of its replay names the first frame, and the body, where they part.
+    /// </summary>
+    public TextWriter? Trace { get; set; }
+
+    private void TraceHeader(string what) =>
+        Trace?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# {what} level {Tape.Level} seed {Tape.Seed}"));
+
+    private void WriteTrace(Engine engine)
+    {
+        var w = Trace!;
+        var inv = CultureInfo.InvariantCulture;
+        ulong hash = StateHash.Of(engine, _clock, GameState?.Invoke() ?? 0);
+        w.WriteLine(string.Create(inv, $"{_frame} {_clock:R} dt {engine.Time.DeltaTime:R} steps {engine.FixedStepsThisFrame} state {hash:x16}"));
+        if (PhysicsWorld.Find(engine) is not { } physics) return;
+        // In the order the bodies were made, which the world's own order is not (it follows what came before).
+        foreach (var pb in physics.MovingBodies)
+        {
+            if (pb.Body is not { } b) continue;
+            var p = b.Position; var v = b.Velocity;
+            w.WriteLine(string.Create(inv, $"  {pb.Owner.Name} {p.X:R} {p.Y:R} {p.Z:R} v {v.X:R} {v.Y:R} {v.Z:R}"));
         }
     }
 
