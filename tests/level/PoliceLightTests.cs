@@ -110,6 +110,8 @@ public sealed class PoliceLightTests
         Assert.True(b.Siren.Mute);
         Assert.Equal("----", Record(t, b, 4));
         Assert.Same(rerolled, b.Siren.Clip); // once per switch-off, not once a frame
+        // The picks are the light bar's own: the game's stream, which the simulation turns by, is where it was.
+        Assert.Equal(new Random(7).NextDouble(), t.Engine.Random.NextDouble());
 
         b.Lights.activeLight = true;
         t.Frames(1);

@@ -79,7 +79,12 @@ public sealed class PoliceLights : Component
 
     private AudioSource? Siren => policeAudioSource is { IsDestroyed: false } s ? s : null;
 
-    private AudioClip PickClip() => policeAudioClips[Engine.Random.Range(0, policeAudioClips.Count)];
+    // The siren is the light bar's own choice, from a source of its own seeded as the game is: however often
+    // the lights are switched, the game's stream, which the suspects and the traffic turn by, is not moved,
+    // and a replay plays the siren its run had.
+    private GameRandom? _sirens;
+
+    private AudioClip PickClip() => policeAudioClips[(_sirens ??= new GameRandom(Engine.Random.Seed)).Range(0, policeAudioClips.Count)];
 
     private static void Set(List<Light> lights, bool on)
     {
