@@ -39,8 +39,9 @@ public sealed class ReplayWindowTests : IDisposable
         }
         Assert.Equal(File.ReadAllBytes(Path.Combine(data, "replays", "level01-last.replay")), File.ReadAllBytes(Path.Combine(_dir, "first.replay")));
 
-        // The reverse: a points level and a race recorded headless, watched in the window.
-        foreach (var (level, seconds) in new[] { (1, "34"), (3, "26") })
+        // The reverse: a points level, a chase and a race recorded headless, watched in the window. The chase
+        // ends in an arrest, which rebuilds the suspect's body while the window draws it between steps.
+        foreach (var (level, seconds) in new[] { (1, "34"), (2, "45"), (3, "26") })
         {
             var file = Path.Combine(_dir, $"headless{level}.replay");
             var recorded = ReplayRunTests.Run("--headless", "--scene", "GamePlay", "--level", level.ToString(), "--vehicle", "0", "--autoplay",

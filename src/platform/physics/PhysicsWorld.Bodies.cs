@@ -120,9 +120,10 @@ public sealed partial class PhysicsWorld
     {
         if (pb.Body is not { } body) return;
         // In the window a moving body's transform shows it between its last two steps until the next frame's
-        // steps put it back. A body dropped then (its colliders changed in an update, or after a step by a query)
-        // must not leave that pose behind: a rebuilt body, or the object enabled again, would start from it, a
-        // fraction of a step from where the world had the car, and the run would part from its headless replay.
+        // steps put it back. A body dropped in between (a collider changed, then a ray asked in an update, as
+        // when an arrest takes a suspect's trigger volume and the chase camera looks) must not leave that pose
+        // behind: the rebuilt body, or the object enabled again, would start from it, a fraction of a step from
+        // where the world had the car, and the run would part from its headless replay.
         var t = pb.Owner.Transform;
         if (pb.IsDynamic && t.Position == pb.WrittenPosition && t.Rotation == pb.WrittenRotation)
         {
