@@ -37,8 +37,10 @@ internal sealed unsafe class LightingShader : IDisposable
         }
         """;
 
+    // The shadow look-ups are compiled in only for the quality that uses them (SHADOW_KERNEL 1: one gathered
+    // 2×2 square, bilinear; 2: four of them, a smooth 3×3 box). Software GL runs a fragment's every branch
+    // in lock-step, so a look-up switched off by a uniform would still cost; with shadows off there is none.
     private const string Fragment = """
-        #version 330
         #define MAX_LIGHTS 8
         in vec3 fragPos;
         in vec2 fragUv;
@@ -60,26 +62,47 @@ internal sealed unsafe class LightingShader : IDisposable
         uniform vec3 emission;
         uniform float lit;
         uniform float glow;
-        uniform int shadowTaps;
+        out vec4 finalColor;
+        #if SHADOW_KERNEL > 0
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        out vec4 finalColor;
-        // The share of the sun that reaches this fragment: depth compared over a small square of the map (PCF).
+        uniform float shadowSize;
+        // Which of the 2×2 texels around a corner of the map let the sun through to this depth:
+        // x (left, top), y (right, top), z (right, bottom), w (left, bottom), as textureGather orders them.
+        vec4 litAround(vec2 corner, float depth) {
+        #ifdef GL_ARB_texture_gather
+            return step(vec4(depth), textureGather(shadowMap, corner));
+        #else
+            float h = 0.5 * shadowTexel;
+            return step(vec4(depth), vec4(texture(shadowMap, corner + vec2(-h, h)).r, texture(shadowMap, corner + vec2(h, h)).r,
+                                          texture(shadowMap, corner + vec2(h, -h)).r, texture(shadowMap, corner + vec2(-h, -h)).r));
+        #endif
+        }
+        // The share of the sun that reaches this fragment: its depth compared with the map's around it (PCF),
+        // weighted by where it falls between texels, so the edge is smooth rather than stepped.
         float sunShare(vec3 n) {
             vec4 p = lightVP * vec4(fragPos + n * 0.06, 1.0);
             vec2 uv = p.xy * 0.5 + 0.5;
             if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0) return 1.0;
             float depth = p.z * 0.5 + 0.5 - 0.0004;
-            float sum = 0.0;
-            float count = 0.0;
-            for (int x = -shadowTaps; x <= shadowTaps; x++)
-                for (int y = -shadowTaps; y <= shadowTaps; y++) {
-                    sum += depth > texture(shadowMap, uv + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-                    count += 1.0;
-                }
-            return sum / count;
+            vec2 st = uv * shadowSize - 0.5;
+            vec2 f = fract(st);
+            vec2 corner = (floor(st) + 1.0) * shadowTexel;
+        #if SHADOW_KERNEL == 1
+            vec4 s = litAround(corner, depth);
+            return mix(mix(s.w, s.z, f.x), mix(s.x, s.y, f.x), f.y);
+        #else
+            // Four squares make the 4×4 texels under a 3-texel box; the outer rows and columns count by how far in it reaches.
+            float l = 1.0 - f.x, b = 1.0 - f.y;
+            float sum = dot(litAround(corner - shadowTexel, depth), vec4(l, 1.0, b, l * b))
+                + dot(litAround(corner + vec2(shadowTexel, -shadowTexel), depth), vec4(1.0, f.x, f.x * b, b))
+                + dot(litAround(corner + vec2(-shadowTexel, shadowTexel), depth), vec4(l * f.y, f.y, 1.0, l))
+                + dot(litAround(corner + shadowTexel, depth), vec4(f.y, f.x * f.y, f.x, 1.0));
+            return sum / 9.0;
+        #endif
         }
+        #endif
         void main() {
             vec4 tex = texture(texture0, fragUv);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
@@ -91,7 +114,11 @@ internal sealed unsafe class LightingShader : IDisposable
             vec3 toEye = normalize(viewPos - fragPos);
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float sunN = dot(n, -sunDir);
-            float sun = shadowTaps > 0 && sunN > 0.0 && takes > 0.0 ? sunShare(n) : 1.0;
+        #if SHADOW_KERNEL > 0
+            float sun = sunN > 0.0 && takes > 0.0 ? sunShare(n) : 1.0;
+        #else
+            const float sun = 1.0;
+        #endif
             light += sunColor * max(sunN, 0.0) * sun;
             vec3 glint = sunColor * pow(max(dot(reflect(sunDir, n), toEye), 0.0), 24.0) * 0.35 * step(0.0, sunN) * sun;
             for (int i = 0; i < pointCount; i++) {
@@ -110,8 +137,33 @@ internal sealed unsafe class LightingShader : IDisposable
         }
         """;
 
-    private readonly int _viewPos, _sunDir, _sunColor, _ambSky, _ambGround, _pointCount, _pointPos, _pointColor, _pointRange;
-    private readonly int _fogColor, _fogDensity, _emission, _lit, _glow, _shadowTaps, _lightVP, _shadowTexel;
+    /// <summary>One compiled look: the shader with or without its shadow look-ups, and where its uniforms are.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int ViewPos, SunDir, SunColor, AmbSky, AmbGround, PointCount, PointPos, PointColor, PointRange;
+        public readonly int FogColor, FogDensity, Emission, Lit, Glow, LightVP, ShadowTexel, ShadowSize;
+
+        public Program(int kernel)
+        {
+            var fragment = "#version 330\n#extension GL_ARB_texture_gather : enable\n#define SHADOW_KERNEL " + kernel + "\n" + Fragment;
+            Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile; see the log above.");
+            ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
+            AmbSky = Loc("ambientSky"); AmbGround = Loc("ambientGround");
+            PointCount = Loc("pointCount"); PointPos = Loc("pointPos"); PointColor = Loc("pointColor"); PointRange = Loc("pointRange");
+            FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); Emission = Loc("emission"); Lit = Loc("lit"); Glow = Loc("glow");
+            LightVP = Loc("lightVP"); ShadowTexel = Loc("shadowTexel"); ShadowSize = Loc("shadowSize");
+            // raylib binds each material map's texture to its own unit for the locations set here: the shadow map
+            // rides in the normal map's slot, which this game never uses. Without shadows there is nothing to bind.
+            if (kernel > 0) Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("shadowMap");
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
+
+    private readonly Program?[] _programs = new Program?[3];
+    private Program _p;
     private readonly Vector3[] _framePos = new Vector3[MaxFrameLights];
     private readonly Vector3[] _frameCol = new Vector3[MaxFrameLights];
     private readonly float[] _frameRange = new float[MaxFrameLights];
@@ -120,36 +172,27 @@ internal sealed unsafe class LightingShader : IDisposable
     private readonly float[] _range = new float[MaxPointLights];
     private ulong _uploadedMask = ulong.MaxValue;
 
-    public LightingShader()
-    {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile; see the log above.");
-        _viewPos = Loc("viewPos"); _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor");
-        _ambSky = Loc("ambientSky"); _ambGround = Loc("ambientGround");
-        _pointCount = Loc("pointCount"); _pointPos = Loc("pointPos"); _pointColor = Loc("pointColor"); _pointRange = Loc("pointRange");
-        _fogColor = Loc("fogColor"); _fogDensity = Loc("fogDensity"); _emission = Loc("emission"); _lit = Loc("lit"); _glow = Loc("glow");
-        _shadowTaps = Loc("shadowTaps"); _lightVP = Loc("lightVP"); _shadowTexel = Loc("shadowTexel");
-        // raylib binds each material map's texture to its own unit for the locations set here: the shadow map
-        // rides in the normal map's slot, which this game never uses.
-        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("shadowMap");
-    }
+    public LightingShader() => _p = _programs[0] = new Program(0);
 
     /// <summary>
-    /// The frame's sun shadows: <paramref name="taps"/> texels each side of the looked-up one (0: none, and
-    /// the shader skips the look-up altogether).
+    /// The frame's sun shadows, before <see cref="SetFrame"/>: picks the shader built for <paramref name="kernel"/>
+    /// (0: no shadows and no look-up; 1: one bilinear 2×2 square; 2: a smooth 3×3 box), compiled the first
+    /// time it is asked for. Take <see cref="Shader"/> afresh after it.
     /// </summary>
-    public void SetShadows(int taps, in Matrix4x4 lightViewProjection, int mapSize)
+    public void SetShadows(int kernel, in Matrix4x4 lightViewProjection, int mapSize)
     {
-        Raylib.SetShaderValue(Shader, _shadowTaps, &taps, ShaderUniformDataType.Int);
-        if (taps <= 0) return;
-        Raylib.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(lightViewProjection));
-        Float(_shadowTexel, 1f / mapSize);
+        kernel = Math.Clamp(kernel, 0, _programs.Length - 1);
+        _p = _programs[kernel] ??= new Program(kernel);
+        _uploadedMask = ulong.MaxValue;
+        _surfaceSet = false;
+        if (kernel == 0) return;
+        Raylib.SetShaderValueMatrix(_p.Shader, _p.LightVP, Matrix4x4.Transpose(lightViewProjection));
+        Float(_p.ShadowTexel, 1f / mapSize);
+        Float(_p.ShadowSize, mapSize);
     }
 
-    public Shader Shader { get; }
+    public Shader Shader => _p.Shader;
     public int PointCount { get; private set; }
-
-    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     public void BeginFrame()
     {
@@ -180,9 +223,9 @@ internal sealed unsafe class LightingShader : IDisposable
 
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColour, Vector3 ambSky, Vector3 ambGround, Vector3 fogColour, float fogDensity)
     {
-        Vec3(_viewPos, viewPos); Vec3(_sunDir, sunDir); Vec3(_sunColor, sunColour);
-        Vec3(_ambSky, ambSky); Vec3(_ambGround, ambGround); Vec3(_fogColor, fogColour);
-        Float(_fogDensity, fogDensity);
+        Vec3(_p.ViewPos, viewPos); Vec3(_p.SunDir, sunDir); Vec3(_p.SunColor, sunColour);
+        Vec3(_p.AmbSky, ambSky); Vec3(_p.AmbGround, ambGround); Vec3(_p.FogColor, fogColour);
+        Float(_p.FogDensity, fogDensity);
         _uploadedMask = ulong.MaxValue;
         _surfaceSet = false;
     }
@@ -202,12 +245,12 @@ internal sealed unsafe class LightingShader : IDisposable
             _pos[count] = _framePos[i]; _col[count] = _frameCol[i]; _range[count] = _frameRange[i];
             count++;
         }
-        Raylib.SetShaderValue(Shader, _pointCount, &count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _p.PointCount, &count, ShaderUniformDataType.Int);
         if (count > 0)
         {
-            fixed (Vector3* p = _pos) Raylib.SetShaderValueV(Shader, _pointPos, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* c = _col) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, count);
-            fixed (float* r = _range) Raylib.SetShaderValueV(Shader, _pointRange, r, ShaderUniformDataType.Float, count);
+            fixed (Vector3* p = _pos) Raylib.SetShaderValueV(Shader, _p.PointPos, p, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* c = _col) Raylib.SetShaderValueV(Shader, _p.PointColor, c, ShaderUniformDataType.Vec3, count);
+            fixed (float* r = _range) Raylib.SetShaderValueV(Shader, _p.PointRange, r, ShaderUniformDataType.Float, count);
         }
     }
 
@@ -220,9 +263,9 @@ internal sealed unsafe class LightingShader : IDisposable
         _lastEmission = emission;
         _lastLit = lit;
         _lastGlow = glow;
-        Vec3(_emission, emission);
-        Float(_lit, lit ? 1f : 0f);
-        Float(_glow, glow);
+        Vec3(_p.Emission, emission);
+        Float(_p.Lit, lit ? 1f : 0f);
+        Float(_p.Glow, glow);
     }
 
     private float _lastGlow;
@@ -234,5 +277,8 @@ internal sealed unsafe class LightingShader : IDisposable
     private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
     private void Float(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        foreach (var p in _programs) if (p is not null) Raylib.UnloadShader(p.Shader);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Physics;
@@ -23,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache _gpu;
     private readonly LightingShader _shader;
-    private readonly Raylib_cs.Material _material;
+    private Raylib_cs.Material _material;
     private readonly Texture2D _white;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
@@ -85,7 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         GatherRenderers(engine);
         var quality = staticOnly || view.Orthographic > 0 ? ShadowQuality.Off : engine.Platform.Shadows;
-        if (quality != ShadowQuality.Off) DrawShadowMap(engine, view, quality);
+        // No sun (night) draws no map, and then the shader without shadows is used too.
+        if (quality != ShadowQuality.Off && !DrawShadowMap(view, quality)) quality = ShadowQuality.Off;
 
         var cam = new Camera3D
         {
@@ -102,13 +104,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0); // front, because of the mirror
 
+        // The shader for the shadows first: the frame's uniforms below go to the one picked.
+        if (quality == ShadowQuality.Off) _shader.SetShadows(0, Matrix4x4.Identity, 1);
+        else _shader.SetShadows(ShadowKernel(quality), _shadowMap!.LightViewProjection, _shadowMap.Size);
+        _material.Shader = _shader.Shader;
+        var maps = _material.Maps;
+        // Off, no texture is bound in the map's slot at all.
+        maps[(int)MaterialMapIndex.Normal].Texture = quality == ShadowQuality.Off ? default
+            : new Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         _shader.SetFrame(view.Position, _sunDir, _sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
             view.Orthographic > 0 ? 0f : env.FogDensity);
-        if (quality == ShadowQuality.Off) _shader.SetShadows(0, Matrix4x4.Identity, 1);
-        else _shader.SetShadows(quality == ShadowQuality.High ? 2 : 1, _shadowMap!.LightViewProjection, _shadowMap.Size);
-        var maps = _material.Maps;
-        maps[(int)MaterialMapIndex.Normal].Texture = quality == ShadowQuality.Off ? _white
-            : new Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
 
         _transparent.Clear();
         // Past the distance where the fog is all but solid there is nothing to see.
@@ -180,21 +185,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ghosts.Clear();
     }
 
-    /// <summary>Depth from the sun, of everything solid that can throw a shadow into the square ahead of the camera.</summary>
-    private void DrawShadowMap(Engine engine, in View view, ShadowQuality quality)
+    /// <summary>
+    /// Low: a 1024-texel map, one bilinear look-up (a 2×2 square of texels) a fragment. High: twice the
+    /// texels, each a quarter of the ground, and a smooth 3×3 box of them, four gathered look-ups.
+    /// </summary>
+    internal static int ShadowMapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 2048 : 1024;
+    internal static int ShadowKernel(ShadowQuality quality) => quality == ShadowQuality.High ? 2 : 1;
+
+    private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _stillCasters = new(), _movingCasters = new();
+
+    /// <summary>Depth from the sun, of everything solid that can throw a shadow into the square ahead of the camera; false when there is no sun.</summary>
+    private bool DrawShadowMap(in View view, ShadowQuality quality)
     {
-        if (_sunColour.LengthSquared() < 1e-4f) return;
+        if (_sunColour.LengthSquared() < 1e-4f) return false;
         _shadowMap ??= new ShadowMap();
         var focus = ShadowMap.Focus(view);
-        _shadowMap.Begin(focus, _sunDir, quality == ShadowQuality.High ? 2048 : 1024);
+        _stillCasters.Clear();
+        _movingCasters.Clear();
+        int signature = 17;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (r.Mesh is null || StaticBatcher.IsBatched(r) || r.Material.BaseColor.A < 0.999f || !r.Material.Lit) continue;
             var world = r.Transform.WorldMatrix;
-            var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, world);
-            float radius = (r.Mesh.BoundsMax - r.Mesh.BoundsMin).Length() * 0.5f;
-            if (ShadowMap.Reaches(focus, centre, radius)) _shadowMap.DrawCaster(_gpu.Mesh(r.Mesh), world);
+            var mesh = _shadowMap.CasterOf(r, world, out bool moves);
+            if (mesh is null) continue;
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+            if (!ShadowMap.Reaches(focus, centre, radius)) continue;
+            // Looked up every frame, even while the still map is kept, so the upload isn't let go.
+            (moves ? _movingCasters : _stillCasters).Add((_gpu.Mesh(mesh), world));
+            if (!moves) signature = unchecked(signature * 31 + RuntimeHelpers.GetHashCode(mesh));
         }
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -203,9 +224,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Merged pieces span a district: test their box against the square.
             var centre = (m.BoundsMin + m.BoundsMax) * 0.5f;
             float radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f;
-            if (ShadowMap.Reaches(focus, centre, radius)) _shadowMap.DrawCaster(_gpu.Mesh(m), Matrix4x4.Identity);
+            if (!ShadowMap.Reaches(focus, centre, radius)) continue;
+            _stillCasters.Add((_gpu.Mesh(m), Matrix4x4.Identity));
+            signature = unchecked(signature * 31 + RuntimeHelpers.GetHashCode(m));
         }
+        if (_shadowMap.Begin(focus, _sunDir, ShadowMapSize(quality), signature))
+            for (int i = 0; i < _stillCasters.Count; i++) _shadowMap.DrawCaster(_stillCasters[i].Mesh, _stillCasters[i].World);
+        _shadowMap.BeginMoving();
+        for (int i = 0; i < _movingCasters.Count; i++) _shadowMap.DrawCaster(_movingCasters[i].Mesh, _movingCasters[i].World);
         _shadowMap.End();
+        return true;
     }
 
     private void Add(ref int n, in Visible vis, in View view)
