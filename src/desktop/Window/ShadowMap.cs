@@ -124,9 +124,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.EnableDepthTest();
-        // Only the faces turned away from the sun: half the pixels, and a lit face is never compared with itself.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+        // Both sides of every face: with only those turned from the sun, a wall the sun grazes is a sliver in
+        // the map that lets light through in dashes.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         bool redraw = !_stillValid || LightViewProjection != _stillMatrix || stillSignature != _stillSignature;
@@ -160,7 +160,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.SetMatrixProjection(_savedProjection);
         Rlgl.SetMatrixModelView(_savedModelView);
-        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
     }
 
