@@ -68,6 +68,7 @@ internal sealed unsafe class LightingShader : IDisposable
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowSize;
+        uniform float shadowOffset;
         // Which of the 2×2 texels around a corner of the map let the sun through to this depth:
         // x (left, top), y (right, top), z (right, bottom), w (left, bottom), as textureGather orders them.
         vec4 litAround(vec2 corner, float depth) {
@@ -82,7 +83,7 @@ internal sealed unsafe class LightingShader : IDisposable
         // The share of the sun that reaches this fragment: its depth compared with the map's around it (PCF),
         // weighted by where it falls between texels, so the edge is smooth rather than stepped.
         float sunShare(vec3 n) {
-            vec4 p = lightVP * vec4(fragPos + n * 0.06, 1.0);
+            vec4 p = lightVP * vec4(fragPos + n * shadowOffset, 1.0);
             vec2 uv = p.xy * 0.5 + 0.5;
             if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0) return 1.0;
             float depth = p.z * 0.5 + 0.5 - 0.0004;
@@ -142,7 +143,7 @@ internal sealed unsafe class LightingShader : IDisposable
     {
         public readonly Shader Shader;
         public readonly int ViewPos, SunDir, SunColor, AmbSky, AmbGround, PointCount, PointPos, PointColor, PointRange;
-        public readonly int FogColor, FogDensity, Emission, Lit, Glow, LightVP, ShadowTexel, ShadowSize;
+        public readonly int FogColor, FogDensity, Emission, Lit, Glow, LightVP, ShadowTexel, ShadowSize, ShadowOffset;
 
         public Program(int kernel)
         {
@@ -153,7 +154,7 @@ internal sealed unsafe class LightingShader : IDisposable
             AmbSky = Loc("ambientSky"); AmbGround = Loc("ambientGround");
             PointCount = Loc("pointCount"); PointPos = Loc("pointPos"); PointColor = Loc("pointColor"); PointRange = Loc("pointRange");
             FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); Emission = Loc("emission"); Lit = Loc("lit"); Glow = Loc("glow");
-            LightVP = Loc("lightVP"); ShadowTexel = Loc("shadowTexel"); ShadowSize = Loc("shadowSize");
+            LightVP = Loc("lightVP"); ShadowTexel = Loc("shadowTexel"); ShadowSize = Loc("shadowSize"); ShadowOffset = Loc("shadowOffset");
             // raylib binds each material map's texture to its own unit for the locations set here: the shadow map
             // rides in the normal map's slot, which this game never uses. Without shadows there is nothing to bind.
             if (kernel > 0) Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("shadowMap");
@@ -179,7 +180,7 @@ internal sealed unsafe class LightingShader : IDisposable
     /// (0: no shadows and no look-up; 1: one bilinear 2×2 square; 2: a smooth 3×3 box), compiled the first
     /// time it is asked for. Take <see cref="Shader"/> afresh after it.
     /// </summary>
-    public void SetShadows(int kernel, in Matrix4x4 lightViewProjection, int mapSize)
+    public void SetShadows(int kernel, in Matrix4x4 lightViewProjection, int mapSize, float texelMetres = 0.05f)
     {
         kernel = Math.Clamp(kernel, 0, _programs.Length - 1);
         _p = _programs[kernel] ??= new Program(kernel);
@@ -189,6 +190,9 @@ internal sealed unsafe class LightingShader : IDisposable
         Raylib.SetShaderValueMatrix(_p.Shader, _p.LightVP, Matrix4x4.Transpose(lightViewProjection));
         Float(_p.ShadowTexel, 1f / mapSize);
         Float(_p.ShadowSize, mapSize);
+        // Looked up a little out from the surface, by as much as the kernel reaches, so a lit face doesn't
+        // shadow itself in stripes where the map's coarse texels cut through it.
+        Float(_p.ShadowOffset, texelMetres * (kernel == 2 ? 1.5f : 1.1f));
     }
 
     public Shader Shader => _p.Shader;

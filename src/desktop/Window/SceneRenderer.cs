@@ -106,7 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The shader for the shadows first: the frame's uniforms below go to the one picked.
         if (quality == ShadowQuality.Off) _shader.SetShadows(0, Matrix4x4.Identity, 1);
-        else _shader.SetShadows(ShadowKernel(quality), _shadowMap!.LightViewProjection, _shadowMap.Size);
+        else _shader.SetShadows(ShadowKernel(quality), _shadowMap!.LightViewProjection, _shadowMap.Size, ShadowMap.Extent / _shadowMap.Size);
         _material.Shader = _shader.Shader;
         var maps = _material.Maps;
         // Off, no texture is bound in the map's slot at all.
@@ -186,10 +186,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Low: a 1024-texel map, one bilinear look-up (a 2×2 square of texels) a fragment. High: twice the
-    /// texels, each a quarter of the ground, and a smooth 3×3 box of them, four gathered look-ups.
+    /// Low: a 512-texel map (a texel is about 21 cm of ground) and one bilinear look-up, a 2×2 square of
+    /// texels, a fragment. High: a 1024-texel map and a smooth 3×3 box of texels from four gathered look-ups.
+    /// On software GL every texel of the map costs each frame (copied, drawn over, sampled); a 2048 map cost
+    /// a frame about as much again as the whole of high does now, for edges that looked the same.
     /// </summary>
-    internal static int ShadowMapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 2048 : 1024;
+    internal static int ShadowMapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1024 : 512;
     internal static int ShadowKernel(ShadowQuality quality) => quality == ShadowQuality.High ? 2 : 1;
 
     private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _stillCasters = new(), _movingCasters = new();
