@@ -4,6 +4,8 @@ using SirenCity.Platform.Audio;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Services;
 using static SirenCity.Tests.Frontend.FrontendTestKit;
+using SirenCity.Game.Level;
+using SirenCity.Game.Replay;
 
 namespace SirenCity.Tests.Frontend;
 
@@ -76,7 +78,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Reset_writes_a_default_save_at_once_and_leaves_the_profile_alone()
+    public void Reset_writes_a_default_save_at_once_forgets_the_best_runs_and_leaves_the_profile_alone()
     {
         using var t = new TestEngine();
         var menu = Menu(t);
@@ -84,9 +86,18 @@ public sealed class MainMenuTests
         SaveData.Instance.Controls = 3;
         ZAV_SaveLoad.SaveProgress();
         t.Engine.Prefs.SetString("PlayerName", "Ana");
+        t.Engine.Prefs.SetInt(BestTimes.Key(3), 41_500);
+        Directory.CreateDirectory(Path.Combine(t.DataFolder!, ReplayFiles.Folder));
+        File.WriteAllText(ReplayFiles.BestPath(t.DataFolder!, 3), "best");
+        File.WriteAllText(ReplayFiles.LastPath(t.DataFolder!, 3), "last");
         t.LogLines.Clear();
 
         menu.ResetSaveData();
+
+        // A new game has no best times and no best runs to race; the last runs can still be watched.
+        Assert.False(t.Engine.Prefs.HasKey(BestTimes.Key(3)));
+        Assert.False(File.Exists(ReplayFiles.BestPath(t.DataFolder!, 3)));
+        Assert.True(File.Exists(ReplayFiles.LastPath(t.DataFolder!, 3)));
 
         Assert.Equal((1, 2), (SaveData.Instance!.Level, SaveData.Instance.Controls));
         var bytes = File.ReadAllBytes(ZAV_SaveLoad.GetSavePath());

@@ -138,7 +138,7 @@ public static class MainMenuScene
         panel.AddComponent<UiPanel>();
         var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(640, 300)).Owner;
         FrontendUi.Label(scene, card, "Question", "Reset all progress?", 38, anchor: new Vector2(0.5f, 0), size: new Vector2(560, 60), offset: new Vector2(0, 60));
-        FrontendUi.Label(scene, card, "Detail", "Every level but the first is locked again. Your profile stays.", 24,
+        FrontendUi.Label(scene, card, "Detail", "Every level but the first is locked again and the best times go. Your profile stays.", 24,
             anchor: new Vector2(0.5f, 0.5f), size: new Vector2(560, 60), offset: new Vector2(0, -5));
         FrontendUi.Button(scene, card, "ConfirmBtn", "RESET", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(-120, -55), () =>
         {

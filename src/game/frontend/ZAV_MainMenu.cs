@@ -1,6 +1,7 @@
 using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Services;
+using SirenCity.Game.Replay;
 
 namespace SirenCity.Game.Frontend;
 
@@ -57,7 +58,11 @@ public sealed class ZAV_MainMenu : Component
 
     public void Exit() => Engine.Platform.Quit();
 
-    public void ResetSaveData() => ZAV_SaveLoad.ResetProgress();
+    public void ResetSaveData()
+    {
+        ZAV_SaveLoad.ResetProgress();
+        ReplayFiles.ForgetBest(Engine);
+    }
 
     public void RemoveAds() { }
     public void RestorePurchases() { }

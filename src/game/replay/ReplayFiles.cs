@@ -2,6 +2,7 @@ using System.Globalization;
 using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Replay;
+using SirenCity.Game.Level;
 
 namespace SirenCity.Game.Replay;
 
@@ -15,6 +16,24 @@ public static class ReplayFiles
 
     public static string LastPath(string dataFolder, int level) => Path.Combine(dataFolder, Folder, Name(level, "last"));
     public static string BestPath(string dataFolder, int level) => Path.Combine(dataFolder, Folder, Name(level, "best"));
+
+    /// <summary>
+    /// A reset to a new game forgets each level's best: its best time and the best run its ghost drives. The
+    /// last runs stay, to be watched again. Files that can't be removed are left (the next best replaces them).
+    /// </summary>
+    public static void ForgetBest(Engine engine)
+    {
+        for (int level = 1; level <= MostLevels; level++)
+        {
+            engine.Prefs.DeleteKey(BestTimes.Key(level));
+            if (engine.DataFolder is not { } data) continue;
+            try { File.Delete(BestPath(data, level)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // File names carry the level in two digits.
+    private const int MostLevels = 99;
 
     private static string Name(int level, string which) => string.Create(CultureInfo.InvariantCulture, $"level{level:00}-{which}.replay");
 
