@@ -82,7 +82,7 @@ public static class PlayerOptions
     public static OptionsInForce InForce(Engine engine)
     {
         var o = engine.Services.Get<OptionsInForce>();
-        if (o is null) engine.Services.Set(o = new OptionsInForce { ReduceFlashing = ReduceFlashingSetting(engine.Prefs) });
+        if (o is null) engine.Services.Set(o = new OptionsInForce { ReduceFlashing = ReduceFlashingSetting(engine.Prefs), Ghost = Ghost(engine.Prefs) });
         return o;
     }
 
@@ -98,7 +98,9 @@ public static class PlayerOptions
         engine.Platform.Shadows = Shadows(p);
         var chase = engine.FindComponent<ChaseCamera>();
         if (chase is not null) chase.Distance = CameraDistance(p);
-        InForce(engine).ReduceFlashing = ReduceFlashingSetting(p);
+        var inForce = InForce(engine);
+        inForce.ReduceFlashing = ReduceFlashingSetting(p);
+        inForce.Ghost = Ghost(p);
     }
 
     /// <summary>The chase camera's view, kept under the camera's own key so the camera key and this panel agree.</summary>
@@ -121,9 +123,12 @@ public static class PlayerOptions
     private static float Percent(Preferences p, string key, int fallback) => Math.Clamp(p.GetInt(key, fallback), 0, 100) / 100f;
 }
 
-/// <summary>One engine's options in force: set by <see cref="PlayerOptions.Apply"/>, read by the light bar each frame.</summary>
+/// <summary>One engine's options in force: set by <see cref="PlayerOptions.Apply"/>, read each frame (the light bar, the ghost).</summary>
 public sealed class OptionsInForce
 {
     /// <summary>Dims the light bar's glow on the road and the car (the flash pattern itself is unchanged).</summary>
     public bool ReduceFlashing { get; set; }
+
+    /// <summary>The best run drives beside the player as a ghost.</summary>
+    public bool Ghost { get; set; } = true;
 }

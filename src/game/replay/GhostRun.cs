@@ -46,6 +46,7 @@ public sealed class GhostRun : Component
     private int _steps;
     private int _shownTenths = int.MinValue;
     private float _alpha;
+    private OptionsInForce? _options;
 
     /// <summary>Seconds of game time since the run started.</summary>
     public float Clock => (float)(Time.Time - StartedAt);
@@ -73,7 +74,7 @@ public sealed class GhostRun : Component
     private void Place()
     {
         if (Best is null || Ghost is null) return;
-        bool on = PlayerOptions.Ghost(Engine.Prefs);
+        bool on = (_options ??= PlayerOptions.InForce(Engine)).Ghost;
         float clock = Clock;
         bool driving = clock <= Best.Duration + LingerSeconds;
         if (Ghost.Owner.ActiveSelf != (on && driving)) Ghost.Owner.SetActive(on && driving);
