@@ -64,8 +64,9 @@ public sealed partial class PhysicsWorld
         }
         var shapes = cache.Shapes;
         int rays = origins.Length;
-        Span<Vector3> rayLo = rays <= 8 ? stackalloc Vector3[rays] : new Vector3[rays];
-        Span<Vector3> rayHi = rays <= 8 ? stackalloc Vector3[rays] : new Vector3[rays];
+        // A car's four wheels, or a corner's two rays, fit the fixed buffers: no sized stack allocation a call.
+        Span<Vector3> rayLo = rays <= MostStackRays ? stackalloc Vector3[MostStackRays] : new Vector3[rays];
+        Span<Vector3> rayHi = rays <= MostStackRays ? stackalloc Vector3[MostStackRays] : new Vector3[rays];
         for (int r = 0; r < rays; r++)
         {
             Vector3 end = origins[r] + reach;
@@ -73,6 +74,7 @@ public sealed partial class PhysicsWorld
             rayHi[r] = Vector3.Max(origins[r], end);
             distances[r] = maxDistance;
         }
+        var inset = SlabInset(dir, maxDistance);
         // Shape by shape, each ray in turn: most shapes near a car are beside it, not under any wheel, and one
         // look at the box round all the rays passes them by. Each ray still meets the shapes in the cache's
         // order and keeps only a strictly nearer hit, so it finds what it would alone.
@@ -89,7 +91,7 @@ public sealed partial class PhysicsWorld
                 if (wb.Max.X < lo.X || wb.Min.X > hi.X || wb.Max.Y < lo.Y || wb.Min.Y > hi.Y || wb.Max.Z < lo.Z || wb.Min.Z > hi.Z) continue;
                 float lambda;
                 // An unturned static box is its own bounding box: the slab test is exact and much cheaper.
-                bool hit = s.AxisAligned ? RaySlab(origins[r], dir, wb, out lambda) : s.RayCast(origins[r], dir, out _, out lambda);
+                bool hit = s.AxisAligned ? RaySlab(origins[r], dir, wb, inset, out lambda) : s.RayCast(origins[r], dir, out _, out lambda);
                 if (hit && lambda >= 0 && lambda < distances[r]) distances[r] = lambda;
             }
         }
@@ -102,7 +104,37 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool RaySlab(Vector3 o, Vector3 d, in JBoundingBox box, out float lambda)
+    private const int MostStackRays = 8;
+
+    /// <summary>
+    /// For each axis, how far inside a box's two faces across it a ray must start so that it can't leave
+    /// through them before <paramref name="reach"/>: a little more than the ray travels along that axis.
+    /// </summary>
+    internal static Vector3 SlabInset(Vector3 dir, float reach) =>
+        Vector3.Abs(dir) * (reach * 1.001f) + new Vector3(1e-6f);
+
+    /// <summary>
+    /// Where a ray enters a box, from its origin on (0 when it starts inside), or false when it misses; only
+    /// a hit nearer than the reach <paramref name="inset"/> was made for is told right. A ray that starts
+    /// well inside an axis's two faces (a wheel's ray over the road, a kerb) can't leave through them within
+    /// the reach, so that axis is passed over: its entry lies behind the origin and its exit past the reach,
+    /// and a hit its exit would rule out lies past the reach too.
+    /// </summary>
+    internal static bool RaySlab(Vector3 o, Vector3 d, in JBoundingBox box, Vector3 inset, out float lambda)
+    {
+        float tMin = 0f, tMax = float.MaxValue;
+        lambda = 0;
+        if (!(Inside(o.X, box.Min.X, box.Max.X, inset.X) || Slab(o.X, d.X, box.Min.X, box.Max.X, ref tMin, ref tMax))
+            || !(Inside(o.Y, box.Min.Y, box.Max.Y, inset.Y) || Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref tMin, ref tMax))
+            || !(Inside(o.Z, box.Min.Z, box.Max.Z, inset.Z) || Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref tMin, ref tMax))) return false;
+        lambda = tMin;
+        return true;
+    }
+
+    private static bool Inside(float o, float min, float max, float inset) => o - min >= inset && max - o >= inset;
+
+    /// <summary>The slab test on every axis: the exact entry, or false, at any distance.</summary>
+    internal static bool RaySlab(Vector3 o, Vector3 d, in JBoundingBox box, out float lambda)
     {
         float tMin = 0f, tMax = float.MaxValue;
         lambda = 0;

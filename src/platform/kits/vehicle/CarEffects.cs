@@ -58,16 +58,29 @@ public sealed class CarEffects : Component
         _tick++;
         var wheels = _car.Wheels;
         var right = Transform.Right;
-        var forward = Transform.Forward;
-        var velocity = _body.Velocity;
-        float speed = Vector3.Dot(velocity, forward);
+        // The body's motion read once for all four wheels, each wheel's own velocity worked out as the
+        // rigidbody's point velocity does it.
+        Vector3 velocity, spin, centre;
+        var b = _body.Body;
+        bool moving = b is not null;
+        if (b is not null)
+        {
+            velocity = b.Velocity;
+            spin = b.AngularVelocity;
+            centre = b.Position;
+        }
+        else
+        {
+            velocity = _body.Velocity;
+            spin = centre = Vector3.Zero;
+        }
         // A launch from standstill with the pedal down spins the driven wheels for a moment.
-        bool launching = _car.Throttle > 0.9f && MathF.Abs(speed) < 4f && _car.CanControl;
+        bool launching = _car.Throttle > 0.9f && MathF.Abs(Vector3.Dot(velocity, Transform.Forward)) < 4f && _car.CanControl;
         float most = 0f;
         for (int i = 0; i < wheels.Length; i++)
         {
-            var w = wheels[i];
-            float sideways = w.Grounded ? MathF.Abs(Vector3.Dot(_body.GetPointVelocity(w.Contact), right)) : 0f;
+            ref readonly var w = ref wheels[i];
+            float sideways = w.Grounded && moving ? MathF.Abs(Vector3.Dot(velocity + Vector3.Cross(spin, w.Contact - centre), right)) : 0f;
             float slide = Math.Clamp((sideways - SlideFrom) / (SlideFull - SlideFrom), 0f, 1f);
             bool rear = i >= 2;
             if (rear && launching && w.Grounded) slide = MathF.Max(slide, 0.6f);

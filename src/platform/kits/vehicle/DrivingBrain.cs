@@ -85,6 +85,11 @@ internal sealed class DrivingBrain
         float off = MathF.Abs(heading);
         if (off > 0.6f) desired = MathF.Min(desired, MathF.Max(5f, limit * (1.2f - off)));
 
+        // The speed braking gently from the corner's own speed reaches at the point is never below what braking
+        // to a stop there reaches: far enough off, that is above the speed wanted anyway and the corner can wait.
+        float braking = 2f * PlannedDeceleration * push * MathF.Max(0f, distance - 3f);
+        if (MathF.Sqrt(braking) >= desired) return desired;
+
         float cornerSpeed = limit;
         if (next is { } n && distance > 0.1f)
         {
@@ -101,7 +106,7 @@ internal sealed class DrivingBrain
         }
         if (stopAtTarget) cornerSpeed = 0f;
         // Slow in time for the corner: the speed from which braking gently reaches the corner speed at the point.
-        float arrive = MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * PlannedDeceleration * push * MathF.Max(0f, distance - 3f));
+        float arrive = MathF.Sqrt(cornerSpeed * cornerSpeed + braking);
         return MathF.Min(desired, arrive);
     }
 

@@ -85,9 +85,9 @@ public sealed partial class VehicleController
     /// A car hung up on something (a bench, a kerb-side bin) with its driven wheels in the air goes nowhere
     /// however it is driven: after a few seconds of that it is set down level a few metres back, where it came from.
     /// </summary>
-    private bool LiftIfBeached(RigidBody body)
+    private bool LiftIfBeached(RigidBody body, Vector3 v)
     {
-        bool hungUp = GroundedWheels <= 2 && MathF.Abs(Throttle) > 0.2f && ((Vector3)body.Velocity).Length() < 0.5f;
+        bool hungUp = GroundedWheels <= 2 && MathF.Abs(Throttle) > 0.2f && v.Length() < 0.5f;
         if (!hungUp) { _beachedFor = 0; return false; }
         _beachedFor += GameTime.FixedDeltaTime;
         if (_beachedFor < FlippedSeconds) return false;
@@ -100,12 +100,10 @@ public sealed partial class VehicleController
     /// The last resort: a car driven hard one way and the other that has gone nowhere for several seconds, on
     /// its wheels or not, is wedged (between a house and a tree, say). It is set down level where it last drove freely.
     /// </summary>
-    private bool FreeIfWedged(RigidBody body)
+    private bool FreeIfWedged(RigidBody body, Vector3 v, Vector3 fwd)
     {
         float dt = GameTime.FixedDeltaTime;
-        Vector3 v = body.Velocity;
         float planar = new Vector2(v.X, v.Z).Length();
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)body.Orientation);
         _sinceFreeSample += dt;
         if (planar > 3f && GroundedWheels == WheelCount && _sinceFreeSample >= 1f)
         {

@@ -163,10 +163,14 @@ public sealed partial class VehicleController : Component
         float dt = GameTime.FixedDeltaTime;
 
         ReadInputs(dt);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, (Quaternion)body.Orientation);
-        if (RightIfFlipped(body, up, body.Velocity)) return;
-        if (LiftIfBeached(body)) return;
-        if (FreeIfWedged(body)) return;
+        // The body's pose and motion are read once: nothing below moves the body before the rescues return.
+        Quaternion rot = body.Orientation;
+        Vector3 v = body.Velocity;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
+        if (RightIfFlipped(body, up, v)) return;
+        if (LiftIfBeached(body, v)) return;
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        if (FreeIfWedged(body, v, fwd)) return;
         bool wantsToMove = MathF.Abs(Throttle) > 0.01f;
         if (!body.IsActive && !wantsToMove)
         {
@@ -174,7 +178,7 @@ public sealed partial class VehicleController : Component
             SpeedKmh = 0;
             return;
         }
-        Simulate(body, dt, wantsToMove);
+        Simulate(body, dt, wantsToMove, rot, up, fwd, v);
     }
 
     private void ReadInputs(float dt)
@@ -244,16 +248,15 @@ public sealed partial class VehicleController : Component
         return null;
     }
 
-    private void Simulate(RigidBody body, float dt, bool wake)
+    private void Simulate(RigidBody body, float dt, bool wake, Quaternion rot, Vector3 up, Vector3 fwd, Vector3 v)
     {
         if (_collider is null || _collider.IsDestroyed || _collider.IsTrigger) _collider = SolidCollider();
         var size = _collider?.Size ?? Parameters.BodySize;
         if (size != _builtFor) PlaceMounts();
 
         Vector3 pos = body.Position;
-        Quaternion rot = body.Orientation;
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rot), fwd = Vector3.Transform(Vector3.UnitZ, rot), right = Vector3.Transform(Vector3.UnitX, rot);
-        Vector3 v = body.Velocity, w = body.AngularVelocity;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, rot);
+        Vector3 w = body.AngularVelocity;
         LimitTipping(body, right, fwd, ref w);
         float m = body.Mass;
         float fwdSpeed = Vector3.Dot(v, fwd);
