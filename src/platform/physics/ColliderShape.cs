@@ -19,6 +19,11 @@ internal sealed class ColliderShape : TransformedShape
     public PhysicsBody Owner { get; }
     /// <summary>Copied at build time: a change rebuilds the shape, and the filters must not see a half-made switch.</summary>
     public bool IsTrigger { get; }
+    /// <summary>
+    /// On a body the world moves by forces: fixed for the shape's life, as a changed body is built anew with new
+    /// shapes. Wheel rays look at it to pass by loose props without reaching into the body itself.
+    /// </summary>
+    public bool OnDynamicBody { get; set; }
     /// <summary>On a static body that is not turned: the world bounding box is the box itself.</summary>
     public bool AxisAligned { get; set; }
 

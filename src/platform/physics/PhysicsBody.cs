@@ -10,10 +10,13 @@ internal sealed class PhysicsBody
     public PhysicsBody(SceneObject owner, int id)
     {
         Owner = owner;
+        Transform = owner.Transform;
         Id = id;
     }
 
     public SceneObject Owner { get; }
+    /// <summary>The owner's transform, one reference nearer: statics are looked at in turn and rarely in the cache.</summary>
+    public readonly Transform Transform;
     public int Id { get; }
     public RigidBody? Body;
     public Rigidbody? Rigidbody;

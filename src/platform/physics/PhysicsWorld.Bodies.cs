@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = rb.UseGravity;
         body.Velocity = velocity;
         body.AngularVelocity = angular;
+        foreach (var shape in pb.Shapes) shape.OnDynamicBody = true;
         pb.OnBeginCollide ??= arbiter => OnBeginCollide(pb, arbiter);
         body.BeginCollide += pb.OnBeginCollide;
         _dynamic.Add(pb);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 using SirenCity.Platform.Core;
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
     /// distance, or -1 for none, and its point.
     /// </summary>
     /// <param name="ignoreLighterThan">Loose bodies lighter than this many kilograms are not seen (a car's wheels roll over a knocked cone).</param>
-    public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null, float ignoreLighterThan = 0f)
+    public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, in Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null, float ignoreLighterThan = 0f)
     {
         if (_dirty.Count > 0) ApplyChanges();
         float lengthSquared = direction.LengthSquared();
@@ -84,7 +85,7 @@ public sealed partial class PhysicsWorld
             var wb = s.WorldBoundingBox;
             if (wb.Max.X < min.X || wb.Min.X > max.X || wb.Max.Y < min.Y || wb.Min.Y > max.Y || wb.Max.Z < min.Z || wb.Min.Z > max.Z) continue;
             if (s.RigidBody is not { } body) continue; // removed since the look-up
-            if (ignoreLighterThan > 0f && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && body.Mass < ignoreLighterThan) continue;
+            if (ignoreLighterThan > 0f && s.OnDynamicBody && body.Mass < ignoreLighterThan) continue;
             for (int r = 0; r < rays; r++)
             {
                 Vector3 lo = rayLo[r], hi = rayHi[r];
@@ -120,7 +121,8 @@ public sealed partial class PhysicsWorld
     /// the reach, so that axis is passed over: its entry lies behind the origin and its exit past the reach,
     /// and a hit its exit would rule out lies past the reach too.
     /// </summary>
-    internal static bool RaySlab(Vector3 o, Vector3 d, in JBoundingBox box, Vector3 inset, out float lambda)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool RaySlab(in Vector3 o, in Vector3 d, in JBoundingBox box, in Vector3 inset, out float lambda)
     {
         float tMin = 0f, tMax = float.MaxValue;
         lambda = 0;
@@ -131,6 +133,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Inside(float o, float min, float max, float inset) => o - min >= inset && max - o >= inset;
 
     /// <summary>The slab test on every axis: the exact entry, or false, at any distance.</summary>
@@ -146,6 +149,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Narrows the ray's [tMin, tMax] to where it is between two parallel faces; false once nothing is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Slab(float o, float d, float min, float max, ref float tMin, ref float tMax)
     {
         if (MathF.Abs(d) < 1e-9f) return o >= min && o <= max;

@@ -271,12 +271,23 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     private static void Pull(PhysicsBody pb)
     {
         {
-            var body = pb.Body!;
-            var t = pb.Owner.Transform;
-            var frame = ParentFrame.Of(t);
-            var pos = frame.Position(t);
-            var rot = frame.Rotation(t);
+            var t = pb.Transform;
+            Vector3 pos;
+            Quaternion rot;
+            // Nearly every body is a scene root (the city's statics, the cars): its local pose is its world pose.
+            if (t.Parent is null)
+            {
+                pos = t.LocalPosition;
+                rot = t.LocalRotation;
+            }
+            else
+            {
+                var frame = ParentFrame.Of(t);
+                pos = frame.Position(t);
+                rot = frame.Rotation(t);
+            }
             if (pos == pb.WrittenPosition && rot == pb.WrittenRotation) return;
+            var body = pb.Body!;
             body.Position = pos;
             body.Orientation = rot;
             bool aligned = !pb.IsDynamic && !pb.IsKinematic && rot == Quaternion.Identity;
@@ -296,11 +307,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var pb = _dynamic[i];
             var body = pb.Body!;
             if (!body.IsActive) continue;
-            var t = pb.Owner.Transform;
+            var t = pb.Transform;
             pb.PreviousPosition = pb.CurrentPosition;
             pb.PreviousRotation = pb.CurrentRotation;
             pb.CurrentPosition = body.Position;
             pb.CurrentRotation = body.Orientation;
+            if (t.Parent is null)
+            {
+                t.LocalPosition = pb.CurrentPosition;
+                t.LocalRotation = pb.CurrentRotation;
+                // Read back: the transform keeps its turn normalised, and the next step must not take that for a move.
+                pb.WrittenPosition = t.LocalPosition;
+                pb.WrittenRotation = t.LocalRotation;
+                continue;
+            }
             var frame = ParentFrame.Of(t);
             frame.Place(t, pb.CurrentPosition, pb.CurrentRotation);
             // Read back: the transform may round what it stores, and the next step must not take that for a move.

@@ -81,7 +81,8 @@ public sealed class CarEffects : Component
         {
             ref readonly var w = ref wheels[i];
             float sideways = w.Grounded && moving ? MathF.Abs(Vector3.Dot(velocity + Vector3.Cross(spin, w.Contact - centre), right)) : 0f;
-            float slide = Math.Clamp((sideways - SlideFrom) / (SlideFull - SlideFrom), 0f, 1f);
+            // Most of the time every tyre grips: below the slide's start there is nothing to scale.
+            float slide = sideways <= SlideFrom ? 0f : Math.Clamp((sideways - SlideFrom) / (SlideFull - SlideFrom), 0f, 1f);
             bool rear = i >= 2;
             if (rear && launching && w.Grounded) slide = MathF.Max(slide, 0.6f);
             most = MathF.Max(most, slide);

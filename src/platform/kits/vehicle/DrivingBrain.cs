@@ -46,7 +46,7 @@ internal sealed class DrivingBrain
 
     /// <param name="next">The point after the target, to judge the corner at the target; null when there is none.</param>
     /// <param name="stopAtTarget">The target is the end of the road: arrive there at rest.</param>
-    public void Drive(VehicleController car, Vector3 position, Quaternion rotation, Vector3 target, Vector3? next, float speedLimitKmh, bool stopAtTarget, float dt)
+    public void Drive(VehicleController car, in Vector3 position, in Quaternion rotation, in Vector3 target, in Vector3? next, float speedLimitKmh, bool stopAtTarget, float dt)
     {
         var toTarget = target - position;
         var local = Vector3.Transform(toTarget, Quaternion.Inverse(rotation));

@@ -85,7 +85,7 @@ public sealed partial class VehicleController
     /// A car hung up on something (a bench, a kerb-side bin) with its driven wheels in the air goes nowhere
     /// however it is driven: after a few seconds of that it is set down level a few metres back, where it came from.
     /// </summary>
-    private bool LiftIfBeached(RigidBody body, Vector3 v)
+    private bool LiftIfBeached(RigidBody body, in Vector3 v)
     {
         bool hungUp = GroundedWheels <= 2 && MathF.Abs(Throttle) > 0.2f && v.Length() < 0.5f;
         if (!hungUp) { _beachedFor = 0; return false; }
@@ -100,7 +100,7 @@ public sealed partial class VehicleController
     /// The last resort: a car driven hard one way and the other that has gone nowhere for several seconds, on
     /// its wheels or not, is wedged (between a house and a tree, say). It is set down level where it last drove freely.
     /// </summary>
-    private bool FreeIfWedged(RigidBody body, Vector3 v, Vector3 fwd)
+    private bool FreeIfWedged(RigidBody body, in Vector3 v, in Vector3 fwd)
     {
         float dt = GameTime.FixedDeltaTime;
         float planar = new Vector2(v.X, v.Z).Length();
@@ -124,7 +124,7 @@ public sealed partial class VehicleController
     }
 
     /// <summary>A car on its roof or side, nearly still, for a few seconds is set back on its wheels where it lies.</summary>
-    private bool RightIfFlipped(RigidBody body, Vector3 up, Vector3 v)
+    private bool RightIfFlipped(RigidBody body, in Vector3 up, in Vector3 v)
     {
         if (up.Y > 0.3f || v.Length() > 2f) { _flippedFor = 0; return false; }
         _flippedFor += GameTime.FixedDeltaTime;

@@ -127,9 +127,39 @@ public sealed partial class VehicleController : Component
     /// <summary>Largest front-wheel angle at a forward speed (m/s): steering softens as the car goes faster.</summary>
     public float MaxSteerAngle(float speed)
     {
-        float low = Parameters.LowSpeedSteerRadians, high = Parameters.HighSpeedSteerRadians;
-        float top = Parameters.TopSpeedKmh / 3.6f;
-        return MathUtil.Lerp(low, high, MathF.Abs(speed) / (0.75f * top));
+        ref readonly var t = ref Tuned();
+        return MathUtil.Lerp(t.LowSteer, t.HighSteer, MathF.Abs(speed) / (0.75f * t.Top));
+    }
+
+    /// <summary>The numbers the parameters' own numbers give, worked out as they always were but once for each set.</summary>
+    private struct Tuning
+    {
+        public float LowSteer, HighSteer, Top, ReverseTop, TyreGrip, SlideGrip, Cornering;
+    }
+
+    private Tuning _tuning;
+    private VehicleParameters? _tunedFor;
+
+    // The parameters are a record with init-only values: the same instance always holds the same numbers, and
+    // a changed set is a new instance.
+    private ref readonly Tuning Tuned()
+    {
+        var p = Parameters;
+        if (!ReferenceEquals(p, _tunedFor))
+        {
+            _tuning = new Tuning
+            {
+                LowSteer = p.LowSpeedSteerRadians,
+                HighSteer = p.HighSpeedSteerRadians,
+                Top = p.TopSpeedKmh / 3.6f,
+                ReverseTop = p.ReverseSpeedKmh / 3.6f,
+                TyreGrip = p.TyreGrip,
+                SlideGrip = p.SlideGrip,
+                Cornering = p.CorneringStiffness,
+            };
+            _tunedFor = p;
+        }
+        return ref _tuning;
     }
 
     internal void SetAiDriver(AiDriver? driver) => _ai = driver;
@@ -248,7 +278,7 @@ public sealed partial class VehicleController : Component
         return null;
     }
 
-    private void Simulate(RigidBody body, float dt, bool wake, Quaternion rot, Vector3 up, Vector3 fwd, Vector3 v)
+    private void Simulate(RigidBody body, float dt, bool wake, in Quaternion rot, in Vector3 up, in Vector3 fwd, in Vector3 v)
     {
         if (_collider is null || _collider.IsDestroyed || _collider.IsTrigger) _collider = SolidCollider();
         var size = _collider?.Size ?? Parameters.BodySize;
@@ -301,7 +331,7 @@ public sealed partial class VehicleController : Component
     }
 
     /// <summary>Springs: each wheel looks down from its mount for the ground. Fills <paramref name="mounts"/>; the wheels on the ground.</summary>
-    private int Springs(Vector3 pos, Quaternion rot, Vector3 up, float m, float dt, Span<Vector3> mounts)
+    private int Springs(in Vector3 pos, in Quaternion rot, in Vector3 up, float m, float dt, Span<Vector3> mounts)
     {
         float k = SpringPerKg * m, damper = DamperPerKg * m, mostLoad = MostLoadShares * m * 9.81f / WheelCount;
         int grounded = 0;
@@ -354,7 +384,8 @@ public sealed partial class VehicleController : Component
     private float EngineAndBrakes(float fwdSpeed, float m, out float brake)
     {
         var p = Parameters;
-        float top = p.TopSpeedKmh / 3.6f, reverseTop = p.ReverseSpeedKmh / 3.6f;
+        ref readonly var tuned = ref Tuned();
+        float top = tuned.Top, reverseTop = tuned.ReverseTop;
         float throttle = Math.Clamp(Throttle, -1f, 1f);
         brake = Math.Clamp(Brake, 0f, 1f);
         float drive = 0f;
@@ -382,11 +413,18 @@ public sealed partial class VehicleController : Component
     {
         var p = Parameters;
         Vector3 pos = b.Pos, up = b.Up, fwd = b.Fwd, right = b.Right, v = b.V, w = b.W;
-        var (sin, cos) = MathF.SinCos(_steerAngle);
-        Vector3 steerFwd = fwd * cos + right * sin, steerRight = right * cos - fwd * sin;
+        // Wheels pointing straight ahead use the body's own axes: no turn to work out.
+        Vector3 steerFwd = fwd, steerRight = right;
+        if (_steerAngle != 0f)
+        {
+            var (sin, cos) = MathF.SinCos(_steerAngle);
+            steerFwd = fwd * cos + right * sin;
+            steerRight = right * cos - fwd * sin;
+        }
         Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         float share = m / grounded;
-        float mu = p.TyreGrip, slideMu = mu * p.SlideGrip;
+        ref readonly var tuned = ref Tuned();
+        float mu = tuned.TyreGrip, slideMu = mu * tuned.SlideGrip, cornering = tuned.Cornering;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
@@ -424,7 +462,7 @@ public sealed partial class VehicleController : Component
                 if (coasting) brakeForce = (MathF.Abs(vLong) < 1f ? 3f : 0.4f) * share; // rolling losses; brings a coasting car to rest
                 else if (Handbrake && drive == 0f && MathF.Abs(Steer) < 0.3f) brakeForce = MathF.Max(brakeForce, HandbrakeFrontDrag * share);
                 fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stopLong);
-                fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * p.CorneringStiffness * m, stopLat);
+                fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * cornering * m, stopLat);
 
                 // The tyre can only pass on so much of the load: the friction circle. Asked for more, it breaks
                 // away and slides with a little less, so the car drifts wide instead of leaning further.
