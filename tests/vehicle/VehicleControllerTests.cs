@@ -9,6 +9,20 @@ namespace SirenCity.Tests.Vehicle;
 public class VehicleControllerTests
 {
     [Fact]
+    public void A_new_set_of_parameters_steers_and_tops_out_by_its_own_numbers_at_once()
+    {
+        // The car works its tuning out once for each set of parameters: a set handed over later must not be
+        // steered by the numbers of the one before.
+        var car = new VehicleController { Parameters = new VehicleParameters { Handling = 0.2f, TopSpeedKmh = 120f } };
+        float before = car.MaxSteerAngle(15f);
+        car.Parameters = car.Parameters with { Handling = 0.9f, TopSpeedKmh = 200f };
+        var fresh = new VehicleController { Parameters = car.Parameters };
+        Assert.NotEqual(before, car.MaxSteerAngle(15f));
+        Assert.Equal(fresh.MaxSteerAngle(15f), car.MaxSteerAngle(15f));
+        Assert.Equal(fresh.MaxSteerAngle(40f), car.MaxSteerAngle(40f));
+    }
+
+    [Fact]
     public void A_car_dropped_on_the_ground_settles_level_on_four_wheels_without_jitter()
     {
         var f = new DrivingFixture();

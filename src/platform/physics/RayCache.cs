@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace SirenCity.Platform.Physics;
@@ -25,6 +26,7 @@ public sealed class RayCache
     internal ColliderShape[] Shapes => _shapes;
     internal int Count { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Covers(Vector3 min, Vector3 max, int step) =>
         step - _filledAt <= MaxAge && MaxAge > 0
         && min.X >= _min.X && min.Y >= _min.Y && min.Z >= _min.Z

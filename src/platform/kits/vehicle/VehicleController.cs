@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
@@ -142,24 +143,27 @@ public sealed partial class VehicleController : Component
 
     // The parameters are a record with init-only values: the same instance always holds the same numbers, and
     // a changed set is a new instance.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref readonly Tuning Tuned()
     {
-        var p = Parameters;
-        if (!ReferenceEquals(p, _tunedFor))
-        {
-            _tuning = new Tuning
-            {
-                LowSteer = p.LowSpeedSteerRadians,
-                HighSteer = p.HighSpeedSteerRadians,
-                Top = p.TopSpeedKmh / 3.6f,
-                ReverseTop = p.ReverseSpeedKmh / 3.6f,
-                TyreGrip = p.TyreGrip,
-                SlideGrip = p.SlideGrip,
-                Cornering = p.CorneringStiffness,
-            };
-            _tunedFor = p;
-        }
+        if (!ReferenceEquals(Parameters, _tunedFor)) Retune();
         return ref _tuning;
+    }
+
+    private void Retune()
+    {
+        var p = Parameters;
+        _tuning = new Tuning
+        {
+            LowSteer = p.LowSpeedSteerRadians,
+            HighSteer = p.HighSpeedSteerRadians,
+            Top = p.TopSpeedKmh / 3.6f,
+            ReverseTop = p.ReverseSpeedKmh / 3.6f,
+            TyreGrip = p.TyreGrip,
+            SlideGrip = p.SlideGrip,
+            Cornering = p.CorneringStiffness,
+        };
+        _tunedFor = p;
     }
 
     internal void SetAiDriver(AiDriver? driver) => _ai = driver;
