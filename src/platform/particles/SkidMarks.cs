@@ -50,7 +50,11 @@ public sealed class SkidMarks
 
     public void Step(float dt)
     {
-        for (int i = 0; i < _ring.Length; i++) _ring[i].Age += dt;
+        // Only the pieces held age: the rest of the ring is never read again before Add overwrites it.
+        int start = (_next - Count + _ring.Length) % _ring.Length;
+        int first = Math.Min(Count, _ring.Length - start);
+        for (int i = 0; i < first; i++) _ring[start + i].Age += dt;
+        for (int i = 0; i < Count - first; i++) _ring[i].Age += dt;
         // Drop faded pieces off the old end; the ring's order is birth order, oldest at (_next - Count).
         while (Count > 0)
         {
