@@ -121,7 +121,7 @@ public class SkidMarksTests
     }
 
     [Fact]
-    public void Every_piece_held_ages_where_the_ring_wraps_round()
+    public void Pieces_age_and_fade_in_birth_order_where_the_ring_wraps_round()
     {
         // One piece a second into a ring of 4 that fades at 3.5 s: the held pieces straddle the ring's end.
         var skids = new SkidMarks(4, fadeSeconds: 3.5f);
@@ -132,7 +132,7 @@ public class SkidMarksTests
         }
         Assert.Equal(3, skids.Count);
         Assert.Equal(new[] { 4f, 5f, 6f }, new[] { skids[0].From.X, skids[1].From.X, skids[2].From.X });
-        Assert.Equal(new[] { 3f, 2f, 1f }, new[] { skids[0].Age, skids[1].Age, skids[2].Age });
+        Assert.Equal(new[] { 3f, 2f, 1f }, new[] { skids.AgeOf(skids[0]), skids.AgeOf(skids[1]), skids.AgeOf(skids[2]) });
     }
 
     [Fact]
