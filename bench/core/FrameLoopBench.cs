@@ -9,15 +9,15 @@ public static class FrameLoopBench
     private const int SpeedRuns = 3;
 
     /// <summary>
-    /// For a profiler: the speed run's games over and over for <paramref name="seconds"/> of wall time, after
-    /// the same warm-up, printing only how fast they went (`-- frameprofile`, under perf or dotnet-trace).
+    /// For a profiler, or a side-by-side timing of two builds: the speed run's game <paramref name="games"/> times
+    /// after the same warm-up, printing only how fast they went (`-- frameprofile`, under perf or farm-bench).
     /// </summary>
-    public static void Profile(BenchReport report, double seconds = 20)
+    public static void Profile(BenchReport report, int games = 20)
     {
         WarmUp();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         long frames = 0;
-        while (wall.Elapsed.TotalSeconds < seconds)
+        for (int i = 0; i < games; i++)
         {
             using var game = new HeadlessGame(HeadlessGame.HeaviestLevel);
             game.Engine.Run(600 + Frames);

@@ -67,39 +67,51 @@ public sealed class TransformPoseTests
         }
     }
 
+    private static Chain MakeChain(Scene s)
+    {
+        var root = s.CreateObject("root");
+        var mid = s.CreateObject("mid", root);
+        var leaf = s.CreateObject("leaf", mid);
+        var other = s.CreateObject("other");
+        root.Transform.LocalPosition = new Vector3(10f, 0f, -5f);
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
+        mid.Transform.LocalPosition = new Vector3(0f, 1.5f, 2f);
+        mid.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f);
+        leaf.Transform.LocalPosition = new Vector3(0.3f, 0f, -1f);
+        other.Transform.LocalPosition = new Vector3(-7f, 0f, 40f);
+        other.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -2f);
+        return new Chain(root.Transform, mid.Transform, leaf.Transform, other.Transform);
+    }
+
     [Theory]
     [MemberData(nameof(Changes))]
     public void A_kept_world_pose_follows_every_change_in_its_chain(string change)
     {
         using var t = new TestEngine();
-        Chain c = null!;
-        t.Load("S", s =>
+        // What was read before the change decides what is kept: everything, only positions, only turns.
+        var chains = new Chain[3];
+        t.Load("S", s => { for (int i = 0; i < chains.Length; i++) chains[i] = MakeChain(s); });
+        for (int mode = 0; mode < chains.Length; mode++)
         {
-            var root = s.CreateObject("root");
-            var mid = s.CreateObject("mid", root);
-            var leaf = s.CreateObject("leaf", mid);
-            var other = s.CreateObject("other");
-            root.Transform.LocalPosition = new Vector3(10f, 0f, -5f);
-            root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
-            mid.Transform.LocalPosition = new Vector3(0f, 1.5f, 2f);
-            mid.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f);
-            leaf.Transform.LocalPosition = new Vector3(0.3f, 0f, -1f);
-            other.Transform.LocalPosition = new Vector3(-7f, 0f, 40f);
-            other.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -2f);
-            c = new Chain(root.Transform, mid.Transform, leaf.Transform, other.Transform);
-        });
-        Transform[] all = [c.Root, c.Mid, c.Leaf, c.Other];
-        // Read first, so every pose is kept before the change.
-        foreach (var x in all) { _ = x.WorldMatrix; _ = x.Rotation; _ = x.Position; }
+            var c = chains[mode];
+            Transform[] all = [c.Root, c.Mid, c.Leaf, c.Other];
+            foreach (var x in all)
+            {
+                if (mode == 0) _ = x.WorldMatrix;
+                if (mode != 2) _ = x.Position;
+                if (mode != 1) _ = x.Rotation;
+            }
 
-        Apply(change, c);
+            Apply(change, c);
 
-        foreach (var x in all)
-        {
-            Assert.Equal(FreshMatrix(x), x.WorldMatrix);
-            Assert.Equal(FreshRotation(x), x.Rotation);
-            Assert.Equal(FreshPosition(x), x.Position);
-            Assert.Equal(Vector3.Transform(Vector3.UnitZ, FreshRotation(x)), x.Forward);
+            foreach (var x in all)
+            {
+                string at = $"{x.Owner.Name}, read mode {mode}";
+                Assert.True(FreshPosition(x) == x.Position, at);
+                Assert.True(FreshMatrix(x) == x.WorldMatrix, at);
+                Assert.True(FreshRotation(x) == x.Rotation, at);
+                Assert.True(Vector3.Transform(Vector3.UnitZ, FreshRotation(x)) == x.Forward, at);
+            }
         }
     }
 

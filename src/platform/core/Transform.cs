@@ -17,7 +17,8 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _worldMatrix;
     private Quaternion _worldRotation;
-    private bool _matrixKept, _rotationKept;
+    private Vector3 _worldPosition;
+    private bool _matrixKept, _rotationKept, _positionKept;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -52,7 +53,16 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        get
+        {
+            if (Parent is null) return _localPosition;
+            if (!_positionKept)
+            {
+                _worldPosition = Vector3.Transform(_localPosition, Parent.WorldMatrix);
+                _positionKept = true;
+            }
+            return _worldPosition;
+        }
         set
         {
             if (Parent is null) { LocalPosition = value; return; }
@@ -134,15 +144,18 @@ public sealed class Transform
     }
 
     // A position or scale moves the world matrix only; a turn or a new parent moves the world rotation too.
+    // A world position is worked out from the parent's matrix, so it goes with this one's own move or any above.
     private void MatrixMoved()
     {
-        if (!_matrixKept) return; // then no child keeps one either
+        _positionKept = false;
+        if (!_matrixKept) return; // then no child keeps a matrix or a position either
         _matrixKept = false;
         for (int i = 0; i < _children.Count; i++) _children[i].MatrixMoved();
     }
 
     private void Moved()
     {
+        _positionKept = false;
         if (!_matrixKept && !_rotationKept) return;
         _matrixKept = false;
         _rotationKept = false;
