@@ -4,10 +4,10 @@ namespace SirenCity.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent.
-/// The world matrix and rotation are kept once worked out and marked stale when this transform or any parent
-/// moves, so a frame that reads a car's pose many times (every civilian asks where every other one is) works
-/// its chain of parents out once. A stale transform's children are stale too, which lets marking stop at the
-/// first one already marked; the kept values are the very ones a fresh walk up the parents would give.
+/// The world matrix, rotation and position are kept once worked out and marked stale when this transform or
+/// any parent moves, so a frame that reads a car's pose many times (every civilian asks where every other one
+/// is) works its chain of parents out once. A stale transform's children are stale too, which lets marking stop
+/// at the first one already marked; the kept values are the very ones a fresh walk up the parents would give.
 /// </summary>
 public sealed class Transform
 {
