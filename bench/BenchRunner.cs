@@ -17,6 +17,8 @@ public static class BenchRunner
         }
 
         Maybe("frameloop", FrameLoopBench.Run);
+        // Only when asked for by name: a profiler's steady load, no figures.
+        if (only == "frameprofile") FrameLoopBench.Profile(report);
         Maybe("physics", PhysicsStepBench.Run);
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);

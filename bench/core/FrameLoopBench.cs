@@ -8,7 +8,25 @@ public static class FrameLoopBench
     private const int Frames = 10_000;
     private const int SpeedRuns = 3;
 
-    public static void Run(BenchReport report)
+    /// <summary>
+    /// For a profiler, or a side-by-side timing of two builds: the speed run's game <paramref name="games"/> times
+    /// after the same warm-up, printing only how fast they went (`-- frameprofile`, under perf or farm-bench).
+    /// </summary>
+    public static void Profile(BenchReport report, int games = 20)
+    {
+        WarmUp();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        for (int i = 0; i < games; i++)
+        {
+            using var game = new HeadlessGame(HeadlessGame.HeaviestLevel);
+            game.Engine.Run(600 + Frames);
+            frames += 600 + Frames;
+        }
+        report.Line(FormattableString.Invariant($"frame_profile_speed {frames * GameTime.FixedDeltaTime / wall.Elapsed.TotalSeconds:0} x_realtime (scene builds included)"));
+    }
+
+    private static void WarmUp()
     {
         // The JIT's tiering takes a few seconds of wall time to settle (longer on a busy machine, where its
         // background compiles wait for a core), more than the level's clock leaves for a warm-up inside the
@@ -21,6 +39,11 @@ public static class FrameLoopBench
             using var warm = new HeadlessGame(HeadlessGame.HeaviestLevel);
             warm.Engine.Run(12_000);
         } while (warmFor.Elapsed.TotalSeconds < 3);
+    }
+
+    public static void Run(BenchReport report)
+    {
+        WarmUp();
 
         var speeds = new double[SpeedRuns];
         for (int run = 0; run < SpeedRuns; run++)

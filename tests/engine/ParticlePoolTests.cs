@@ -121,6 +121,21 @@ public class SkidMarksTests
     }
 
     [Fact]
+    public void Pieces_age_and_fade_in_birth_order_where_the_ring_wraps_round()
+    {
+        // One piece a second into a ring of 4 that fades at 3.5 s: the held pieces straddle the ring's end.
+        var skids = new SkidMarks(4, fadeSeconds: 3.5f);
+        for (int i = 0; i < 7; i++)
+        {
+            skids.Add(new Vector3(i, 0, 0), new Vector3(i + 1, 0, 0), 0.2f, 1f);
+            skids.Step(1f);
+        }
+        Assert.Equal(3, skids.Count);
+        Assert.Equal(new[] { 4f, 5f, 6f }, new[] { skids[0].From.X, skids[1].From.X, skids[2].From.X });
+        Assert.Equal(new[] { 3f, 2f, 1f }, new[] { skids.AgeOf(skids[0]), skids.AgeOf(skids[1]), skids.AgeOf(skids[2]) });
+    }
+
+    [Fact]
     public void A_piece_too_short_to_see_waits_for_the_tyre_to_move_on()
     {
         var skids = new SkidMarks(8, fadeSeconds: 4f);

@@ -149,18 +149,12 @@ public sealed class CivilianCar : Component
     private bool CarAhead(TrafficControl t, Vector3 pos, Vector3 fwd)
     {
         var right = RoadNetwork.RightOf(fwd);
-        // The civilians hang under one traffic object: its world matrix, worked out once here, places each of
-        // them just as its own Transform.Position would, which works the whole chain of parents out again for
-        // every car every car asks about.
-        var parent = Transform.Parent;
-        var placeUnder = parent?.WorldMatrix ?? Matrix4x4.Identity;
+        // Every car asks about every other: their world poses are each worked out once a step and kept.
         for (int i = 0; i < t.Cars.Count; i++)
         {
             var other = t.Cars[i];
             if (other == this) continue;
-            var ot = other.Transform;
-            var at = parent is not null && ot.Parent == parent ? Vector3.Transform(ot.LocalPosition, placeUnder) : ot.Position;
-            if (!Ahead(at - pos, fwd, right)) continue;
+            if (!Ahead(other.Transform.Position - pos, fwd, right)) continue;
             // Only a car going the same way: two facing each other would each wait for the other for ever.
             if (Vector3.Dot(other.Transform.Forward, fwd) > 0.3f) return true;
         }

@@ -212,7 +212,9 @@ public sealed class Engine
             for (int i = 0; i < fc; i++)
             {
                 var c = _fixedUpdaters[i];
-                if (c.IsRunning) Guard(c, "FixedUpdate", static x => x.CallFixedUpdate());
+                if (!c.IsRunning) continue;
+                try { c.CallFixedUpdate(); }
+                catch (Exception ex) { LogFailure(c, "FixedUpdate", ex); }
             }
             for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this, GameTime.FixedDeltaTime);
         }
@@ -245,7 +247,9 @@ public sealed class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _updaters[i];
-            if (c.IsRunning) Guard(c, "Update", static x => x.CallUpdate());
+            if (!c.IsRunning) continue;
+            try { c.CallUpdate(); }
+            catch (Exception ex) { LogFailure(c, "Update", ex); }
         }
 
         Scheduler.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -254,7 +258,9 @@ public sealed class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.IsRunning) Guard(c, "LateUpdate", static x => x.CallLateUpdate());
+            if (!c.IsRunning) continue;
+            try { c.CallLateUpdate(); }
+            catch (Exception ex) { LogFailure(c, "LateUpdate", ex); }
         }
     }
 
@@ -348,8 +354,12 @@ public sealed class Engine
     internal void Guard(Component c, string moment, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception ex) { Log.Error($"{c.GetType().Name}.{moment} on '{c.Owner.Name}' failed: {ex}"); }
+        catch (Exception ex) { LogFailure(c, moment, ex); }
     }
+
+    // The per-frame moments are called straight from their loops (no delegate a call) and report here.
+    private void LogFailure(Component c, string moment, Exception ex) =>
+        Log.Error($"{c.GetType().Name}.{moment} on '{c.Owner.Name}' failed: {ex}");
 
     internal void Guard(Component c, SceneObject other, string moment, Action<Component, SceneObject> call)
     {

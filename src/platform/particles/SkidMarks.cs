@@ -7,7 +7,8 @@ public struct SkidQuad
 {
     public Vector3 From, To;
     public float Width;
-    public float Age;
+    /// <summary>When it was laid, on its ring's own clock (see <see cref="SkidMarks.AgeOf"/>).</summary>
+    public double Born;
     /// <summary>How dark it was laid down (a harder slide leaves a blacker mark).</summary>
     public float Strength;
 }
@@ -21,6 +22,8 @@ public sealed class SkidMarks
 {
     private readonly SkidQuad[] _ring;
     private int _next;
+    // Ages are read off one clock, so a step is the same work however many pieces are held.
+    private double _clock;
 
     public SkidMarks(int capacity, float fadeSeconds)
     {
@@ -42,7 +45,7 @@ public sealed class SkidMarks
     public bool Add(Vector3 from, Vector3 to, float width, float strength)
     {
         if (Vector3.DistanceSquared(from, to) < MinLength * MinLength) return false;
-        _ring[_next] = new SkidQuad { From = from, To = to, Width = width, Strength = Math.Clamp(strength, 0f, 1f) };
+        _ring[_next] = new SkidQuad { From = from, To = to, Width = width, Born = _clock, Strength = Math.Clamp(strength, 0f, 1f) };
         _next = (_next + 1) % _ring.Length;
         if (Count < _ring.Length) Count++;
         return true;
@@ -50,21 +53,24 @@ public sealed class SkidMarks
 
     public void Step(float dt)
     {
-        for (int i = 0; i < _ring.Length; i++) _ring[i].Age += dt;
+        _clock += dt;
         // Drop faded pieces off the old end; the ring's order is birth order, oldest at (_next - Count).
         while (Count > 0)
         {
             int oldest = (_next - Count + _ring.Length) % _ring.Length;
-            if (_ring[oldest].Age < FadeSeconds) break;
+            if (AgeOf(_ring[oldest]) < FadeSeconds) break;
             Count--;
         }
     }
+
+    /// <summary>Seconds of stepping since the piece was laid.</summary>
+    public float AgeOf(in SkidQuad q) => (float)(_clock - q.Born);
 
     /// <summary>The i-th piece held, oldest first.</summary>
     public ref readonly SkidQuad this[int i] => ref _ring[(_next - Count + i + _ring.Length) % _ring.Length];
 
     /// <summary>Opacity of a piece: its strength, falling to nothing as it ages out.</summary>
-    public float Alpha(in SkidQuad q) => q.Strength * Math.Clamp(1f - q.Age / FadeSeconds, 0f, 1f);
+    public float Alpha(in SkidQuad q) => q.Strength * Math.Clamp(1f - AgeOf(q) / FadeSeconds, 0f, 1f);
 
     public void Clear() { Count = 0; _next = 0; }
 }

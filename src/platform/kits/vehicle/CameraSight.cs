@@ -60,11 +60,12 @@ public static class CameraSight
         var up = Vector3.Cross(dir, side);
         float reach = len + Margin;
         float best = ClearDistance(world, pivot, dir, reach, ignore);
-        // The off-centre rays run parallel to the centre one, a lens half-width to each side.
+        // The off-centre rays run parallel to the centre one, a lens half-width to each side. Each need only
+        // reach as far as the nearest blocker found so far: past it, it could not lower the answer.
         for (int k = 0; k < 4; k++)
         {
             var offset = (k switch { 0 => side, 1 => -side, 2 => up, _ => -up }) * (Margin * 0.8f);
-            best = MathF.Min(best, ClearDistance(world, pivot + offset, dir, reach, ignore));
+            best = MathF.Min(best, ClearDistance(world, pivot + offset, dir, best, ignore));
         }
         return Math.Clamp(best - Margin, 0f, len);
     }
