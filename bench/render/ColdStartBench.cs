@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using SirenCity.Desktop;
 using SirenCity.Desktop.Testing;
 
 namespace SirenCity.Bench;
@@ -17,11 +18,16 @@ public static class ColdStartBench
     /// <summary>The child side of the bare measurement: open, present one frame, close.</summary>
     public static int BareWindowFrame()
     {
+        StartupTrace.Mark("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        StartupTrace.Mark("init-window");
         Raylib.InitWindow(1280, 720, "bare");
+        StartupTrace.Mark("window-open");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
+        StartupTrace.Mark("first-present");
+        StartupTrace.Flush();
         Console.WriteLine("INFO " + SirenCity.Desktop.Window.WindowHost.FirstFrameLine);
         Console.Out.Flush();
         Raylib.CloseWindow();
@@ -46,26 +52,31 @@ public static class ColdStartBench
             var builtDll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");
             var publishedDll = Publish(shipped);
             string[] menu = ["--scene", "MainMenu", "--seconds", "0", "--no-vsync", "--data-dir", data, "--probe-url", "http://127.0.0.1:9/"];
-            var bare = new List<double>();
-            var published = new List<double>();
-            var built = new List<double>();
+            var bare = new Runs();
+            var published = new Runs();
+            var built = new Runs();
             for (int i = 0; i < 6; i++)
             {
                 bare.Add(Time(display.Display, benchDll, BareWindowMode));
                 if (publishedDll is not null) published.Add(Time(display.Display, publishedDll, menu));
                 built.Add(Time(display.Display, builtDll, menu));
             }
-            double b = Median(bare);
+            if (Phases)
+            {
+                bare.PrintPhases("bare");
+                published.PrintPhases("published");
+            }
+            double b = Median(bare.Totals);
             report.Figure("cold_start_bare_window", b, "ms", "reference", true);
             // The game as players get it (published, precompiled) is held to the target.
             if (publishedDll is not null)
             {
-                double g = Median(published);
+                double g = Median(published.Totals);
                 report.Figure("cold_start_main_menu", g, "ms", $"{b * 1.3:0}", g <= b * 1.3);
             }
             else report.Figure("cold_start_main_menu_published", 0, "bool", "1", false);
             // The build the benchmarks run from compiles as it goes, for comparison.
-            report.Figure("cold_start_main_menu_unpublished", Median(built), "ms", "info", true);
+            report.Figure("cold_start_main_menu_unpublished", Median(built.Totals), "ms", "info", true);
         }
         finally
         {
@@ -104,14 +115,47 @@ public static class ColdStartBench
         return null;
     }
 
-    private static double Time(string display, string dll, params string[] args)
+    /// <summary>COLDSTART_PHASES=1: also print, for both programs, when each start-up mark came after launch (medians).</summary>
+    private static readonly bool Phases = Environment.GetEnvironmentVariable("COLDSTART_PHASES") == "1";
+
+    /// <summary>One program's runs: the time to its first frame, and each start-up mark's time after launch.</summary>
+    private sealed class Runs
+    {
+        public readonly List<double> Totals = new();
+        private readonly List<(string Name, List<double> Ms)> _marks = new();
+
+        public void Add((double Total, List<(string Name, double Ms)> Marks) run)
+        {
+            Totals.Add(run.Total);
+            foreach (var (name, ms) in run.Marks)
+            {
+                int i = _marks.FindIndex(m => m.Name == name);
+                if (i < 0) { _marks.Add((name, new List<double>())); i = _marks.Count - 1; }
+                _marks[i].Ms.Add(ms);
+            }
+        }
+
+        public void PrintPhases(string program)
+        {
+            if (Environment.GetEnvironmentVariable("COLDSTART_PHASES_RUNS") == "1")
+                foreach (var (name, ms) in _marks)
+                    Console.WriteLine($"cold_start_runs {program} {name} " + string.Join(" ", ms.Select(m => m.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
+            foreach (var (name, ms) in _marks)
+                if (ms.Count > 1) Console.WriteLine(FormattableString.Invariant($"cold_start_phase {program} {name} {Median(ms):0.0} ms"));
+            if (Totals.Count > 1) Console.WriteLine(FormattableString.Invariant($"cold_start_phase {program} first-frame-line {Median(Totals):0.0} ms"));
+        }
+    }
+
+    private static (double Total, List<(string Name, double Ms)> Marks) Time(string display, string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSA_CONFIG_PATH"] = NullAlsa();
+        if (Phases) psi.Environment[StartupTrace.Variable] = "1";
         // From launch to the first frame on screen; shutting down afterwards is not part of starting.
+        long launched = Stopwatch.GetTimestamp();
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
@@ -120,8 +164,16 @@ public static class ColdStartBench
         while ((line = p.StandardOutput.ReadLine()) is not null)
             if (double.IsNaN(at) && line.EndsWith(SirenCity.Desktop.Window.WindowHost.FirstFrameLine, StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
         p.WaitForExit();
-        _ = errors.Result;
-        return at;
+        // The marks are the child's reading of the same monotonic clock as `launched`.
+        var marks = new List<(string, double)>();
+        foreach (var mark in errors.Result.Split('\n'))
+        {
+            if (!mark.StartsWith(StartupTrace.Prefix, StringComparison.Ordinal)) continue;
+            var parts = mark.Trim().Split(' ');
+            if (parts.Length == 3 && long.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out long ticks))
+                marks.Add((parts[1], (ticks - launched) * 1000.0 / Stopwatch.Frequency));
+        }
+        return (at, marks);
     }
 
     private static string NullAlsa()

@@ -52,20 +52,24 @@ public static class GameRunner
                 return RunHeadless(booted.Engine!, options);
             }
             // The content is read, the menu's pictures painted and the first scene built on workers while the window opens.
-            var pictures = Task.Run(FrontendSprites.PaintAhead);
+            var pictures = Task.Run(() => { FrontendSprites.PaintAhead(); StartupTrace.Mark("worker-painted"); });
             // The first frame reads the save file; the decoder's own first use (loading and setting up its
             // code) is paid here on a worker, with a record made on the spot, while the window opens.
             _ = Task.Run(() => SaveFileFormat.TryDecode(SaveFileFormat.Encode(new SaveData()), out _, out _));
             var boot = Task.Run(() =>
             {
                 var b = Boot(options, game);
+                StartupTrace.Mark("worker-booted");
                 if (b.Engine is { } engine)
                 {
                     pictures.GetAwaiter().GetResult();
+                    StartupTrace.Mark("worker-pictures");
                     engine.BuildPendingScene();
+                    StartupTrace.Mark("worker-scene-built");
                 }
                 return b;
             });
+            StartupTrace.Mark("workers-started");
             return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight });
         }
         finally
@@ -79,7 +83,9 @@ public static class GameRunner
         Engine engine;
         try
         {
+            StartupTrace.Mark("worker-boot-start");
             engine = GameBoot.CreateEngine(game);
+            StartupTrace.Mark("worker-engine");
         }
         catch (ContentException ex)
         {
@@ -95,6 +101,7 @@ public static class GameRunner
         if (game.FirstScene is not null && !engine.Scenes.Exists(game.FirstScene))
             return new BootedGame(null, $"Unknown scene \"{game.FirstScene}\". Scenes: {string.Join(", ", GameBoot.BuildOrder)}.");
         var problem = GameBoot.Validate(engine, game);
+        StartupTrace.Mark("worker-validated");
         if (problem is not null) return new BootedGame(null, problem);
         GameBoot.Start(engine, game);
         return new BootedGame(engine, null);

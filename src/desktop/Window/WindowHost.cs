@@ -50,14 +50,9 @@ public static class WindowHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return Refuse(boot, log, stderr, "No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
-        var fonts = new FontSet();
-        fonts.Prefetch(UiLayout.For(new System.Numerics.Vector2(options.Width, options.Height)).Scale);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        MouseEdges.Prepare(); // raylib is loaded now: its symbols are read while the window opens
-        Raylib.InitWindow(options.Width, options.Height, GameBoot.GameName);
+        // A window opened early on the main thread (EarlyWindow) is played there.
+        if (EarlyWindow.RunOnMainThread(() => Run(boot, log, stderr, options), out int exit)) return exit;
+        var fonts = (EarlyWindow.Take(options) ?? OpenHidden(options.Width, options.Height, options.VSync)).Fonts;
         if (!Raylib.IsWindowReady())
         {
             fonts.Dispose();
@@ -68,12 +63,17 @@ public static class WindowHost
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             if (MouseEdges.Install() is { } why) log.Info("Quick clicks are read from raylib's polled state only: " + why + ".");
+            StartupTrace.Mark("window-set-up");
             using var gpu = new GpuCache();
             using var scene = new SceneRenderer(gpu);
+            StartupTrace.Mark("scene-renderer");
             using var hud = new HudRenderer(scene, fonts);
             var ui = new UiRenderer(fonts, gpu);
+            StartupTrace.Mark("hud-ui");
             fonts.Ensure(UiLayout.For(new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())).Scale);
+            StartupTrace.Mark("fonts");
             var booted = boot.GetAwaiter().GetResult();
+            StartupTrace.Mark("boot-awaited");
             if (booted.Engine is not { } engine)
             {
                 stderr.WriteLine(booted.Problem);
@@ -82,6 +82,7 @@ public static class WindowHost
             // Frames come at the display's rate, not the physics step's: draw moving things between steps.
             engine.Platform.SmoothMotion = true;
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            StartupTrace.Mark("shown");
             // The sound device opens once the first frame is up: the game shows itself without waiting for it.
             using var audio = new AudioOpening(engine);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
@@ -89,9 +90,40 @@ public static class WindowHost
         }
         finally
         {
-            fonts.Dispose(); // its textures go before the context does
-            Raylib.CloseWindow();
+            Close(fonts);
         }
+    }
+
+    /// <summary>
+    /// Opens the window hidden (it is shown when the game is ready to draw). The UI font's atlases for its size
+    /// are rasterised on a worker meanwhile: <paramref name="fonts"/> has been asked to prefetch them, or is
+    /// asked here. Whether the window opened is <see cref="Raylib.IsWindowReady"/>.
+    /// </summary>
+    internal static EarlyWindow.Opened OpenHidden(int width, int height, bool vsync, FontSet? fonts = null)
+    {
+        if (fonts is null)
+        {
+            fonts = new FontSet();
+            fonts.Prefetch(StartScale(width, height));
+        }
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MouseEdges.Prepare(); // raylib is loaded now: its symbols are read while the window opens
+        StartupTrace.Mark("init-window");
+        Raylib.InitWindow(width, height, GameBoot.GameName);
+        StartupTrace.Mark("window-open");
+        return new EarlyWindow.Opened(width, height, vsync, fonts);
+    }
+
+    /// <summary>The UI scale a window of this size starts at, which the font atlases are made for.</summary>
+    internal static float StartScale(int width, int height) => UiLayout.For(new System.Numerics.Vector2(width, height)).Scale;
+
+    internal static void Close(FontSet fonts)
+    {
+        fonts.Dispose(); // its textures go before the context does
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
     /// <summary>No window: a command line that can't be played still says so first (exit 2), otherwise <paramref name="why"/> (exit 1).</summary>
@@ -175,6 +207,7 @@ public static class WindowHost
                 stats.BeginStep();
                 engine.Step(dt);
                 stats.EndStep();
+                if (frames == 0) StartupTrace.Mark("first-step");
                 elapsed += dt;
             }
             stats.End(FramePhase.Step);
@@ -184,10 +217,13 @@ public static class WindowHost
             bool lastFrame = closing || elapsed >= limit || frames >= frameLimit || engine.Platform.QuitRequested;
 
             Draw(engine, stats, idleMenu, dt, scene, hud, ui);
+            if (frames == 1) StartupTrace.Mark("first-draw");
             shots.Take(engine.Log, elapsed, lastFrame);
             Raylib.EndDrawing();
             if (frames == 1)
             {
+                StartupTrace.Mark("first-present");
+                StartupTrace.Flush();
                 engine.Log.Info(FirstFrameLine);
                 audio.Open();
                 // What a level plays on its first crash or slide is made now, off the frame.

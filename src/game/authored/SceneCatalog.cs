@@ -10,7 +10,7 @@ public static class SceneCatalog
     public static void RegisterAll(Engine engine, GameOptions options)
     {
                 // Broken content stops here, before any scene exists: the caller lists the problems and the game does not start.
-        var content = GameContent.Load(GameContent.FindFolder(options.ContentDir));
+        var content = ContentReadAhead.Load(GameContent.FindFolder(options.ContentDir));
         foreach (var (key, value) in options.SettingOverrides) content.Settings.Override(key, value);
         var ctx = new SceneContext(engine, options, content);
         engine.Services.Set(ctx);
