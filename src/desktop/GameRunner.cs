@@ -3,7 +3,6 @@ using SirenCity.Desktop.Window;
 using SirenCity.Game;
 using SirenCity.Game.Content;
 using SirenCity.Game.Core;
-using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Services;
@@ -43,6 +42,7 @@ public static class GameRunner
             }
             // A log sent with a bug report says first which build wrote it.
             log.Info($"{GameBoot.GameName} {GameVersion.Text}");
+            StartupTrace.Mark("logged");
             var game = options.Game with { Log = log };
             if (game.Headless)
             {
@@ -52,10 +52,7 @@ public static class GameRunner
                 return RunHeadless(booted.Engine!, options);
             }
             // The content is read, the menu's pictures painted and the first scene built on workers while the window opens.
-            var pictures = Task.Run(() => { FrontendSprites.PaintAhead(); StartupTrace.Mark("worker-painted"); });
-            // The first frame reads the save file; the decoder's own first use (loading and setting up its
-            // code) is paid here on a worker, with a record made on the spot, while the window opens.
-            _ = Task.Run(() => SaveFileFormat.TryDecode(SaveFileFormat.Encode(new SaveData()), out _, out _));
+            var pictures = WindowAhead.Start();
             var boot = Task.Run(() =>
             {
                 var b = Boot(options, game);
@@ -83,7 +80,6 @@ public static class GameRunner
         Engine engine;
         try
         {
-            StartupTrace.Mark("worker-boot-start");
             engine = GameBoot.CreateEngine(game);
             StartupTrace.Mark("worker-engine");
         }

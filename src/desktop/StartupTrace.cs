@@ -15,18 +15,18 @@ public static class StartupTrace
     public const string Prefix = "startup ";
 
     private static readonly bool On = Environment.GetEnvironmentVariable(Variable) is { Length: > 0 };
-    private static readonly List<(string Name, long Ticks, long Jitted, double JitMs)> Marks = new();
+    private static readonly List<(string Name, long Ticks, long Jitted, double JitMs)>? Marks = On ? new() : null;
 
     public static void Mark(string name)
     {
-        if (!On) return;
+        if (Marks is null) return;
         long now = Stopwatch.GetTimestamp();
         lock (Marks) Marks.Add((name, now, System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
     }
 
     public static void Flush()
     {
-        if (!On) return;
+        if (Marks is null) return;
         lock (Marks)
         {
             foreach (var (name, ticks, jitted, jitMs) in Marks)

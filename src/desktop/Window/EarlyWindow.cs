@@ -51,6 +51,7 @@ internal sealed class EarlyWindow
             try
             {
                 ahead();
+                WindowAhead.Start();
                 fonts.Prefetch(WindowHost.StartScale(g.Width, g.Height));
                 exit = run(args);
             }
