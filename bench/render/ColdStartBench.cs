@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
-using SirenCity.Desktop;
+using SirenCity.Desktop.Window;
 using SirenCity.Desktop.Testing;
 
 namespace SirenCity.Bench;
@@ -137,9 +137,6 @@ public static class ColdStartBench
 
         public void PrintPhases(string program)
         {
-            if (Environment.GetEnvironmentVariable("COLDSTART_PHASES_RUNS") == "1")
-                foreach (var (name, ms) in _marks)
-                    Console.WriteLine($"cold_start_runs {program} {name} " + string.Join(" ", ms.Select(m => m.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
             foreach (var (name, ms) in _marks)
                 if (ms.Count > 1) Console.WriteLine(FormattableString.Invariant($"cold_start_phase {program} {name} {Median(ms):0.0} ms"));
             if (Totals.Count > 1) Console.WriteLine(FormattableString.Invariant($"cold_start_phase {program} first-frame-line {Median(Totals):0.0} ms"));
@@ -170,7 +167,7 @@ public static class ColdStartBench
         {
             if (!mark.StartsWith(StartupTrace.Prefix, StringComparison.Ordinal)) continue;
             var parts = mark.Trim().Split(' ');
-            if (parts.Length == 3 && long.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out long ticks))
+            if (parts.Length >= 3 && long.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out long ticks))
                 marks.Add((parts[1], (ticks - launched) * 1000.0 / Stopwatch.Frequency));
         }
         return (at, marks);

@@ -51,10 +51,10 @@ public static class CommandLine
         root.Add(record);
         root.Add(replay);
         int exit = 0;
-        StartupTrace.Mark("parser-built");
+        Window.StartupTrace.Mark("parser-built");
         root.SetAction(parse =>
         {
-            StartupTrace.Mark("parsed");
+            Window.StartupTrace.Mark("parsed");
             if (parse.GetValue(saveLoop))
             {
                 exit = SaveLoop.Run(parse.GetValue(dataDir));
@@ -121,7 +121,7 @@ public static class CommandLine
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
         var parsed = root.Parse(args);
-        StartupTrace.Mark("parse-done");
+        Window.StartupTrace.Mark("parse-done");
         // A bad value is one line naming its option, never the whole help: the player sees what to fix.
         if (parsed.Errors.Count > 0)
         {

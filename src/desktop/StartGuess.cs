@@ -8,14 +8,11 @@ namespace SirenCity.Desktop;
 /// </summary>
 internal static class StartGuess
 {
-    /// <summary>The window a command line will open.</summary>
-    internal readonly record struct Window(int Width, int Height, bool VSync);
-
     /// <summary>
     /// The window, or null when the command line may not open one (headless, help, version, the hidden tools, a
     /// response file, no display to open it on) or its size can't be read plainly.
     /// </summary>
-    public static Window? WindowOf(IReadOnlyList<string> args, string? display, string? waylandDisplay)
+    public static (int Width, int Height, bool VSync)? WindowOf(IReadOnlyList<string> args, string? display, string? waylandDisplay)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display) && string.IsNullOrEmpty(waylandDisplay)) return null;
         if (!ValueOf(args, "--window-size", out var size)) return null;
@@ -26,7 +23,7 @@ internal static class StartGuess
             if (a == "--no-vsync") vsync = false;
         }
         var (w, h, problem) = WindowSize.Parse(size);
-        return problem is null ? new Window(w, h, vsync) : null;
+        return problem is null ? (w, h, vsync) : null;
     }
 
     /// <summary>Whether the command line will read the content, and the --content-dir it names (null: the shipped folder).</summary>

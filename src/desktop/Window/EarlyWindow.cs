@@ -27,13 +27,12 @@ internal sealed class EarlyWindow
     internal sealed record Opened(int Width, int Height, bool VSync, FontSet Fonts);
 
     /// <summary>
-    /// Runs <paramref name="run"/> (the command line) with the window opening beside it when the command line
-    /// looks like one that plays in a window; otherwise simply runs it. <paramref name="ahead"/> is started
-    /// first, off the main thread where there is a window to open. Returns the run's exit code.
+    /// Runs <paramref name="run"/> (the command line) with the window it is expected to open (<paramref name="guess"/>)
+    /// opening beside it; with no guess, simply runs it. <paramref name="ahead"/> is started first, off the main
+    /// thread where there is a window to open. Returns the run's exit code.
     /// </summary>
-    public static int Run(string[] args, Func<string[], int> run, Action ahead)
+    public static int Run(string[] args, (int Width, int Height, bool VSync)? guess, Func<string[], int> run, Action ahead)
     {
-        var guess = StartGuess.WindowOf(args, Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (guess is not { } g)
         {
             ahead();

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 
-namespace SirenCity.Desktop;
+namespace SirenCity.Desktop.Window;
 
 /// <summary>
 /// Marks of the way from launch to the first frame, for finding where a start spends its time. Only with
 /// SIRENCITY_STARTUP_TRACE set: the marks are kept as they come and written to standard error together
-/// (<see cref="Flush"/>) as "startup NAME TICKS", the ticks being <see cref="Stopwatch.GetTimestamp"/>, the
-/// system's monotonic clock, so a parent that notes the same clock at launch can subtract. A normal run
-/// writes nothing.
+/// (<see cref="Flush"/>) as "startup NAME TICKS JITTED JIT-MS": the ticks are <see cref="Stopwatch.GetTimestamp"/>,
+/// the system's monotonic clock, so a parent that notes the same clock at launch can subtract; then how many
+/// methods the JIT had compiled by then and the time it had spent on them (all threads). A normal run writes nothing.
 /// </summary>
 public static class StartupTrace
 {
