@@ -21,7 +21,8 @@ internal sealed class EarlyWindow
     private Func<int>? _job;
     private int _jobResult;
     private ExceptionDispatchInfo? _jobError;
-    private Opened? _opened;
+    private (int Width, int Height, bool VSync)? _opened;
+    private FontSet? _fonts;
 
     /// <summary>A window opened hidden, with the font set whose atlases are being rasterised for its size.</summary>
     internal sealed record Opened(int Width, int Height, bool VSync, FontSet Fonts);
@@ -42,29 +43,34 @@ internal sealed class EarlyWindow
         _current = early;
         int exit = 0;
         ExceptionDispatchInfo? failed = null;
-        var fonts = new FontSet();
+        // raylib's library first, as a bare window loads it; even the thread pool's first start is left to the thread below.
+        WindowHost.PrepareWindow(g.VSync);
         // Its own thread, not the pool's: it waits out the whole game while the main thread plays it. Whatever
-        // else can start now starts there, so nothing holds the main thread back from opening the window.
+        // else can start now starts there, so nothing holds the main thread back from opening the window. The
+        // font set is the window's, handed over with it: made before the run, it is there when the run takes it.
         var commandLine = new Thread(() =>
         {
             try
             {
+                MouseEdges.Prepare();
                 ahead();
                 WindowAhead.Start();
+                var fonts = new FontSet();
                 fonts.Prefetch(WindowHost.StartScale(g.Width, g.Height));
+                early._fonts = fonts;
                 exit = run(args);
             }
             catch (Exception ex) { failed = ExceptionDispatchInfo.Capture(ex); }
             finally { early._wake.Release(); }
         }) { Name = "Command line" };
         commandLine.Start();
-        StartupTrace.Mark("thread-started");
-        early._opened = WindowHost.OpenHidden(g.Width, g.Height, g.VSync, fonts);
+        WindowHost.InitHidden(g.Width, g.Height);
+        early._opened = (g.Width, g.Height, g.VSync);
         early.Serve();
         commandLine.Join();
         _current = null;
         // The run never took the window (it went headless, printed its help, refused a value): close it unseen.
-        if (early._opened is { } left) WindowHost.Close(left.Fonts);
+        if (early._opened is not null) WindowHost.Close(early._fonts);
         failed?.Throw();
         return exit;
     }
@@ -107,8 +113,8 @@ internal sealed class EarlyWindow
         var early = _current;
         if (early is null || Environment.CurrentManagedThreadId != early._mainThread || early._opened is not { } opened) return null;
         early._opened = null;
-        if (opened.Width == options.Width && opened.Height == options.Height && opened.VSync == options.VSync) return opened;
-        WindowHost.Close(opened.Fonts);
+        if (opened == (options.Width, options.Height, options.VSync)) return new Opened(opened.Width, opened.Height, opened.VSync, early._fonts!);
+        WindowHost.Close(early._fonts);
         return null;
     }
 }

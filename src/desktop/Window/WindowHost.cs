@@ -95,34 +95,44 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Opens the window hidden (it is shown when the game is ready to draw). The UI font's atlases for its size
-    /// are rasterised on a worker meanwhile: <paramref name="fonts"/> has been asked to prefetch them, or is
-    /// asked here. Whether the window opened is <see cref="Raylib.IsWindowReady"/>.
+    /// Opens the window hidden (it is shown when the game is ready to draw), with the UI font's atlases for its
+    /// size rasterised on a worker meanwhile. Whether the window opened is <see cref="Raylib.IsWindowReady"/>.
     /// </summary>
-    internal static EarlyWindow.Opened OpenHidden(int width, int height, bool vsync, FontSet? fonts = null)
+    internal static EarlyWindow.Opened OpenHidden(int width, int height, bool vsync)
     {
-        if (fonts is null)
-        {
-            fonts = new FontSet();
-            fonts.Prefetch(StartScale(width, height));
-        }
+        var fonts = new FontSet();
+        fonts.Prefetch(StartScale(width, height));
+        PrepareWindow(vsync);
+        MouseEdges.Prepare(); // raylib is loaded now: its symbols are read while the window opens
+        InitHidden(width, height);
+        return new EarlyWindow.Opened(width, height, vsync, fonts);
+    }
+
+    /// <summary>
+    /// raylib's library loaded and set up for a hidden window, before <see cref="InitHidden"/>; once it is loaded,
+    /// <see cref="MouseEdges.Prepare"/> may start reading its symbols.
+    /// </summary>
+    internal static void PrepareWindow(bool vsync)
+    {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        MouseEdges.Prepare(); // raylib is loaded now: its symbols are read while the window opens
+    }
+
+    internal static void InitHidden(int width, int height)
+    {
         StartupTrace.Mark("init-window");
         Raylib.InitWindow(width, height, GameBoot.GameName);
         StartupTrace.Mark("window-open");
-        return new EarlyWindow.Opened(width, height, vsync, fonts);
     }
 
     /// <summary>The UI scale a window of this size starts at, which the font atlases are made for.</summary>
     internal static float StartScale(int width, int height) => UiLayout.For(new System.Numerics.Vector2(width, height)).Scale;
 
-    internal static void Close(FontSet fonts)
+    internal static void Close(FontSet? fonts)
     {
-        fonts.Dispose(); // its textures go before the context does
+        fonts?.Dispose(); // its textures go before the context does
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
