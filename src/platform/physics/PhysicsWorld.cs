@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             // Runs must repeat exactly for the same seed and inputs (tests, replays).
             SolveMode = SolveMode.Deterministic,
         };
+        ContactReserve.Attach(World);
         _triggers = new TriggerTracker(World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = _triggers;
         World.BroadPhaseFilter = this;
