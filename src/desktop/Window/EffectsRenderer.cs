@@ -15,7 +15,6 @@ namespace SirenCity.Desktop.Window;
 internal sealed class EffectsRenderer : IDisposable
 {
     private readonly Texture2D _soft;
-    private readonly List<VehicleController> _cars = new();
 
     public EffectsRenderer()
     {
@@ -25,23 +24,25 @@ internal sealed class EffectsRenderer : IDisposable
         Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
     }
 
-    /// <summary>Call inside the scene's 3D mode, after the opaque meshes.</summary>
-    public void Draw(Engine engine, in View view)
+    /// <summary>Call inside the scene's 3D mode, after the opaque meshes; <paramref name="cars"/> are the frame's live cars.</summary>
+    public void Draw(Engine engine, in View view, List<VehicleController> cars)
     {
-        _cars.Clear();
-        engine.FindComponents(_cars);
         var effects = Effects.Find(engine);
-        if (_cars.Count == 0 && effects is null) return;
+        if (cars.Count == 0 && effects is null) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < _cars.Count; i++) ContactShadow(_cars[i]);
+        // rlgl gives every vertex the colour, normal and texture coordinate it was last handed: each is set only
+        // where it changes, which with hundreds of marks was most of the calls into the library.
+        Rlgl.Normal3f(0, 1, 0);
+        Rlgl.Color4ub(0, 0, 0, 235);
+        for (int i = 0; i < cars.Count; i++) ContactShadow(cars[i]);
         if (effects is not null)
         {
-            SkidQuads(effects.Skids);
+            SkidQuads(effects.Skids, view);
             Billboards(effects.Particles.Live, view);
         }
         Rlgl.End();
@@ -49,7 +50,6 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        _cars.Clear();
     }
 
     private static void ContactShadow(VehicleController car)
@@ -71,21 +71,27 @@ internal sealed class EffectsRenderer : IDisposable
         // A little larger than the body, so the soft edge spills out round the tyres.
         var f = fwd * (size.Z * 0.8f);
         var r = right * (size.X * 0.95f);
-        Quad(c - f - r, c - f + r, c + f + r, c + f - r, new RlColor(0, 0, 0, 235), full: true);
+        SoftQuad(c - f - r, c - f + r, c + f + r, c + f - r);
     }
 
-    private static void SkidQuads(SkidMarks skids)
+    private static void SkidQuads(SkidMarks skids, in View view)
     {
+        // Every mark samples the texture's solid middle: a flat-coloured strip.
+        Rlgl.TexCoord2f(0.5f, 0.5f);
         for (int i = 0; i < skids.Count; i++)
         {
             ref readonly var q = ref skids[i];
             float a = skids.Alpha(q);
             if (a <= 0.01f) continue;
+            // A mark wholly behind the camera can't be seen: the car lays them behind it as it drives on.
+            float margin = -q.Width;
+            if (Vector3.Dot(q.From - view.Position, view.Forward) < margin && Vector3.Dot(q.To - view.Position, view.Forward) < margin) continue;
             var along = q.To - q.From; along.Y = 0;
             float len = along.Length();
             if (len < 1e-4f) continue;
             var side = new Vector3(along.Z, 0, -along.X) * (q.Width * 0.5f / len);
-            Quad(q.From - side, q.From + side, q.To + side, q.To - side, new RlColor(12, 12, 14, (int)(a * 200)), full: false);
+            Rlgl.Color4ub(12, 12, 14, (byte)(int)(a * 200));
+            Vertex(q.From - side); Vertex(q.From + side); Vertex(q.To + side); Vertex(q.To - side);
         }
     }
 
@@ -96,37 +102,25 @@ internal sealed class EffectsRenderer : IDisposable
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
+            if (Vector3.Dot(p.Position - view.Position, view.Forward) < -p.Size) continue;
             float half = p.Size * 0.5f;
             var r = right * half; var u = up * half;
             var (cr, cg, cb, _) = p.Colour.ToBytes();
-            var col = new RlColor(cr, cg, cb, (byte)(Math.Clamp(p.Alpha, 0f, 1f) * 255));
-            Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, col, full: true);
+            Rlgl.Color4ub(cr, cg, cb, (byte)(Math.Clamp(p.Alpha, 0f, 1f) * 255));
+            SoftQuad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u);
         }
     }
 
-    /// <summary>
-    /// One quad: <paramref name="full"/> spreads the soft texture over it (a round blob), otherwise it takes
-    /// the texture's solid middle (a flat-coloured strip).
-    /// </summary>
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor col, bool full)
+    /// <summary>One quad with the soft texture spread over it (a round blob), in the colour last set.</summary>
+    private static void SoftQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.Normal3f(0, 1, 0);
-        if (full)
-        {
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        }
-        else
-        {
-            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        }
+        Rlgl.TexCoord2f(0, 0); Vertex(a);
+        Rlgl.TexCoord2f(1, 0); Vertex(b);
+        Rlgl.TexCoord2f(1, 1); Vertex(c);
+        Rlgl.TexCoord2f(0, 1); Vertex(d);
     }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     public void Dispose() => Raylib.UnloadTexture(_soft);
 }

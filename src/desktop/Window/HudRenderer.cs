@@ -21,8 +21,6 @@ internal sealed class HudRenderer : IDisposable
 
     private readonly SceneRenderer _scene;
     private readonly FontSet _fonts;
-    private readonly List<Minimap> _maps = new();
-    private readonly List<MinimapItem> _items = new();
     private RenderTexture2D _mapTexture;
     private bool _haveTexture;
 
@@ -137,10 +135,9 @@ internal sealed class HudRenderer : IDisposable
     {
         if (_lookedUpFrame == engine.Time.FrameCount) return _map;
         _lookedUpFrame = engine.Time.FrameCount;
-        _maps.Clear();
-        engine.FindComponents(_maps);
-        _map = _maps.Count > 0 ? _maps[0] : null;
-        _maps.Clear();
+        var census = _scene.Census;
+        census.Take(engine);
+        _map = census.Maps.Count > 0 ? census.Maps[0] : null;
         _guide = engine.FindComponent<RouteGuide>();
         return _map;
     }
@@ -212,10 +209,11 @@ internal sealed class HudRenderer : IDisposable
             return centre + new Vector2(Vector3.Dot(d, right), -Vector3.Dot(d, fwd)) * pxPerMetre;
         }
 
-        _items.Clear();
-        engine.FindComponents(_items);
-        foreach (var item in _items)
+        _scene.Census.Take(engine);
+        var items = _scene.Census.MapItems;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Removed) continue;
             var p = Vector2.Clamp(OnMap(item.Transform.Position), new Vector2(dst.X + 6, dst.Y + 6), new Vector2(dst.X + size - 6, dst.Y + size - 6));
             if (item.Icon == MapIcon.Player && ReferenceEquals(item.Owner, map.Target)) continue;

@@ -27,8 +27,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Light> _lights = new();
-    private readonly List<RenderEnvironment> _envs = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly (Light Light, float Dist)[] _nearest = new (Light, float)[LightingShader.MaxFrameLights];
     private float[] _drawKeys = new float[256];
@@ -50,6 +48,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
+    /// <summary>The frame's components for drawing, walked for once a frame (the HUD reads it too).</summary>
+    public FrameCensus Census { get; } = new();
+
     public int DrawnLastFrame { get; private set; }
     public int RenderersLastFrame { get; private set; }
     public int LightsLastFrame { get; private set; }
@@ -67,9 +68,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderEnvironment Environment(Engine engine)
     {
-        _envs.Clear();
-        engine.FindComponents(_envs);
-        return _envs.Count > 0 ? _envs[0] : RenderEnvironment.Default;
+        Census.Take(engine);
+        var envs = Census.Environments;
+        return envs.Count > 0 ? envs[0] : RenderEnvironment.Default;
     }
 
     /// <summary>
@@ -136,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) Add(ref n, vis, view);
         Array.Sort(_drawKeys, _draws, 0, n);
         for (int i = 0; i < n; i++) DrawOne(_draws[i]);
-        if (!staticOnly && view.Orthographic <= 0) _effects.Draw(engine, view);
+        if (!staticOnly && view.Orthographic <= 0) _effects.Draw(engine, view, Census.Cars);
         int drawn = n;
         for (int i = 0; i < _transparent.Count; i++)
         {
@@ -155,8 +156,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _sunDir, _sunColour;
     private float _glow = 1f;
 
-    private readonly List<GhostCar> _ghosts = new();
-
     /// <summary>
     /// Ghost cars, after everything else: each part's depth first with the colour masked off, then its colour
     /// where it is the nearest surface of the ghost, so a ghost reads as one see-through shape rather than a
@@ -164,15 +163,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawGhosts(Engine engine, in View view)
     {
-        _ghosts.Clear();
-        engine.FindComponents(_ghosts);
-        for (int pass = 0; pass < 2 && _ghosts.Count > 0; pass++)
+        Census.Take(engine);
+        var ghosts = Census.Ghosts;
+        for (int pass = 0; pass < 2 && ghosts.Count > 0; pass++)
         {
             bool colour = pass == 1;
             Rlgl.ColorMask(colour, colour, colour, colour);
-            for (int g = 0; g < _ghosts.Count; g++)
+            for (int g = 0; g < ghosts.Count; g++)
             {
-                var ghost = _ghosts[g];
+                var ghost = ghosts[g];
                 var world = ghost.Transform.WorldMatrix;
                 for (int i = 0; i < ghost.Parts.Count; i++)
                 {
@@ -182,7 +181,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.ColorMask(true, true, true, true);
-        _ghosts.Clear();
     }
 
     /// <summary>
@@ -279,8 +277,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_gatheredFrame == engine.Time.FrameCount) return;
         _gatheredFrame = engine.Time.FrameCount;
+        Census.Take(engine);
         _renderers.Clear();
-        engine.FindComponents(_renderers);
+        _renderers.AddRange(Census.Renderers);
         _batcher.Update(_renderers);
     }
 
@@ -324,15 +323,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void GatherLights(Engine engine, Vector3 eye, out Vector3 sunDir, out Vector3 sunColour)
     {
-        _lights.Clear();
-        engine.FindComponents(_lights);
+        Census.Take(engine);
+        var lights = Census.Lights;
         sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         sunColour = Vector3.Zero;
         bool haveSun = false;
         int count = 0;
         _shader.BeginFrame();
-        foreach (var l in _lights)
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Kind == LightKind.Directional)
             {
                 if (haveSun) continue;
@@ -347,7 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (count < _nearest.Length) { _nearest[count++] = (l, d); SiftDown(count - 1); }
             else if (d < _nearest[count - 1].Dist) { _nearest[count - 1] = (l, d); SiftDown(count - 1); }
         }
-        LightsLastFrame = _lights.Count;
+        LightsLastFrame = lights.Count;
         for (int i = 0; i < count; i++)
         {
             var l = _nearest[i].Light;
