@@ -139,8 +139,39 @@ public static partial class RenderBench
         // What sound costs the frame: handing the device the sources' state (the mixing runs on the device's thread).
         report.Figure("render_phase_audio_mean", PhaseMs(5), "ms", "<=0.3", audioLive && PhaseMs(5) <= 0.3);
 
+        var (freshBytes, freshSteps) = FreshWorldContactBytes();
+        report.Figure("render_fresh_world_jitter_bytes", freshBytes, "B", "0", freshBytes == 0);
+        report.Figure("render_fresh_world_jitter_allocating_steps", freshSteps, "steps", "0", freshSteps == 0);
+
         double cores = MeasureMenuCpu();
         report.Figure("menu_cpu_cores", cores, "cores", "<=1.0", cores <= 1.0);
+    }
+
+    /// <summary>
+    /// Managed bytes Jitter2's steps allocate over the first minute of the heaviest level from a fresh engine, after
+    /// the step that loads it, as a player starting it gets: the traffic meeting the parked car and each other makes
+    /// the world's first contact pairs, which are what a fresh world grows its collections for.
+    /// </summary>
+    private static (long Bytes, int Steps) FreshWorldContactBytes()
+    {
+        _dataDir ??= Directory.CreateTempSubdirectory("sirencity-render-bench-").FullName;
+        var options = new GameOptions { DataDir = _dataDir, FirstScene = "GamePlay", Headless = true, Level = HeadlessGame.HeaviestLevel, Vehicle = 0 };
+        var engine = GameBoot.CreateEngine(options);
+        var world = SirenCity.Platform.Physics.PhysicsWorld.For(engine);
+        world.MeasureSteps = true;
+        GameBoot.Start(engine, options);
+        // The level's bodies are made, and their room with them, on the step the scene is built: that is the load.
+        while (world.BodyCount == 0) engine.Step(GameTime.FixedDeltaTime);
+        long bytes = 0;
+        int steps = 0;
+        for (int f = 0; f < 3600; f++)
+        {
+            engine.Step(GameTime.FixedDeltaTime);
+            if (world.LastSolverAllocatedBytes <= 0) continue;
+            bytes += world.LastSolverAllocatedBytes;
+            steps++;
+        }
+        return (bytes, steps);
     }
 
     /// <summary>Game runs measured: each round plays the plain look and the heavy one.</summary>
