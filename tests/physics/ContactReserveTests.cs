@@ -6,6 +6,9 @@ using SirenCity.Platform.Physics;
 
 namespace SirenCity.Tests.Physics;
 
+// Run on their own: the step's bytes are counted while Jitter2's process-wide state (the id counter every body
+// takes, which tells the reserve a body has come) would otherwise be moved by worlds other tests step at the same time.
+[Collection(GameProcessCollection.Name)]
 public class ContactReserveTests
 {
     private const float Dt = 1f / 60f;
