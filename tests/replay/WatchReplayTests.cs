@@ -38,18 +38,20 @@ public sealed class WatchReplayTests
         var watched = NextEnd(run.T, engine, 1);
         Assert.Equal(own, watched);
         Assert.Same(recorded, session.LastRun);
+        // The player's own win unlocked level 4: the watched run's NEXT goes there.
+        var gc = engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
+        Assert.True(gc.Game_Elements.LevelComplete!.FindDescendant("Next")!.GetComponent<Button>()!.Interactable);
 
         // Retry after watching is a run of the player's own, recorded and kept as the last.
-        var gc = engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
         gc.RetryLevel();
         NextEnd(run.T, engine, 2);
         Assert.NotSame(recorded, session.LastRun);
     }
 
-    /// <summary>Level 1 driven by the autopilot in a game of its own: the tape and its end line.</summary>
-    private static (ReplayTape Tape, string End, LevelResult Result) RecordLevel1()
+    /// <summary>A level driven by the autopilot in a game of its own: the tape, its end line and its result.</summary>
+    private static (ReplayTape Tape, string End, LevelResult Result) Record(int level)
     {
-        var run = AutoplayLevelTests.Start(1, unlocked: 1);
+        var run = AutoplayLevelTests.Start(level, unlocked: level);
         using var _ = run.T;
         var session = ReplaySession.Find(run.Engine)!;
         session.FromCommandLine = true;
@@ -65,9 +67,9 @@ public sealed class WatchReplayTests
     [Fact]
     public void A_replay_watched_to_its_end_shows_what_the_run_did_and_leaves_the_players_progress_best_times_and_files_as_they_were()
     {
-        var (tape, recordedEnd, recorded) = RecordLevel1();
+        var (tape, recordedEnd, recorded) = Record(2);
 
-        // Someone else's run, watched in a game where level 1 was never won: as --replay plays a file.
+        // Someone else's chase, watched in a game that has only reached level 1: as --replay plays a file.
         using var t = new TestEngine();
         var options = new GameOptions
         {
@@ -88,7 +90,7 @@ public sealed class WatchReplayTests
         // The save file, the preferences (no best time) and the kept runs: byte for byte as they were.
         Assert.Equal(before, Files(t.DataFolder!));
         Assert.Equal(1, SaveData.Instance!.Level);
-        Assert.Null(BestTimes.Get(engine.Prefs, 1));
+        Assert.Null(BestTimes.Get(engine.Prefs, 2));
         Assert.DoesNotContain(t.LogLines.Messages(), m => m.StartsWith("Reward #", StringComparison.Ordinal));
 
         // The panel tells the recorded run's figures, and no new best or rank of the watcher's.
@@ -100,6 +102,13 @@ public sealed class WatchReplayTests
         Assert.Equal(LevelResult.FormatTime(recorded.TimeTaken), Row("TimeTaken"));
         Assert.Equal("--:--", Row("BestTime"));
         Assert.False(ui.LevelComplete.FindDescendant("NewRank")!.ActiveSelf);
+        // Nor do NEXT and RETRY open levels the watcher hasn't reached.
+        Assert.False(ui.LevelComplete.FindDescendant("Next")!.GetComponent<Button>()!.Click());
+        Assert.False(ui.LevelComplete.FindDescendant("Retry")!.GetComponent<Button>()!.Click());
+        gc.NextLevel();
+        gc.RetryLevel();
+        Assert.Equal(2, GameManager.Instance.CurrentLevel);
+        Assert.False(ui.LoadingScreen!.ActiveSelf);
     }
 
     [Fact]

@@ -16,6 +16,12 @@ public sealed partial class ZAV_GameController
     /// </summary>
     public bool Watched { get; private set; }
 
+    /// <summary>
+    /// Whether level <paramref name="level"/> may be played from this run's result: always after the player's
+    /// own run (a win has unlocked the next level); after a replay watched, only a level the player has reached.
+    /// </summary>
+    public bool MayPlay(int level) => !Watched || level <= (SaveData.Instance?.Level ?? 1);
+
     /// <summary>The level's outcome, once the result panel is up; null before.</summary>
     public LevelResult? Result { get; private set; }
 

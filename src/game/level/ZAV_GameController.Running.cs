@@ -262,6 +262,7 @@ public sealed partial class ZAV_GameController
 
     public void RetryLevel()
     {
+        if (!MayPlay(Current)) return;
         ReloadLevel();
         AdsController.Instance?.ShowInterstitial();
     }
@@ -278,7 +279,7 @@ public sealed partial class ZAV_GameController
 
     public void NextLevel()
     {
-        if (Current == PlayableLevels) return;
+        if (Current == PlayableLevels || !MayPlay(Current + 1)) return;
         GameManager.Instance.CurrentLevel++;
         Engine.Time.TimeScale = 1f;
         AdsController.Instance?.ShowInterstitial();
