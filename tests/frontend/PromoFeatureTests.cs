@@ -1,3 +1,5 @@
+using SirenCity.Game;
+using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Render;
@@ -93,5 +95,28 @@ public sealed class PromoFeatureTests
         var promo = Tile(t, null, "a");
         promo.PromoClick();
         Assert.Empty(t.Engine.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_main_menus_tile_shows_nothing_until_its_first_picture_and_then_a_promoted_app()
+    {
+        using var t = new TestEngine();
+        var options = new GameOptions { DataDir = t.DataFolder, FirstScene = "MainMenu", Headless = true, Log = t.Engine.Log };
+        var engine = GameBoot.CreateEngine(options);
+        GameBoot.Start(engine, options);
+        engine.Step(1f / 60);
+        var tile = engine.Find("PromoTile")!;
+        var image = tile.GetComponent<Image>()!;
+        var promo = tile.GetComponent<PromoFeature>()!;
+        Assert.Null(promo.promoLink);
+        // The window draws an image without a picture as a box of its colour: the tile's is opaque white.
+        bool drawsNothing = image.Sprite is { } blank
+            ? Enumerable.Range(0, blank.Texture.Width * blank.Texture.Height).All(i => blank.Texture.Pixels[i * 4 + 3] == 0)
+            : image.Color.A == 0;
+        Assert.True(drawsNothing, "the first frame's tile should show nothing, not a blank box");
+
+        engine.Run(7);
+        Assert.NotNull(promo.promoLink);
+        Assert.Contains(promo.promoGames, g => ReferenceEquals(g.Icon, image.Sprite) && g.Icon != promo.skippedGame);
     }
 }

@@ -167,8 +167,14 @@ public static class GamePlayHud
             return b;
         }
         Add("WatchReplay", "Watch replay", ButtonGrey).AddListener(() => ReplaySession.Find(scene.Engine)?.WatchLastRun(c));
-        if (next) Add("Next", "NEXT", ButtonBlue).AddListener(c.NextLevel);
-        Add("Retry", "RETRY", ButtonBlue).AddListener(c.RetryLevel);
+        var summary = card.GetComponent<ResultSummary>()!;
+        if (next)
+        {
+            summary.Next = Add("Next", "NEXT", ButtonBlue);
+            summary.Next.AddListener(c.NextLevel);
+        }
+        summary.Retry = Add("Retry", "RETRY", ButtonBlue);
+        summary.Retry.AddListener(c.RetryLevel);
         Add("MainMenu", "MAIN MENU", ButtonGrey).AddListener(c.MainMenu);
         MrecSlot(scene, panel);
         return panel;

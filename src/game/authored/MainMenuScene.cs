@@ -161,11 +161,17 @@ public static class MainMenuScene
         return panel;
     }
 
+    /// <summary>
+    /// What the promotion tile shows until its first app is drawn (a tenth of a second in): nothing. An image
+    /// without a picture is drawn as a box of its colour, and the tile's is white.
+    /// </summary>
+    private static readonly Sprite NoPromoPicture = new("promo-none", new Texture("promo-none", 1, 1));
+
     /// <summary>Fictional titles of the same maker; the game's own entry is the one the tile skips.</summary>
     private static void BuildPromoTile(Scene scene, SceneObject canvas, string storeBaseUrl)
     {
         var own = FrontendSprites.PromoIcon("promo-siren-city", new Color(0.07f, 0.12f, 0.28f), FrontendUi.Accent, FrontendSprites.PromoEmblem.Star);
-        var tile = FrontendUi.PictureButton(scene, canvas, "PromoTile", null, anchor: new Vector2(1, 1), size: new Vector2(120, 120), offset: new Vector2(-90, -110));
+        var tile = FrontendUi.PictureButton(scene, canvas, "PromoTile", NoPromoPicture, anchor: new Vector2(1, 1), size: new Vector2(120, 120), offset: new Vector2(-90, -110));
         FrontendUi.Label(scene, canvas, "PromoCaption", "MORE FUN", 18, anchor: new Vector2(1, 1), size: new Vector2(140, 24), offset: new Vector2(-90, -35));
         var promo = tile.Owner.AddComponent<PromoFeature>();
         promo.promoIcon = tile.GetComponent<Image>();

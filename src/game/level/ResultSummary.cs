@@ -14,10 +14,14 @@ public sealed class ResultSummary : Component
     public Image? RankBadge;
     /// <summary>The row that announces a new rank; shown only when the rank changed.</summary>
     public SceneObject? RankRow;
+    /// <summary>The panel's NEXT (when it has one) and RETRY: neither can be pressed where it would open a level still locked.</summary>
+    public Button? Next, Retry;
 
     protected override void OnEnable()
     {
         if (Controller?.Result is not { } r) return;
+        if (Next is not null) Next.Interactable = Controller.MayPlay(Controller.Current + 1);
+        if (Retry is not null) Retry.Interactable = Controller.MayPlay(Controller.Current);
         Set(TimeTaken, LevelResult.FormatTime(r.TimeTaken));
         Set(TimeLeft, r.TimeLeft is { } left ? LevelResult.FormatTime(left) : "NO LIMIT");
         Set(BestTime, r.BestTime is { } best ? LevelResult.FormatTime(best) + (r.NewBest ? "  NEW BEST!" : "") : "--:--");

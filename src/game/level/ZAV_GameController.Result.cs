@@ -10,6 +10,18 @@ public sealed partial class ZAV_GameController
     private double _startedAt;
     private double _endedAt = -1;
 
+    /// <summary>
+    /// True when this run is a replay being watched. Its end tells what the recorded run did and changes
+    /// nothing of the player's: no unlock, no reward, no best time; a replay file may come from anyone.
+    /// </summary>
+    public bool Watched { get; private set; }
+
+    /// <summary>
+    /// Whether level <paramref name="level"/> may be played from this run's result: always after the player's
+    /// own run (a win has unlocked the next level); after a replay watched, only a level the player has reached.
+    /// </summary>
+    public bool MayPlay(int level) => !Watched || level <= (SaveData.Instance?.Level ?? 1);
+
     /// <summary>The level's outcome, once the result panel is up; null before.</summary>
     public LevelResult? Result { get; private set; }
 
@@ -24,13 +36,13 @@ public sealed partial class ZAV_GameController
     private void UnlockNext(out RankTable.Rank? before)
     {
         before = RankTable.Lookup(SaveData.Instance?.Level ?? 0);
-        UpdateLevel();
+        if (!Watched) UpdateLevel();
     }
 
     private void KeepResult(bool completed, RankTable.Rank? rankBefore)
     {
         float taken = (float)((_endedAt < 0 ? Engine.Time.Time : _endedAt) - _startedAt);
-        bool newBest = completed && BestTimes.Offer(Engine.Prefs, Current, taken);
+        bool newBest = completed && !Watched && BestTimes.Offer(Engine.Prefs, Current, taken);
         var rankNow = RankTable.Lookup(SaveData.Instance?.Level ?? 0);
         Result = new LevelResult
         {

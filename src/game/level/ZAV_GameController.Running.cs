@@ -111,7 +111,7 @@ public sealed partial class ZAV_GameController
             EnableCutScene();
             if (level.Objectives.Count > 0) ActivateFinishPoint();
             else Log.Warning("No Objectives have been defined in the inspector !");
-            if (level.GiveReward) GiveRewards();
+            if (level.GiveReward && !Watched) GiveRewards();
             DisableAudio();
             PlayResult(SFX_Elements.LevelCompleteSFX);
             StartSequence(OnLevelStatus());
@@ -262,14 +262,24 @@ public sealed partial class ZAV_GameController
 
     public void RetryLevel()
     {
+        if (!MayPlay(Current)) return;
+        ReloadLevel();
+        AdsController.Instance?.ShowInterstitial();
+    }
+
+    /// <summary>
+    /// The level again behind the loading panel, with no ad before it: how a replay starts and restarts,
+    /// which is watching, not another try at the level.
+    /// </summary>
+    public void ReloadLevel()
+    {
         Engine.Time.TimeScale = 1f;
         StartSequence(Waitforloading(0));
-        AdsController.Instance?.ShowInterstitial();
     }
 
     public void NextLevel()
     {
-        if (Current == PlayableLevels) return;
+        if (Current == PlayableLevels || !MayPlay(Current + 1)) return;
         GameManager.Instance.CurrentLevel++;
         Engine.Time.TimeScale = 1f;
         AdsController.Instance?.ShowInterstitial();

@@ -76,7 +76,9 @@ public sealed partial class ZAV_GameController : Component
         if (CurrentLevelData.Objectives.Count > 0) ActivateFinishPoint();
         if (isTimerEnabled) StartClock();
         _startedAt = Engine.Time.Time;
-        Engine.Services.Get<ILevelRunObserver>()?.OnLevelStarted(this);
+        var observer = Engine.Services.Get<ILevelRunObserver>();
+        observer?.OnLevelStarted(this);
+        Watched = observer is { Playing: true };
         AdsController.Instance?.ShowBannerTop();
     }
 

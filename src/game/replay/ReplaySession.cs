@@ -83,14 +83,14 @@ public sealed class ReplaySession : ILevelRunObserver
         _deck.BeginPlaying(tape);
     }
 
-    /// <summary>"Watch replay": the run just ended plays again from the level's reload (as a retry reloads it).</summary>
+    /// <summary>"Watch replay": the run just ended plays again from the level's reload (as a retry reloads it, but with no ad: it is no retry).</summary>
     public void WatchLastRun(ZAV_GameController gc)
     {
         var tape = _toPlay ?? LastRun;
         if (tape is null) return;
         _toPlay = tape;
         _deck.QueuePlaying(tape);
-        gc.RetryLevel();
+        gc.ReloadLevel();
     }
 
     /// <summary>The level's controller has set up the level: from here the run is on tape.</summary>
