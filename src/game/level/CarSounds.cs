@@ -21,8 +21,12 @@ public sealed class CarSounds : Component
     protected override void OnEnable() { if (Car is not null) Car.Collided += OnCollided; }
     protected override void OnDisable() { if (Car is not null) Car.Collided -= OnCollided; }
 
+    // Synthesised with the car, not inside the frame of its first crash.
+    private AudioClip? _impact;
+
     protected override void Start()
     {
+        if (Body is not null) _impact = SoundFactory.Impact;
         if (Squeal is null) return;
         Squeal.Clip ??= SoundFactory.TyreSqueal;
         Squeal.Loop = true;
@@ -54,6 +58,6 @@ public sealed class CarSounds : Component
         float v = ImpactVolume(speed);
         if (Body is null || v <= 0f) return;
         Body.Volume = v * Body.SpatialGain;
-        Body.PlayOneShot(SoundFactory.Impact);
+        Body.PlayOneShot(_impact ?? SoundFactory.Impact);
     }
 }

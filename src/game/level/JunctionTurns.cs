@@ -38,8 +38,15 @@ public sealed class JunctionTurns
             t.HeldFor = 0;
             return true;
         }
-        if (!t.Waiting.Contains(car)) t.Waiting.Add(car);
+        if (IndexOf(t.Waiting, car) < 0) t.Waiting.Add(car);
         return false;
+    }
+
+    // By reference, as cars are: List's own search makes the default comparer the first time a car waits, mid-level.
+    private static int IndexOf(List<object> cars, object car)
+    {
+        for (int i = 0; i < cars.Count; i++) if (ReferenceEquals(cars[i], car)) return i;
+        return -1;
     }
 
     /// <summary>The car is through (or gone): the next in line may go.</summary>
@@ -47,7 +54,8 @@ public sealed class JunctionTurns
     {
         var t = _turns[node];
         if (ReferenceEquals(t.Holder, car)) t.Holder = null;
-        t.Waiting.Remove(car);
+        int at = IndexOf(t.Waiting, car);
+        if (at >= 0) t.Waiting.RemoveAt(at);
     }
 
     public object? HolderAt(int node) => _turns[node].Holder;

@@ -280,6 +280,11 @@ public sealed class Engine
         Run(frames, dt);
     }
 
+    // Made with the engine, not on a level's first trigger or crash: a lambda is only cached once it has run.
+    private static readonly Action<Component, SceneObject> CallOnTriggerEnter = static (x, o) => x.CallOnTriggerEnter(o);
+    private static readonly Action<Component, SceneObject> CallOnTriggerExit = static (x, o) => x.CallOnTriggerExit(o);
+    private static readonly Action<Component, SceneObject> CallOnCollisionEnter = static (x, o) => x.CallOnCollisionEnter(o);
+
     /// <summary>Tells the trigger's running components that <paramref name="other"/> entered it.</summary>
     public void RaiseTriggerEnter(SceneObject trigger, SceneObject other)
     {
@@ -287,7 +292,7 @@ public sealed class Engine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerEnter", static (x, o) => x.CallOnTriggerEnter(o));
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerEnter", CallOnTriggerEnter);
         }
     }
 
@@ -297,7 +302,7 @@ public sealed class Engine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerExit", static (x, o) => x.CallOnTriggerExit(o));
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnTriggerExit", CallOnTriggerExit);
         }
     }
 
@@ -307,7 +312,7 @@ public sealed class Engine
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsActiveAndEnabled) Guard(c, other, "OnCollisionEnter", static (x, o) => x.CallOnCollisionEnter(o));
+            if (c.IsActiveAndEnabled) Guard(c, other, "OnCollisionEnter", CallOnCollisionEnter);
         }
     }
 

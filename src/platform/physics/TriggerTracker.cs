@@ -20,7 +20,14 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     private readonly List<Pair> _enters = new(64);
     private readonly List<Pair> _exits = new(64);
 
-    public TriggerTracker(INarrowPhaseFilter? inner) => _inner = inner;
+    public TriggerTracker(INarrowPhaseFilter? inner)
+    {
+        _inner = inner;
+        // The sets' first look-up that finds a key makes their comparer: here, not on a level's first stay in a trigger.
+        _current.Add(-1);
+        _ = _current.Contains(-1);
+        _current.Clear();
+    }
 
     private readonly record struct Pair(BoxCollider Trigger, PhysicsBody TriggerBody, PhysicsBody Other)
     {
