@@ -106,11 +106,11 @@ public sealed class Engine
 
     /// <summary>The first active object with the tag, in the active scene, then among the survivors.</summary>
     public SceneObject? FindWithTag(string tag) =>
-        FindIn(Scenes.Active, o => o.Tag == tag) ?? FindIn(Scenes.Persistent, o => o.Tag == tag);
+        FindIn(Scenes.Active, tag, byTag: true) ?? FindIn(Scenes.Persistent, tag, byTag: true);
 
     /// <summary>The first active object with the name.</summary>
     public SceneObject? Find(string name) =>
-        FindIn(Scenes.Active, o => o.Name == name) ?? FindIn(Scenes.Persistent, o => o.Name == name);
+        FindIn(Scenes.Active, name, byTag: false) ?? FindIn(Scenes.Persistent, name, byTag: false);
 
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
@@ -134,23 +134,26 @@ public sealed class Engine
         return null;
     }
 
-    private static SceneObject? FindIn(Scene scene, Func<SceneObject, bool> match)
+    // Asked every frame by some: no closure, and index loops, as the lists' enumerators would be boxed.
+    private static SceneObject? FindIn(Scene scene, string key, bool byTag)
     {
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var hit = FindActive(root, match);
+            var hit = FindActive(roots[i], key, byTag);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static SceneObject? FindActive(SceneObject o, Func<SceneObject, bool> match)
+    private static SceneObject? FindActive(SceneObject o, string key, bool byTag)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
-        if (match(o)) return o;
-        foreach (var c in o.Transform.Children)
+        if ((byTag ? o.Tag : o.Name) == key) return o;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindActive(c.Owner, match);
+            var hit = FindActive(children[i].Owner, key, byTag);
             if (hit is not null) return hit;
         }
         return null;
