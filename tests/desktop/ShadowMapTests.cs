@@ -1,6 +1,7 @@
 using System.Numerics;
 using SirenCity.Desktop.Window;
 using SirenCity.Platform.Render;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Tests.Desktop;
 
@@ -31,7 +32,7 @@ public sealed class ShadowMapTests
     [Fact]
     public void Moving_the_focus_less_than_a_texel_leaves_the_map_where_it_was()
     {
-        const int size = 1024;
+        int size = SceneRenderer.ShadowMapSize(ShadowQuality.High);
         var a = ShadowMap.LightMatrix(new Vector3(10, 0, 10), Sun);
         var b = ShadowMap.LightMatrix(new Vector3(10.01f, 0, 10.01f), Sun);
         var probe = new Vector4(13, 0, 7, 1);
@@ -113,7 +114,7 @@ public sealed class StillShadowScheduleTests
         int inRange = street.Count(c => MathF.Abs(c.Centre.X) < Half + c.Radius);
         Assert.Equal(inRange, s.Draw.Count);
         int version = s.Version;
-        for (float x = 0.5f; x < ShadowMap.Drift - ShadowMap.Step; x += 0.5f)
+        for (float x = 0.5f; x < ShadowMap.Drift; x += 0.5f)
         {
             s.Plan(new Vector3(x, 0, 0), Noon, street);
             Assert.Equal(-1, s.DrawSlot);
@@ -129,7 +130,7 @@ public sealed class StillShadowScheduleTests
         var street = Street();
         s.Plan(Vector3.Zero, Noon, street);
         int first = s.Current, version = s.Version;
-        var focus = new Vector3(ShadowMap.Drift + ShadowMap.Step, 0, 0);
+        var focus = new Vector3(ShadowMap.Drift + 1f, 0, 0);
         var drawn = new List<StillCaster>();
         int frames = 0;
         do
@@ -139,7 +140,7 @@ public sealed class StillShadowScheduleTests
             Assert.Equal(1 - first, s.DrawSlot);
             Assert.Equal(frames == 1, s.ClearFirst);
             // The heaviest frame draws no more than its share and one caster more.
-            int taken = street.Count(c => MathF.Abs(c.Centre.X - s[1 - first].LightCentre.X) < Half + c.Radius);
+            int taken = street.Count(c => MathF.Abs(c.Centre.X - focus.X) < Half + c.Radius);
             Assert.InRange(s.Draw.Sum(c => c.Triangles), 0, taken * 100 / StillShadowSchedule.SliceFrames + 100);
             drawn.AddRange(s.Draw);
             if (s.Building) Assert.Equal(first, s.Current);
@@ -149,7 +150,8 @@ public sealed class StillShadowScheduleTests
         Assert.Equal(1 - first, s.Current);
         Assert.NotEqual(version, s.Version);
         // Every caster the new map reaches, each once, and nothing from the far end it no longer covers.
-        var expected = street.Where(c => MathF.Abs(c.Centre.X - s[s.Current].LightCentre.X) < Half + c.Radius).ToList();
+        // (The blocks stand well clear of the map's edges, wherever the snapped middle falls.)
+        var expected = street.Where(c => MathF.Abs(c.Centre.X - focus.X) < Half + c.Radius).ToList();
         Assert.Equal(expected.Select(c => c.Id).Order(), drawn.Select(c => c.Id).Order());
         s.Plan(focus, Noon, street);
         Assert.Equal(-1, s.DrawSlot);
@@ -201,7 +203,7 @@ public sealed class TexelRectTests
     [Fact]
     public void A_sphere_covers_the_texels_round_its_place_on_the_map_and_none_off_it()
     {
-        const int size = 1024;
+        int size = SceneRenderer.ShadowMapSize(ShadowQuality.High);
         var m = ShadowMap.LightMatrix(Vector3.Zero, new Vector3(0, -1, 0));
         Assert.True(TexelRect.Around(m, size, Vector3.Zero, 2f, out var r));
         float texels = 2f / ShadowMap.MapExtent * size;

@@ -184,12 +184,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Low: a 512-texel map (a texel is about 21 cm of ground) and one bilinear look-up, a 2×2 square of
-    /// texels, a fragment. High: a 1024-texel map and a smooth 3×3 box of texels from four gathered look-ups.
-    /// On software GL every texel of the map costs each frame (copied, drawn over, sampled); a 2048 map cost
-    /// a frame about as much again as the whole of high does now, for edges that looked the same.
+    /// Low: a 640-texel map (a texel is about 21 cm of ground) and one bilinear look-up, a 2×2 square of
+    /// texels, a fragment. High: a 1280-texel map and a smooth 3×3 box of texels from four gathered look-ups.
+    /// The texels are kept that size over the still maps' room to wander; a map twice as fine cost a frame
+    /// about as much again as the whole of high, for edges that looked the same.
     /// </summary>
-    internal static int ShadowMapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1024 : 512;
+    internal static int ShadowMapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1280 : 640;
     internal static int ShadowKernel(ShadowQuality quality) => quality == ShadowQuality.High ? 2 : 1;
 
     private readonly List<StillCaster> _stillCasters = new();

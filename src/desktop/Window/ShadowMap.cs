@@ -57,7 +57,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public const float MapExtent = Extent + 2 * MaxDrift;
 
     /// <summary>The grid maps' middles snap to: a whole number of texels at either size.</summary>
-    public const float Step = MapExtent / 64f;
+    public const float Step = MapExtent / 32f;
 
     public Matrix4x4 LightViewProjection { get; private set; }
     public uint DepthTexture => _depthTex;
