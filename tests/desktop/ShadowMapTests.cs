@@ -137,16 +137,19 @@ public sealed class StillShadowScheduleTests
         {
             s.Plan(focus, Noon, street);
             frames++;
+            if (frames > StillShadowSchedule.SliceFrames) { Assert.Equal(-1, s.DrawSlot); break; }
             Assert.Equal(1 - first, s.DrawSlot);
             Assert.Equal(frames == 1, s.ClearFirst);
             // The heaviest frame draws no more than its share and one caster more.
             int taken = street.Count(c => MathF.Abs(c.Centre.X - focus.X) < Half + c.Radius);
             Assert.InRange(s.Draw.Sum(c => c.Triangles), 0, taken * 100 / StillShadowSchedule.SliceFrames + 100);
             drawn.AddRange(s.Draw);
-            if (s.Building) Assert.Equal(first, s.Current);
+            Assert.Equal(first, s.Current);
         }
-        while (s.Building && frames < 20);
-        Assert.Equal(StillShadowSchedule.SliceFrames, frames);
+        while (frames < 20);
+        // Swapped in the frame after its last slice, with nothing more to draw.
+        Assert.Equal(StillShadowSchedule.SliceFrames + 1, frames);
+        Assert.False(s.Building);
         Assert.Equal(1 - first, s.Current);
         Assert.NotEqual(version, s.Version);
         // Every caster the new map reaches, each once, and nothing from the far end it no longer covers.
@@ -160,7 +163,7 @@ public sealed class StillShadowScheduleTests
     public static TheoryData<string, Vector3, Vector3, bool> Changes => new()
     {
         // what happened, the new focus, the new sun, whether the map in use is drawn again at once (else the next in slices)
-        { "the sun drifted a little with the evening", Vector3.Zero, Vector3.Normalize(new Vector3(0.001f, -1, 0)), false },
+        { "the sun drifted a little with the evening", Vector3.Zero, Vector3.Normalize(new Vector3(0.002f, -1, 0)), false },
         { "the sun jumped (another level's light)", Vector3.Zero, Vector3.Normalize(new Vector3(0.3f, -1, 0)), true },
         { "the camera cut far away", new Vector3(ShadowMap.MaxDrift + 1f, 0, 0), Noon, true },
     };

@@ -20,8 +20,8 @@ internal struct StillCaster
 /// Which of the two maps of what stands still the frame's shadows read, and how the other one is drawn.
 /// A map covers more than the shadows need around the focus, so it can stay in use while the camera drives
 /// on; when the focus has wandered <see cref="ShadowMap.Drift"/> from its middle (or the sun has moved), the
-/// next map is drawn a slice of casters a frame over <see cref="SliceFrames"/> frames and swapped in when it
-/// is whole. Only when nothing usable is left (the first frame, a camera cut, a caster changed) is a map
+/// next map is drawn a slice of casters a frame over <see cref="SliceFrames"/> frames and swapped in the
+/// frame after it is whole. Only when nothing usable is left (the first frame, a camera cut, a caster changed) is a map
 /// drawn at once. No GL here: this is the part with rules.
 /// </summary>
 internal sealed class StillShadowSchedule
@@ -31,9 +31,10 @@ internal sealed class StillShadowSchedule
 
     /// <summary>
     /// The sun drifts as the evening comes; a map keeps the sun it was drawn with until the real one is this
-    /// far off (sine of the angle, about 0.02°), when the tip of a tall tower's long shadow has moved about a texel.
+    /// far off (sine of the angle, about 0.05°, some five seconds of play): a low block's shadow has moved by
+    /// a fraction of a texel, the tip of the tallest tower's long one at dusk by a few.
     /// </summary>
-    public const float SunTolerance = 3.5e-4f;
+    public const float SunTolerance = 8.7e-4f;
 
     /// <summary>Past this (about 1°) the sun has jumped rather than drifted: the old map is no use at all.</summary>
     public const float SunJump = 0.0175f;
@@ -107,6 +108,16 @@ internal sealed class StillShadowSchedule
             ClearFirst = true;
         }
         if (!Building) return;
+        if (_pendingAt >= _pending.Count)
+        {
+            // Whole since last frame, so reading it waits on nothing still being drawn: read from now on.
+            Current = 1 - Current;
+            _maps[Current].Signature = _nextSignature;
+            _pending.Clear();
+            Building = false;
+            Version++;
+            return;
+        }
         DrawSlot = 1 - Current;
         // Each frame brings the triangles drawn up to its share of the whole, so the map is whole on the last.
         long due = (long)_pendingTriangles * ++_slice / SliceFrames;
@@ -115,13 +126,6 @@ internal sealed class StillShadowSchedule
             _drawnTriangles += _pending[_pendingAt].Triangles;
             Draw.Add(_pending[_pendingAt++]);
         }
-        if (_pendingAt < _pending.Count) return;
-        // Whole: read from now on, this frame already.
-        _maps[DrawSlot].Signature = _nextSignature;
-        _pending.Clear();
-        Building = false;
-        Current = DrawSlot;
-        Version++;
     }
 
     private static Map Make(Vector3 focus, Vector3 sun)
