@@ -160,6 +160,19 @@ public sealed class StillShadowScheduleTests
         Assert.Equal(-1, s.DrawSlot);
     }
 
+    [Fact]
+    public void Drawing_the_next_map_allocates_nothing_once_the_first_was_drawn()
+    {
+        var s = new StillShadowSchedule();
+        var street = Street();
+        s.Plan(Vector3.Zero, Noon, street);
+        var focus = new Vector3(ShadowMap.Drift + 1f, 0, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i <= StillShadowSchedule.SliceFrames; i++) s.Plan(focus, Noon, street);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(s.Building);
+    }
+
     public static TheoryData<string, Vector3, Vector3, bool> Changes => new()
     {
         // what happened, the new focus, the new sun, whether the map in use is drawn again at once (else the next in slices)

@@ -184,7 +184,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     private int _copied = -1;
-    private readonly List<TexelRect> _dirty = new();
+    // As many as there are cars and their parts about, and then some: the list never grows while driving.
+    private readonly List<TexelRect> _dirty = new(128);
 
     /// <summary>Draws something that moves into the frame's map, and remembers where, to put the still depth back next frame.</summary>
     public void DrawMoving(Raylib_cs.Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius)

@@ -79,6 +79,8 @@ internal sealed class StillShadowSchedule
     public void Plan(Vector3 focus, Vector3 sun, List<StillCaster> stills)
     {
         sun = Vector3.Normalize(sun);
+        // Room for every still caster from the first frame, so a map begun later allocates nothing.
+        if (Draw.Capacity < stills.Count) Draw.Capacity = _pending.Capacity = stills.Count * 2;
         Draw.Clear();
         DrawSlot = -1;
         ClearFirst = false;
