@@ -184,25 +184,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Low: a 512-texel map (a texel is about 21 cm of ground) and one bilinear look-up, a 2×2 square of
-    /// texels, a fragment. High: a 1024-texel map and a smooth 3×3 box of texels from four gathered look-ups.
-    /// On software GL every texel of the map costs each frame (copied, drawn over, sampled); a 2048 map cost
-    /// a frame about as much again as the whole of high does now, for edges that looked the same.
+    /// Low: a 640-texel map (a texel is about 21 cm of ground) and one bilinear look-up, a 2×2 square of
+    /// texels, a fragment. High: a 1280-texel map and a smooth 3×3 box of texels from four gathered look-ups.
+    /// The texels are kept that size over the still maps' room to wander; a map twice as fine cost a frame
+    /// about as much again as the whole of high, for edges that looked the same.
     /// </summary>
-    internal static int ShadowMapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1024 : 512;
+    internal static int ShadowMapSize(ShadowQuality quality) => quality == ShadowQuality.High ? 1280 : 640;
     internal static int ShadowKernel(ShadowQuality quality) => quality == ShadowQuality.High ? 2 : 1;
 
-    private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _stillCasters = new(), _movingCasters = new();
+    private readonly List<StillCaster> _stillCasters = new();
+    private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius)> _movingCasters = new();
 
     /// <summary>Depth from the sun, of everything solid that can throw a shadow into the square ahead of the camera; false when there is no sun.</summary>
     private bool DrawShadowMap(in View view, ShadowQuality quality)
     {
         if (_sunColour.LengthSquared() < 1e-4f) return false;
         _shadowMap ??= new ShadowMap();
-        var focus = ShadowMap.Focus(view);
         _stillCasters.Clear();
         _movingCasters.Clear();
-        int signature = 17;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -212,26 +211,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null) continue;
             var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
             float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
-            if (!ShadowMap.Reaches(focus, centre, radius)) continue;
-            // Looked up every frame, even while the still map is kept, so the upload isn't let go.
-            (moves ? _movingCasters : _stillCasters).Add((_gpu.Mesh(mesh), world));
-            if (!moves) signature = unchecked(signature * 31 + RuntimeHelpers.GetHashCode(mesh));
+            // Looked up every frame, even while the still maps are kept, so the upload isn't let go.
+            var gpu = _gpu.Mesh(mesh);
+            if (moves) _movingCasters.Add((gpu, world, centre, radius));
+            else _stillCasters.Add(new StillCaster { Mesh = gpu, World = world, Centre = centre, Radius = radius, Triangles = mesh.TriangleCount, Id = RuntimeHelpers.GetHashCode(mesh) });
         }
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var m = batches[i].Mesh;
-            // Merged pieces span a district: test their box against the square.
-            var centre = (m.BoundsMin + m.BoundsMax) * 0.5f;
-            float radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f;
-            if (!ShadowMap.Reaches(focus, centre, radius)) continue;
-            _stillCasters.Add((_gpu.Mesh(m), Matrix4x4.Identity));
-            signature = unchecked(signature * 31 + RuntimeHelpers.GetHashCode(m));
+            _stillCasters.Add(new StillCaster
+            {
+                Mesh = _gpu.Mesh(m), World = Matrix4x4.Identity, Centre = (m.BoundsMin + m.BoundsMax) * 0.5f,
+                Radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f, Triangles = m.TriangleCount, Id = RuntimeHelpers.GetHashCode(m),
+            });
         }
-        if (_shadowMap.Begin(focus, _sunDir, ShadowMapSize(quality), signature))
-            for (int i = 0; i < _stillCasters.Count; i++) _shadowMap.DrawCaster(_stillCasters[i].Mesh, _stillCasters[i].World);
-        _shadowMap.BeginMoving();
-        for (int i = 0; i < _movingCasters.Count; i++) _shadowMap.DrawCaster(_movingCasters[i].Mesh, _movingCasters[i].World);
+        _shadowMap.Begin(ShadowMap.Focus(view), _sunDir, ShadowMapSize(quality), _stillCasters);
+        for (int i = 0; i < _movingCasters.Count; i++)
+        {
+            var c = _movingCasters[i];
+            _shadowMap.DrawMoving(c.Mesh, c.World, c.Centre, c.Radius);
+        }
         _shadowMap.End();
         return true;
     }

@@ -9,10 +9,11 @@ using EngineMesh = SirenCity.Platform.Render.Mesh;
 namespace SirenCity.Desktop.Window;
 
 /// <summary>
-/// The sun's shadow map: one depth picture of the ground around the camera, seen along the sun. The square
-/// follows the camera in whole steps of whole texels, so the shadows' edges don't crawl as the car drives;
-/// what stands still is drawn into a map of its own only when the square steps on, and what moves is drawn
-/// over a copy of it each frame. Off, none of this exists or runs.
+/// The sun's shadow map: one depth picture of the ground around the camera, seen along the sun. What stands
+/// still is drawn into maps of its own that cover more than the shadows need, so each stays in use while the
+/// camera drives on and the next is drawn a slice a frame (<see cref="StillShadowSchedule"/>); each frame the
+/// one in use is under what moves, put back each frame only where the cars were. The maps' middles are snapped to whole texels of one grid, so the
+/// shadows' edges don't crawl or jump when one map takes over from another. Off, none of this exists or runs.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -32,7 +33,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly Shader _depthShader;
     private readonly Raylib_cs.Material _depthMaterial;
     private uint _fbo, _depthTex;
+    private readonly uint[] _stillFbo = new uint[2], _stillTex = new uint[2];
     private int _size;
+    private readonly StillShadowSchedule _schedule = new();
 
     public ShadowMap()
     {
@@ -41,12 +44,25 @@ internal sealed unsafe class ShadowMap : IDisposable
         _depthMaterial.Shader = _depthShader;
     }
 
-    /// <summary>Metres of ground the map covers, side to side.</summary>
+    /// <summary>Metres of ground round the focus whose shadows are drawn, side to side.</summary>
     public const float Extent = 110f;
+
+    /// <summary>
+    /// How far the focus may wander from a still map's middle: past <see cref="Drift"/> the next map is begun,
+    /// and a map is no use past <see cref="MaxDrift"/> (the square round the focus would leave it).
+    /// </summary>
+    public const float Drift = 5f, MaxDrift = 12f;
+
+    /// <summary>Metres a map covers, side to side: the shadows' square with room to wander.</summary>
+    public const float MapExtent = Extent + 2 * MaxDrift;
+
+    /// <summary>The grid maps' middles snap to: a whole number of texels at either size.</summary>
+    public const float Step = MapExtent / 32f;
 
     public Matrix4x4 LightViewProjection { get; private set; }
     public uint DepthTexture => _depthTex;
     public int Size => _size;
+    public float TexelMetres => MapExtent / _size;
 
     /// <summary>The square's middle: ahead of the camera, where most of what is seen lies.</summary>
     public static Vector3 Focus(in View view)
@@ -56,35 +72,43 @@ internal sealed unsafe class ShadowMap : IDisposable
         return new Vector3(view.Position.X, 0, view.Position.Z) + flat * (Extent * 0.3f);
     }
 
-    /// <summary>
-    /// How far the square steps as the camera moves: a whole number of texels at either size (so the shadows'
-    /// edges don't shimmer), and coarse enough that the still casters' depth is drawn again only now and then.
-    /// </summary>
-    public const float Step = Extent / 32f;
+    private const float Back = 150f;
+
+    /// <summary>The sun's axes from the world's origin: x and y across the map, z along the sun.</summary>
+    public static Matrix4x4 Axes(Vector3 sunDir)
+    {
+        sunDir = Vector3.Normalize(sunDir);
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        return Matrix4x4.CreateLookAt(-sunDir, Vector3.Zero, up);
+    }
+
+    /// <summary>A point in the sun's axes on the grid of whole steps (the depth too, so driving along the sun changes nothing).</summary>
+    public static Vector3 Snap(Vector3 light) =>
+        new(MathF.Round(light.X / Step) * Step, MathF.Round(light.Y / Step) * Step, MathF.Round(light.Z / Step) * Step);
+
+    /// <summary>The sun's view of a map with its middle at <paramref name="lightCentre"/> (in <paramref name="axes"/>).</summary>
+    public static Matrix4x4 LightMatrix(Vector3 lightCentre, in Matrix4x4 axes) =>
+        axes * Matrix4x4.CreateTranslation(-lightCentre.X, -lightCentre.Y, -lightCentre.Z - Back) * Matrix4x4.CreateOrthographic(MapExtent, MapExtent, 1f, Back * 2f);
 
     /// <summary>The sun's view of the square around <paramref name="focus"/>, snapped to whole <see cref="Step"/>s.</summary>
     public static Matrix4x4 LightMatrix(Vector3 focus, Vector3 sunDir)
     {
-        sunDir = Vector3.Normalize(sunDir);
-        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        const float back = 150f;
-        // The sun's axes alone, from the world's origin; then the focus moved to the middle in whole steps, so
-        // a moving camera moves the map by whole texels only. The depth range steps too, or the map would change
-        // with every metre the camera drove along the sun.
-        var axes = Matrix4x4.CreateLookAt(-sunDir, Vector3.Zero, up);
-        var f = Vector3.Transform(focus, axes);
-        var view = axes * Matrix4x4.CreateTranslation(-MathF.Round(f.X / Step) * Step, -MathF.Round(f.Y / Step) * Step, -MathF.Round(f.Z / Step) * Step - back);
-        return view * Matrix4x4.CreateOrthographic(Extent, Extent, 1f, back * 2f);
+        var axes = Axes(sunDir);
+        return LightMatrix(Snap(Vector3.Transform(focus, axes)), axes);
     }
+
+    /// <summary>Whether a sphere (its middle in the sun's axes) can throw a shadow into the square of <paramref name="half"/> round <paramref name="lightCentre"/>: seen along the sun, it is a disc.</summary>
+    public static bool Covers(Vector3 lightCentre, float half, Vector3 light, float radius) =>
+        MathF.Abs(light.X - lightCentre.X) < half + radius && MathF.Abs(light.Y - lightCentre.Y) < half + radius;
 
     private void Ensure(int size)
     {
         if (_size == size) return;
         Release();
         _fbo = Target(size, out _depthTex);
-        _stillFbo = Target(size, out _stillTex);
+        for (int i = 0; i < 2; i++) _stillFbo[i] = Target(size, out _stillTex[i]);
         _size = size;
-        _stillValid = false;
+        _schedule.Reset();
     }
 
     private static uint Target(int size, out uint depth)
@@ -98,27 +122,24 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
 
-    // Raylib-cs binds this one without its arguments; raylib's own takes the two rectangles and what to copy.
+    // Raylib-cs binds this one without its arguments; raylib's own takes the two rectangles and what to copy,
+    // and hands them to glBlitFramebuffer as they are: corners, not sizes, whatever raylib calls them.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    private uint _stillFbo, _stillTex;
-    private bool _stillValid;
-    private Matrix4x4 _stillMatrix;
-    private int _stillSignature;
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
-    /// Starts the frame's depth from the sun. What stands still is kept in a map of its own, drawn again only
-    /// when the square steps on, the sun moves, or <paramref name="stillSignature"/> (which still casters reach
-    /// the square) changes: then this returns true, and the caller draws them with <see cref="DrawCaster"/>
-    /// before <see cref="BeginMoving"/>. Each frame the still depth is copied under what moves, which is drawn
-    /// after <see cref="BeginMoving"/>; <see cref="End"/> closes the pass.
+    /// Starts the frame's depth from the sun: draws this frame's share of what stands still (<paramref name="stills"/>,
+    /// every still caster of the scene; the maps take those that reach them), then copies the still map in use
+    /// into the frame's map, ready for what moves to be drawn with <see cref="DrawMoving"/>; <see cref="End"/>
+    /// closes the pass.
     /// </summary>
-    public bool Begin(Vector3 focus, Vector3 sunDir, int size, int stillSignature)
+    public void Begin(Vector3 focus, Vector3 sunDir, int size, List<StillCaster> stills)
     {
         Ensure(size);
         SweepCasters();
-        LightViewProjection = LightMatrix(focus, sunDir);
+        _schedule.Plan(focus, sunDir, stills);
+        ref readonly var map = ref _schedule[_schedule.Current];
+        LightViewProjection = map.ViewProjection;
         Rlgl.DrawRenderBatchActive();
         // The 2D drawing after the scene goes on in the screen's own matrices: keep them to put back.
         _savedProjection = Rlgl.GetMatrixProjection();
@@ -127,31 +148,54 @@ internal sealed unsafe class ShadowMap : IDisposable
         // Both sides of every face: with only those turned from the sun, a wall the sun grazes is a sliver in
         // the map that lets light through in dashes.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        bool redraw = !_stillValid || LightViewProjection != _stillMatrix || stillSignature != _stillSignature;
-        if (!redraw) return false;
-        _stillValid = true;
-        _stillMatrix = LightViewProjection;
-        _stillSignature = stillSignature;
-        Rlgl.EnableFramebuffer(_stillFbo);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
-        return true;
-    }
-
-    /// <summary>The still depth copied into the frame's map, to draw what moves over it.</summary>
-    public void BeginMoving()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFbo);
+        if (_schedule.DrawSlot >= 0)
+        {
+            int slot = _schedule.DrawSlot;
+            Rlgl.EnableFramebuffer(_stillFbo[slot]);
+            Rlgl.Viewport(0, 0, size, size);
+            if (_schedule.ClearFirst) Rlgl.ClearScreenBuffers();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_schedule[slot].ViewProjection));
+            var draw = _schedule.Draw;
+            for (int i = 0; i < draw.Count; i++) DrawCaster(draw[i].Mesh, draw[i].World);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
+        // The frame's map is the still map in use with last frame's cars drawn over it: put back the still
+        // depth where they were, or all of it when another still map has come into use.
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFbo[_schedule.Current]);
         Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-        BlitFramebuffer(0, 0, _size, _size, 0, 0, _size, _size, (int)DepthBufferBit);
+        if (_copied != _schedule.Version)
+        {
+            _copied = _schedule.Version;
+            BlitFramebuffer(0, 0, _size, _size, 0, 0, _size, _size, (int)DepthBufferBit);
+        }
+        else
+        {
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                var r = _dirty[i];
+                BlitFramebuffer(r.X, r.Y, r.X + r.W, r.Y + r.H, r.X, r.Y, r.X + r.W, r.Y + r.H, (int)DepthBufferBit);
+            }
+        }
+        _dirty.Clear();
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.Viewport(0, 0, _size, _size);
     }
 
-    public void DrawCaster(Raylib_cs.Mesh mesh, in Matrix4x4 world) => Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(world));
+    private int _copied = -1;
+    // As many as there are cars and their parts about, and then some: the list never grows while driving.
+    private readonly List<TexelRect> _dirty = new(128);
+
+    /// <summary>Draws something that moves into the frame's map, and remembers where, to put the still depth back next frame.</summary>
+    public void DrawMoving(Raylib_cs.Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius)
+    {
+        if (!TexelRect.Around(LightViewProjection, _size, centre, radius, out var rect)) return;
+        TexelRect.Add(_dirty, rect);
+        DrawCaster(mesh, world);
+    }
+
+    private void DrawCaster(Raylib_cs.Mesh mesh, in Matrix4x4 world) => Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(world));
 
     public void End()
     {
@@ -248,17 +292,16 @@ internal sealed unsafe class ShadowMap : IDisposable
         _staleCasters.Clear();
     }
 
-    /// <summary>Whether a sphere can throw a shadow into the square (it may stand outside it, its shadow reaching in).</summary>
-    public static bool Reaches(Vector3 focus, Vector3 centre, float radius) =>
-        MathF.Abs(centre.X - focus.X) < Extent * 0.5f + radius + 25f && MathF.Abs(centre.Z - focus.Z) < Extent * 0.5f + radius + 25f;
-
     private void Release()
     {
         if (_size == 0) return;
         Rlgl.UnloadFramebuffer(_fbo);
         Rlgl.UnloadTexture(_depthTex);
-        Rlgl.UnloadFramebuffer(_stillFbo);
-        Rlgl.UnloadTexture(_stillTex);
+        for (int i = 0; i < 2; i++)
+        {
+            Rlgl.UnloadFramebuffer(_stillFbo[i]);
+            Rlgl.UnloadTexture(_stillTex[i]);
+        }
         _size = 0;
     }
 
