@@ -65,9 +65,10 @@ public sealed partial class PhysicsWorld
         }
         var shapes = cache.Shapes;
         int rays = origins.Length;
-        // A car's four wheels, or a corner's two rays, fit the fixed buffers: no sized stack allocation a call.
-        Span<Vector3> rayLo = rays <= MostStackRays ? stackalloc Vector3[MostStackRays] : new Vector3[rays];
-        Span<Vector3> rayHi = rays <= MostStackRays ? stackalloc Vector3[MostStackRays] : new Vector3[rays];
+        // A car's four wheels, or a corner's two rays, fit the kept buffers. No stack allocation: a method with
+        // one is compiled once, fully but blind, and never again with what the running game shows of it.
+        Span<Vector3> rayLo = rays <= MostKeptRays ? _rayLo : new Vector3[rays];
+        Span<Vector3> rayHi = rays <= MostKeptRays ? _rayHi : new Vector3[rays];
         for (int r = 0; r < rays; r++)
         {
             Vector3 end = origins[r] + reach;
@@ -105,7 +106,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private const int MostStackRays = 8;
+    private const int MostKeptRays = 8;
+    private readonly Vector3[] _rayLo = new Vector3[MostKeptRays], _rayHi = new Vector3[MostKeptRays];
 
     /// <summary>
     /// For each axis, how far inside a box's two faces across it a ray must start so that it can't leave
