@@ -107,7 +107,10 @@ public sealed partial class PhysicsWorld
     }
 
     private const int MostKeptRays = 8;
-    private readonly Vector3[] _rayLo = new Vector3[MostKeptRays], _rayHi = new Vector3[MostKeptRays];
+    private KeptRays _rayLo, _rayHi;
+
+    [InlineArray(MostKeptRays)]
+    private struct KeptRays { private Vector3 _ray; }
 
     /// <summary>
     /// For each axis, how far inside a box's two faces across it a ray must start so that it can't leave

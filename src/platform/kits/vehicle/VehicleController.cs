@@ -68,10 +68,16 @@ public sealed partial class VehicleController : Component
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
     private readonly RayCache _rayCache = new();
     private readonly RayCache _cornerCache = new();
-    // Kept, not on the stack: a method with a stack allocation is compiled once, fully but blind, and never
-    // again with what the running game shows of it.
-    private readonly Vector3[] _mountsInWorld = new Vector3[WheelCount], _rayPoints = new Vector3[WheelCount];
-    private readonly float[] _rayDistances = new float[WheelCount];
+    // Kept in the car, not on the stack: a method with a stack allocation is compiled once, fully but blind,
+    // and never again with what the running game shows of it.
+    private WheelVectors _mountsInWorld, _rayPoints;
+    private WheelFloats _rayDistances;
+
+    [InlineArray(WheelCount)]
+    private struct WheelVectors { private Vector3 _wheel; }
+
+    [InlineArray(WheelCount)]
+    private struct WheelFloats { private float _wheel; }
     private BoxCollider? _collider;
     private Rigidbody? _rb;
     private PhysicsWorld? _world;
@@ -137,7 +143,7 @@ public sealed partial class VehicleController : Component
     /// <summary>The numbers the parameters' own numbers give, worked out as they always were but once for each set.</summary>
     private struct Tuning
     {
-        public float LowSteer, HighSteer, Top, ReverseTop, TyreGrip, SlideGrip, Cornering;
+        public float LowSteer, HighSteer, Top, ReverseTop, TyreGrip, SlideGrip, Cornering, Acceleration, BrakeDeceleration;
     }
 
     private Tuning _tuning;
@@ -164,6 +170,8 @@ public sealed partial class VehicleController : Component
             TyreGrip = p.TyreGrip,
             SlideGrip = p.SlideGrip,
             Cornering = p.CorneringStiffness,
+            Acceleration = p.Acceleration,
+            BrakeDeceleration = p.BrakeDeceleration,
         };
         _tunedFor = p;
     }
@@ -389,7 +397,6 @@ public sealed partial class VehicleController : Component
     /// <summary>The engine's push for the throttle (all four wheels drive: steadier for AI and keyboard), and how hard the brakes hold.</summary>
     private float EngineAndBrakes(float fwdSpeed, float m, out float brake)
     {
-        var p = Parameters;
         ref readonly var tuned = ref Tuned();
         float top = tuned.Top, reverseTop = tuned.ReverseTop;
         float throttle = Math.Clamp(Throttle, -1f, 1f);
@@ -398,12 +405,12 @@ public sealed partial class VehicleController : Component
         if (throttle > 0f)
         {
             if (fwdSpeed < -0.5f) brake = MathF.Max(brake, throttle);
-            else drive = m * p.Acceleration * throttle * Taper(fwdSpeed, top);
+            else drive = m * tuned.Acceleration * throttle * Taper(fwdSpeed, top);
         }
         else if (throttle < 0f)
         {
             if (fwdSpeed > 0.5f) brake = MathF.Max(brake, -throttle);
-            else drive = -m * p.Acceleration * 0.6f * -throttle * Taper(-fwdSpeed, reverseTop);
+            else drive = -m * tuned.Acceleration * 0.6f * -throttle * Taper(-fwdSpeed, reverseTop);
         }
         return drive;
     }
@@ -417,7 +424,6 @@ public sealed partial class VehicleController : Component
     /// </summary>
     private (Vector3 Force, Vector3 Torque) WheelForces(in Frame b, ReadOnlySpan<Vector3> mounts, float m, int grounded, float drive, float brake, bool coasting, float dt)
     {
-        var p = Parameters;
         Vector3 pos = b.Pos, up = b.Up, fwd = b.Fwd, right = b.Right;
         // Wheels pointing straight ahead use the body's own axes: no turn to work out.
         Vector3 steerFwd = fwd, steerRight = right;
@@ -436,7 +442,7 @@ public sealed partial class VehicleController : Component
             Share = share,
             Dt = dt,
             DrivePerWheel = drive / grounded,
-            BrakeForce = brake * p.BrakeDeceleration * share,
+            BrakeForce = brake * tuned.BrakeDeceleration * share,
             Coasting = coasting,
             HandbrakeDrag = Handbrake && drive == 0f && MathF.Abs(Steer) < 0.3f,
             RearLocked = Handbrake,
