@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
     /// distance, or -1 for none, and its point.
     /// </summary>
     /// <param name="ignoreLighterThan">Loose bodies lighter than this many kilograms are not seen (a car's wheels roll over a knocked cone).</param>
+    [SkipLocalsInit] // every local is written before it is read; a call's frame need not be zeroed first
     public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, in Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null, float ignoreLighterThan = 0f)
     {
         if (_dirty.Count > 0) ApplyChanges();

@@ -195,6 +195,7 @@ public sealed partial class VehicleController : Component
 
     protected override void FixedUpdate() => Drive();
 
+    [SkipLocalsInit] // every local is written before it is read; a step's frame need not be zeroed first
     private void Drive()
     {
         if (_rb is null || _rb.IsDestroyed) _rb = GetComponent<Rigidbody>();
@@ -292,6 +293,7 @@ public sealed partial class VehicleController : Component
         return null;
     }
 
+    [SkipLocalsInit] // every local is written before it is read; a step's frame need not be zeroed first
     private void Simulate(RigidBody body, float dt, bool wake, in Quaternion rot, in Vector3 up, in Vector3 fwd, in Vector3 v)
     {
         if (_collider is null || _collider.IsDestroyed || _collider.IsTrigger) _collider = SolidCollider();
@@ -422,6 +424,7 @@ public sealed partial class VehicleController : Component
     /// Each wheel's spring and tyre forces, summed here and handed to the body once: the same push as one call
     /// per force, for less.
     /// </summary>
+    [SkipLocalsInit] // every local is written before it is read; a step's frame need not be zeroed first
     private (Vector3 Force, Vector3 Torque) WheelForces(in Frame b, ReadOnlySpan<Vector3> mounts, float m, int grounded, float drive, float brake, bool coasting, float dt)
     {
         Vector3 pos = b.Pos, up = b.Up, fwd = b.Fwd, right = b.Right;
