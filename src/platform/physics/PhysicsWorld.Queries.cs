@@ -78,6 +78,9 @@ public sealed partial class PhysicsWorld
             distances[r] = maxDistance;
         }
         var inset = SlabInset(dir, maxDistance);
+        // A car's four wheels meet an unturned box side by side.
+        bool four = rays == 4;
+        var lanes = four ? new FourRays(origins, rayLo, rayHi) : default;
         // Shape by shape, each ray in turn: most shapes near a car are beside it, not under any wheel, and one
         // look at the box round all the rays passes them by. Each ray still meets the shapes in the cache's
         // order and keeps only a strictly nearer hit, so it finds what it would alone.
@@ -88,6 +91,11 @@ public sealed partial class PhysicsWorld
             if (wb.Max.X < min.X || wb.Min.X > max.X || wb.Max.Y < min.Y || wb.Min.Y > max.Y || wb.Max.Z < min.Z || wb.Min.Z > max.Z) continue;
             if (s.RigidBody is not { } body) continue; // removed since the look-up
             if (ignoreLighterThan > 0f && s.OnDynamicBody && body.Mass < ignoreLighterThan) continue;
+            if (four && s.AxisAligned)
+            {
+                SlabFour(lanes, dir, wb, inset, distances);
+                continue;
+            }
             for (int r = 0; r < rays; r++)
             {
                 Vector3 lo = rayLo[r], hi = rayHi[r];
