@@ -48,16 +48,18 @@ public sealed partial class PhysicsWorld
         if (_dirty.Count > 0) ApplyChanges();
         float lengthSquared = direction.LengthSquared();
         var dir = MathF.Abs(lengthSquared - 1f) < 1e-5f ? direction : direction / MathF.Sqrt(lengthSquared);
-        // The rays are parallel: the box round their starts, stretched along the ray, holds them all.
+        // The rays are parallel: the box round their starts, stretched along the ray, holds them all. These
+        // boxes are only ever compared with, where a zero's sign makes no difference: the processor's own
+        // minimum and maximum do, without the steps that order -0 below +0.
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var o in origins)
         {
-            min = Vector3.Min(min, o);
-            max = Vector3.Max(max, o);
+            min = Vector3.MinNative(min, o);
+            max = Vector3.MaxNative(max, o);
         }
         var reach = dir * maxDistance;
-        min += Vector3.Min(reach, Vector3.Zero);
-        max += Vector3.Max(reach, Vector3.Zero);
+        min += Vector3.MinNative(reach, Vector3.Zero);
+        max += Vector3.MaxNative(reach, Vector3.Zero);
         cache ??= _scratchCache;
         if (!cache.Covers(min, max, _stepCount))
         {
@@ -73,8 +75,8 @@ public sealed partial class PhysicsWorld
         for (int r = 0; r < rays; r++)
         {
             Vector3 end = origins[r] + reach;
-            rayLo[r] = Vector3.Min(origins[r], end);
-            rayHi[r] = Vector3.Max(origins[r], end);
+            rayLo[r] = Vector3.MinNative(origins[r], end);
+            rayHi[r] = Vector3.MaxNative(origins[r], end);
             distances[r] = maxDistance;
         }
         var inset = SlabInset(dir, maxDistance);
