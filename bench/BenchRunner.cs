@@ -20,6 +20,7 @@ public static class BenchRunner
         // Only when asked for by name: a profiler's steady load, no figures.
         if (only == "frameprofile") FrameLoopBench.Profile(report);
         Maybe("physics", PhysicsStepBench.Run);
+        if (only == "physicsprofile") PhysicsStepBench.Profile(report);
         Maybe("scene", SceneAndSaveBench.Run);
         Maybe("soak", SoakBench.Run);
         // Cold start before the render benchmark, which leaves its private display's name behind in DISPLAY.

@@ -21,14 +21,15 @@ public static class PhysicsStepBench
     private const int WarmUpSteps = 30000;
     private const int Steps = 3000;
 
-    public static void Run(BenchReport report)
+    /// <summary>The city, its cars and the world measuring its steps; the returned step drives one fixed frame.</summary>
+    private static Action Build(out PhysicsWorld world)
     {
         SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
         var engine = EngineSetup.Create();
         var scene = engine.Scenes.Active;
         var city = CityBuilder.Build(scene);
-        var world = PhysicsWorld.For(engine);
-        world.MeasureSteps = true;
+        var w = world = PhysicsWorld.For(engine);
+        w.MeasureSteps = true;
 
         var player = VehicleBuilder.Build(scene, "Police", new VehicleParameters(), city.Junction(0, 0) + new Vector3(0, 0, 12));
         player.Tag = "Player";
@@ -63,7 +64,22 @@ public static class PhysicsStepBench
             engine.Step(GameTime.FixedDeltaTime);
         }
 
-        for (int i = 0; i < WarmUpSteps; i++) Frame();
+        return Frame;
+    }
+
+    /// <summary>A profiler's steady load: the same city stepped for <paramref name="steps"/> steps, no figures.</summary>
+    public static void Profile(BenchReport report, int steps = 600_000)
+    {
+        var frame = Build(out _);
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) frame();
+        report.Line(FormattableString.Invariant($"physics_profile_steps {steps} in {wall.Elapsed.TotalSeconds:0.0} s"));
+    }
+
+    public static void Run(BenchReport report)
+    {
+        var runFrame = Build(out var world);
+        for (int i = 0; i < WarmUpSteps; i++) runFrame();
 
         var frame = new double[Steps];
         var step = new double[Steps];
@@ -75,7 +91,7 @@ public static class PhysicsStepBench
         for (int i = 0; i < Steps; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Frame();
+            runFrame();
             frame[i] = (Stopwatch.GetTimestamp() - t0) * tick;
             solver[i] = world.LastSolverTicks * tick;
             step[i] = (world.LastSolverTicks + world.LastKitTicks) * tick;
@@ -88,11 +104,11 @@ public static class PhysicsStepBench
         // either way, so the world steps on). Beside the kit's whole step this says what the kit costs against
         // stepping these bodies in Jitter2 alone; the ratio above says what the kit adds to the Jitter2 it steps.
         world.TrimPairTable = false;
-        for (int i = 0; i < 300; i++) Frame();
+        for (int i = 0; i < 300; i++) runFrame();
         var stock = new double[Steps];
         for (int i = 0; i < Steps; i++)
         {
-            Frame();
+            runFrame();
             stock[i] = world.LastSolverTicks * tick;
         }
         world.TrimPairTable = true;

@@ -66,6 +66,45 @@ public class WheelRayTests
         }
     }
 
+    [Fact]
+    public void Four_wheel_rays_cast_together_find_what_each_finds_alone_to_the_bit()
+    {
+        // Four rays meet unturned boxes side by side and anything else one by one; alone, a ray takes the
+        // one-ray way through every box. A road with a kerb and a post, a turned crate and loose boxes light and
+        // heavy, under car-sized sets of rays placed across their edges, straight down and leaning.
+        var fx = new PhysicsFixture();
+        fx.StaticBox("Kerb", new Vector3(4.5f, 0.075f, 0f), new Vector3(1f, 0.15f, 120f));
+        fx.StaticBox("Post", new Vector3(6.5f, 2.75f, 10.5f), new Vector3(0.3f, 5.5f, 0.3f));
+        var crate = fx.StaticBox("Crate", new Vector3(-3f, 0.4f, 6f), new Vector3(1.2f, 0.8f, 1.2f));
+        crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        fx.DynamicBox("Cone", new Vector3(2f, 0.25f, -4f), new Vector3(0.4f, 0.5f, 0.4f), mass: 5f);
+        fx.DynamicBox("Barrel", new Vector3(-1f, 0.45f, -8f), new Vector3(0.8f, 0.9f, 0.8f), mass: 400f);
+        var self = fx.Engine.CreateObject("Car");
+        fx.Run(1);
+
+        var rng = new Random(7);
+        Span<Vector3> origins = stackalloc Vector3[4];
+        Span<float> together = stackalloc float[4], alone = stackalloc float[1];
+        Span<Vector3> togetherAt = stackalloc Vector3[4], aloneAt = stackalloc Vector3[1];
+        for (int n = 0; n < 4000; n++)
+        {
+            var centre = new Vector3((float)(rng.NextDouble() * 14 - 6), 0.3f + (float)rng.NextDouble() * 0.6f, (float)(rng.NextDouble() * 24 - 12));
+            float yaw = (float)(rng.NextDouble() * MathF.Tau), halfWidth = 0.7f + (float)rng.NextDouble() * 0.3f, halfLength = 1.2f + (float)rng.NextDouble();
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, n % 5 == 0 ? 0f : yaw);
+            for (int w = 0; w < 4; w++)
+                origins[w] = centre + Vector3.Transform(new Vector3(w % 2 == 0 ? -halfWidth : halfWidth, 0f, w < 2 ? halfLength : -halfLength), turn);
+            var down = n % 3 == 0 ? -Vector3.UnitY : Vector3.Normalize(new Vector3((float)(rng.NextDouble() - 0.5) * 0.1f, -1f, (float)(rng.NextDouble() - 0.5) * 0.1f));
+            float reach = n % 4 == 0 ? 1.5f : Reach;
+            fx.World.RayCastMany(self, origins, down, reach, together, togetherAt, ignoreLighterThan: 140f);
+            for (int w = 0; w < 4; w++)
+            {
+                fx.World.RayCastMany(self, origins.Slice(w, 1), down, reach, alone, aloneAt, ignoreLighterThan: 140f);
+                Assert.True(BitConverter.SingleToInt32Bits(together[w]) == BitConverter.SingleToInt32Bits(alone[0]), $"set {n}, ray {w}: {together[w]:R} together, {alone[0]:R} alone");
+                Assert.Equal(aloneAt[0], togetherAt[w]);
+            }
+        }
+    }
+
     private static void AssertSame(JBoundingBox box, Vector3 origin, Vector3 dir, string what)
     {
         bool full = PhysicsWorld.RaySlab(origin, dir, box, out float fullLambda);

@@ -42,21 +42,24 @@ public sealed partial class PhysicsWorld
     /// distance, or -1 for none, and its point.
     /// </summary>
     /// <param name="ignoreLighterThan">Loose bodies lighter than this many kilograms are not seen (a car's wheels roll over a knocked cone).</param>
+    [SkipLocalsInit] // every local is written before it is read; a call's frame need not be zeroed first
     public void RayCastMany(SceneObject self, ReadOnlySpan<Vector3> origins, in Vector3 direction, float maxDistance, Span<float> distances, Span<Vector3> points, RayCache? cache = null, float ignoreLighterThan = 0f)
     {
         if (_dirty.Count > 0) ApplyChanges();
         float lengthSquared = direction.LengthSquared();
         var dir = MathF.Abs(lengthSquared - 1f) < 1e-5f ? direction : direction / MathF.Sqrt(lengthSquared);
-        // The rays are parallel: the box round their starts, stretched along the ray, holds them all.
+        // The rays are parallel: the box round their starts, stretched along the ray, holds them all. These
+        // boxes are only ever compared with, where a zero's sign makes no difference: the processor's own
+        // minimum and maximum do, without the steps that order -0 below +0.
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var o in origins)
         {
-            min = Vector3.Min(min, o);
-            max = Vector3.Max(max, o);
+            min = Vector3.MinNative(min, o);
+            max = Vector3.MaxNative(max, o);
         }
         var reach = dir * maxDistance;
-        min += Vector3.Min(reach, Vector3.Zero);
-        max += Vector3.Max(reach, Vector3.Zero);
+        min += Vector3.MinNative(reach, Vector3.Zero);
+        max += Vector3.MaxNative(reach, Vector3.Zero);
         cache ??= _scratchCache;
         if (!cache.Covers(min, max, _stepCount))
         {
@@ -65,17 +68,21 @@ public sealed partial class PhysicsWorld
         }
         var shapes = cache.Shapes;
         int rays = origins.Length;
-        // A car's four wheels, or a corner's two rays, fit the fixed buffers: no sized stack allocation a call.
-        Span<Vector3> rayLo = rays <= MostStackRays ? stackalloc Vector3[MostStackRays] : new Vector3[rays];
-        Span<Vector3> rayHi = rays <= MostStackRays ? stackalloc Vector3[MostStackRays] : new Vector3[rays];
+        // A car's four wheels, or a corner's two rays, fit the kept buffers. No stack allocation: a method with
+        // one is compiled once, fully but blind, and never again with what the running game shows of it.
+        Span<Vector3> rayLo = rays <= MostKeptRays ? _rayLo : new Vector3[rays];
+        Span<Vector3> rayHi = rays <= MostKeptRays ? _rayHi : new Vector3[rays];
         for (int r = 0; r < rays; r++)
         {
             Vector3 end = origins[r] + reach;
-            rayLo[r] = Vector3.Min(origins[r], end);
-            rayHi[r] = Vector3.Max(origins[r], end);
+            rayLo[r] = Vector3.MinNative(origins[r], end);
+            rayHi[r] = Vector3.MaxNative(origins[r], end);
             distances[r] = maxDistance;
         }
         var inset = SlabInset(dir, maxDistance);
+        // A car's four wheels meet an unturned box side by side.
+        bool four = rays == 4;
+        var lanes = four ? new FourRays(origins, rayLo, rayHi) : default;
         // Shape by shape, each ray in turn: most shapes near a car are beside it, not under any wheel, and one
         // look at the box round all the rays passes them by. Each ray still meets the shapes in the cache's
         // order and keeps only a strictly nearer hit, so it finds what it would alone.
@@ -86,6 +93,11 @@ public sealed partial class PhysicsWorld
             if (wb.Max.X < min.X || wb.Min.X > max.X || wb.Max.Y < min.Y || wb.Min.Y > max.Y || wb.Max.Z < min.Z || wb.Min.Z > max.Z) continue;
             if (s.RigidBody is not { } body) continue; // removed since the look-up
             if (ignoreLighterThan > 0f && s.OnDynamicBody && body.Mass < ignoreLighterThan) continue;
+            if (four && s.AxisAligned)
+            {
+                SlabFour(lanes, dir, wb, inset, distances);
+                continue;
+            }
             for (int r = 0; r < rays; r++)
             {
                 Vector3 lo = rayLo[r], hi = rayHi[r];
@@ -105,7 +117,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private const int MostStackRays = 8;
+    private const int MostKeptRays = 8;
+    private KeptRays _rayLo, _rayHi;
+
+    [InlineArray(MostKeptRays)]
+    private struct KeptRays { private Vector3 _ray; }
 
     /// <summary>
     /// For each axis, how far inside a box's two faces across it a ray must start so that it can't leave

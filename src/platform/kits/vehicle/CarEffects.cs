@@ -21,7 +21,8 @@ public sealed class CarEffects : Component
     private Rigidbody? _body;
     private Effects? _effects;
     private readonly Vector3[] _lastMark = new Vector3[VehicleController.WheelCount];
-    private readonly bool[] _marking = new bool[VehicleController.WheelCount];
+    private int _marking; // a bit a wheel: its skid mark goes on from the last point
+    private Transform _transform = null!;
     private int _tick;
 
     /// <summary>0 when the tyres grip, up to 1 in a full slide (the squeal follows it).</summary>
@@ -32,13 +33,15 @@ public sealed class CarEffects : Component
         _car = GetComponent<VehicleController>();
         _body = GetComponent<Rigidbody>();
         _effects = Effects.For(Engine);
+        // The object's own transform, one step nearer: this runs for every car every step.
+        _transform = Transform;
     }
 
     protected override void OnEnable() { if (_car is not null) _car.Collided += OnCollided; }
     protected override void OnDisable()
     {
         if (_car is not null) _car.Collided -= OnCollided;
-        Array.Clear(_marking);
+        _marking = 0;
         Slide = 0f;
     }
 
@@ -57,7 +60,7 @@ public sealed class CarEffects : Component
         if (_car is null || _body is null || _effects is null) return;
         _tick++;
         var wheels = _car.Wheels;
-        var right = Transform.Right;
+        var right = _transform.Right;
         // The body's motion read once for all four wheels, each wheel's own velocity worked out as the
         // rigidbody's point velocity does it.
         Vector3 velocity, spin, centre;
@@ -75,7 +78,7 @@ public sealed class CarEffects : Component
             spin = centre = Vector3.Zero;
         }
         // A launch from standstill with the pedal down spins the driven wheels for a moment.
-        bool launching = _car.Throttle > 0.9f && MathF.Abs(Vector3.Dot(velocity, Transform.Forward)) < 4f && _car.CanControl;
+        bool launching = _car.Throttle > 0.9f && MathF.Abs(Vector3.Dot(velocity, _transform.Forward)) < 4f && _car.CanControl;
         float most = 0f;
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -86,9 +89,10 @@ public sealed class CarEffects : Component
             bool rear = i >= 2;
             if (rear && launching && w.Grounded) slide = MathF.Max(slide, 0.6f);
             most = MathF.Max(most, slide);
-            if (slide <= 0f) { _marking[i] = false; continue; }
+            int bit = 1 << i;
+            if (slide <= 0f) { _marking &= ~bit; continue; }
             var onRoad = w.Contact + new Vector3(0, 0.02f, 0);
-            if (!_marking[i]) { _lastMark[i] = onRoad; _marking[i] = true; }
+            if ((_marking & bit) == 0) { _lastMark[i] = onRoad; _marking |= bit; }
             else if (_effects.Skids.Add(_lastMark[i], onRoad, 0.24f, 0.35f + 0.5f * slide)) _lastMark[i] = onRoad;
             if (rear && (_tick + i) % 3 == 0) _effects.TyreSmoke(w.Contact, velocity, slide);
         }

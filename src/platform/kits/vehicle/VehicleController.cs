@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Dynamics;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
@@ -57,9 +58,6 @@ public sealed partial class VehicleController : Component
     private const float PinnedSpeed = 0.8f;
     private const float PinnedSeconds = 0.3f;
     private const float PinnedTurnRate = 1.6f;
-    // The handbrake pulled straight also drags the front wheels a little (m/s²): the locked rear alone carries
-    // only half the car. Turning, the fronts keep all their grip for swinging the nose round.
-    private const float HandbrakeFrontDrag = 3f;
     // With the rear locked, the steering swings the tail out toward this yaw rate (rad/s), reached within about
     // a quarter of a second: the arcade handbrake turn, the same for a light coupe and a long truck.
     private const float HandbrakeYawRate = 1.6f;
@@ -70,6 +68,16 @@ public sealed partial class VehicleController : Component
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
     private readonly RayCache _rayCache = new();
     private readonly RayCache _cornerCache = new();
+    // Kept in the car, not on the stack: a method with a stack allocation is compiled once, fully but blind,
+    // and never again with what the running game shows of it.
+    private WheelVectors _mountsInWorld, _rayPoints;
+    private WheelFloats _rayDistances;
+
+    [InlineArray(WheelCount)]
+    private struct WheelVectors { private Vector3 _wheel; }
+
+    [InlineArray(WheelCount)]
+    private struct WheelFloats { private float _wheel; }
     private BoxCollider? _collider;
     private Rigidbody? _rb;
     private PhysicsWorld? _world;
@@ -135,7 +143,7 @@ public sealed partial class VehicleController : Component
     /// <summary>The numbers the parameters' own numbers give, worked out as they always were but once for each set.</summary>
     private struct Tuning
     {
-        public float LowSteer, HighSteer, Top, ReverseTop, TyreGrip, SlideGrip, Cornering;
+        public float LowSteer, HighSteer, Top, ReverseTop, TyreGrip, SlideGrip, Cornering, Acceleration, BrakeDeceleration;
     }
 
     private Tuning _tuning;
@@ -162,6 +170,8 @@ public sealed partial class VehicleController : Component
             TyreGrip = p.TyreGrip,
             SlideGrip = p.SlideGrip,
             Cornering = p.CorneringStiffness,
+            Acceleration = p.Acceleration,
+            BrakeDeceleration = p.BrakeDeceleration,
         };
         _tunedFor = p;
     }
@@ -185,6 +195,7 @@ public sealed partial class VehicleController : Component
 
     protected override void FixedUpdate() => Drive();
 
+    [SkipLocalsInit] // every local is written before it is read; a step's frame need not be zeroed first
     private void Drive()
     {
         if (_rb is null || _rb.IsDestroyed) _rb = GetComponent<Rigidbody>();
@@ -282,6 +293,7 @@ public sealed partial class VehicleController : Component
         return null;
     }
 
+    [SkipLocalsInit] // every local is written before it is read; a step's frame need not be zeroed first
     private void Simulate(RigidBody body, float dt, bool wake, in Quaternion rot, in Vector3 up, in Vector3 fwd, in Vector3 v)
     {
         if (_collider is null || _collider.IsDestroyed || _collider.IsTrigger) _collider = SolidCollider();
@@ -297,7 +309,7 @@ public sealed partial class VehicleController : Component
         SpeedKmh = fwdSpeed * 3.6f;
         SteerToward(fwdSpeed, dt);
 
-        Span<Vector3> mounts = stackalloc Vector3[WheelCount];
+        Span<Vector3> mounts = _mountsInWorld;
         int grounded = Springs(pos, rot, up, m, dt, mounts);
         GroundedWheels = grounded;
         AntiRoll(m);
@@ -339,8 +351,8 @@ public sealed partial class VehicleController : Component
     {
         float k = SpringPerKg * m, damper = DamperPerKg * m, mostLoad = MostLoadShares * m * 9.81f / WheelCount;
         int grounded = 0;
-        Span<Vector3> contacts = stackalloc Vector3[WheelCount];
-        Span<float> distances = stackalloc float[WheelCount];
+        Span<Vector3> contacts = _rayPoints;
+        Span<float> distances = _rayDistances;
         for (int i = 0; i < WheelCount; i++) mounts[i] = pos + Vector3.Transform(_wheels[i].Mount, rot);
         // Wheels ride over loose props (a knocked cone, a barrel) rather than climb them: the body shoves them away.
         _world!.RayCastMany(Owner, mounts, -up, RayLength, distances, contacts, _rayCache, LooseLighterThan * m);
@@ -387,7 +399,6 @@ public sealed partial class VehicleController : Component
     /// <summary>The engine's push for the throttle (all four wheels drive: steadier for AI and keyboard), and how hard the brakes hold.</summary>
     private float EngineAndBrakes(float fwdSpeed, float m, out float brake)
     {
-        var p = Parameters;
         ref readonly var tuned = ref Tuned();
         float top = tuned.Top, reverseTop = tuned.ReverseTop;
         float throttle = Math.Clamp(Throttle, -1f, 1f);
@@ -396,12 +407,12 @@ public sealed partial class VehicleController : Component
         if (throttle > 0f)
         {
             if (fwdSpeed < -0.5f) brake = MathF.Max(brake, throttle);
-            else drive = m * p.Acceleration * throttle * Taper(fwdSpeed, top);
+            else drive = m * tuned.Acceleration * throttle * Taper(fwdSpeed, top);
         }
         else if (throttle < 0f)
         {
             if (fwdSpeed > 0.5f) brake = MathF.Max(brake, -throttle);
-            else drive = -m * p.Acceleration * 0.6f * -throttle * Taper(-fwdSpeed, reverseTop);
+            else drive = -m * tuned.Acceleration * 0.6f * -throttle * Taper(-fwdSpeed, reverseTop);
         }
         return drive;
     }
@@ -413,10 +424,10 @@ public sealed partial class VehicleController : Component
     /// Each wheel's spring and tyre forces, summed here and handed to the body once: the same push as one call
     /// per force, for less.
     /// </summary>
+    [SkipLocalsInit] // every local is written before it is read; a step's frame need not be zeroed first
     private (Vector3 Force, Vector3 Torque) WheelForces(in Frame b, ReadOnlySpan<Vector3> mounts, float m, int grounded, float drive, float brake, bool coasting, float dt)
     {
-        var p = Parameters;
-        Vector3 pos = b.Pos, up = b.Up, fwd = b.Fwd, right = b.Right, v = b.V, w = b.W;
+        Vector3 pos = b.Pos, up = b.Up, fwd = b.Fwd, right = b.Right;
         // Wheels pointing straight ahead use the body's own axes: no turn to work out.
         Vector3 steerFwd = fwd, steerRight = right;
         if (_steerAngle != 0f)
@@ -425,10 +436,36 @@ public sealed partial class VehicleController : Component
             steerFwd = fwd * cos + right * sin;
             steerRight = right * cos - fwd * sin;
         }
-        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         float share = m / grounded;
         ref readonly var tuned = ref Tuned();
-        float mu = tuned.TyreGrip, slideMu = mu * tuned.SlideGrip, cornering = tuned.Cornering;
+        float mu = tuned.TyreGrip;
+        // The tyres' speeds over the road first, wheel by wheel; then their grip, the four side by side.
+        var c = new TyreCase
+        {
+            Share = share,
+            Dt = dt,
+            DrivePerWheel = drive / grounded,
+            BrakeForce = brake * tuned.BrakeDeceleration * share,
+            Coasting = coasting,
+            HandbrakeDrag = Handbrake && drive == 0f && MathF.Abs(Steer) < 0.3f,
+            RearLocked = Handbrake,
+            Mu = mu,
+            SlideMu = mu * tuned.SlideGrip,
+            Cornering = tuned.Cornering,
+            Mass = m,
+        };
+        float l0 = 0f, l1 = 0f, l2 = 0f, l3 = 0f, t0 = 0f, t1 = 0f, t2 = 0f, t3 = 0f;
+        TyreSpeeds(0, b, steerFwd, steerRight, ref l0, ref t0);
+        TyreSpeeds(1, b, steerFwd, steerRight, ref l1, ref t1);
+        TyreSpeeds(2, b, steerFwd, steerRight, ref l2, ref t2);
+        TyreSpeeds(3, b, steerFwd, steerRight, ref l3, ref t3);
+        c.VLong = Vector128.Create(l0, l1, l2, l3);
+        c.VLat = Vector128.Create(t0, t1, t2, t3);
+        c.Load = Vector128.Create(_wheels[0].Load, _wheels[1].Load, _wheels[2].Load, _wheels[3].Load);
+        TyreForces.Lanes(c, out var pushLong, out var pushLat);
+        var spins = c.VLong / Vector128.Create(WheelRadius) * Vector128.Create(dt);
+
+        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         for (int i = 0; i < WheelCount; i++)
         {
             ref var wh = ref _wheels[i];
@@ -443,50 +480,30 @@ public sealed partial class VehicleController : Component
             bool steered = i < 2 && _steerAngle != 0f;
             Vector3 wf = steered ? steerFwd : fwd;
             Vector3 wr = steered ? steerRight : right;
-            Vector3 rArm = wh.Contact - pos;
-            Vector3 pv = v + Vector3.Cross(w, rArm);
-            float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
-            // The most force that stops this wheel's share of the car within the step, so brakes never push back.
-            float stopLong = MathF.Abs(vLong) * share / dt, stopLat = MathF.Abs(vLat) * share / dt;
-            float fLong, fLat;
-            bool locked = Handbrake && i >= 2;
-            if (locked)
-            {
-                // A locked wheel slides: its friction opposes the way it moves over the road, whichever way that is,
-                // so the rear gives up its hold on the line and the nose swings round.
-                float slip = MathF.Sqrt(vLong * vLong + vLat * vLat);
-                float most = MathF.Min(slideMu * wh.Load, slip * share / dt);
-                fLong = slip > 0.01f ? -vLong / slip * most : 0f;
-                fLat = slip > 0.01f ? -vLat / slip * most : 0f;
-            }
-            else
-            {
-                fLong = drive / grounded;
-                float brakeForce = brake * p.BrakeDeceleration * share;
-                if (coasting) brakeForce = (MathF.Abs(vLong) < 1f ? 3f : 0.4f) * share; // rolling losses; brings a coasting car to rest
-                else if (Handbrake && drive == 0f && MathF.Abs(Steer) < 0.3f) brakeForce = MathF.Max(brakeForce, HandbrakeFrontDrag * share);
-                fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stopLong);
-                fLat = -MathF.Sign(vLat) * MathF.Min(MathF.Abs(vLat) * cornering * m, stopLat);
-
-                // The tyre can only pass on so much of the load: the friction circle. Asked for more, it breaks
-                // away and slides with a little less, so the car drifts wide instead of leaning further.
-                float max = mu * wh.Load, total = MathF.Sqrt(fLong * fLong + fLat * fLat);
-                if (total > max && total > 0f)
-                {
-                    float scale = slideMu * wh.Load / total;
-                    fLong *= scale;
-                    fLat *= scale;
-                }
-            }
-            var tyre = wf * fLong + wr * fLat;
+            var tyre = wf * pushLong.GetElement(i) + wr * pushLat.GetElement(i);
             force += tyre;
             float above = Vector3.Dot(pos - wh.Contact, up) - TyreForceDrop;
             torque += Vector3.Cross(wh.Contact + up * above - pos, tyre);
-            wh.Spin += locked ? 0f : vLong / WheelRadius * dt;
+            wh.Spin += Handbrake && i >= 2 ? 0f : spins.GetElement(i);
             // Kept within a turn as it goes: the remainder of a large count of radians costs many times more.
             if (MathF.Abs(wh.Spin) >= FullTurn) wh.Spin %= FullTurn;
         }
         return (force, torque);
+    }
+
+    /// <summary>How fast a grounded wheel's tyre moves over the road along its heading and across it; a wheel in the air is left at 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TyreSpeeds(int i, in Frame b, in Vector3 steerFwd, in Vector3 steerRight, ref float vLong, ref float vLat)
+    {
+        ref readonly var wh = ref _wheels[i];
+        if (!wh.Grounded) return;
+        bool steered = i < 2 && _steerAngle != 0f;
+        Vector3 wf = steered ? steerFwd : b.Fwd;
+        Vector3 wr = steered ? steerRight : b.Right;
+        Vector3 rArm = wh.Contact - b.Pos;
+        Vector3 pv = b.V + Vector3.Cross(b.W, rArm);
+        vLong = Vector3.Dot(pv, wf);
+        vLat = Vector3.Dot(pv, wr);
     }
 
     /// <summary>Full push until close to the top speed, then fading to none at it.</summary>
