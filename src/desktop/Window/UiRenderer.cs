@@ -32,13 +32,53 @@ internal sealed class UiRenderer
         _gpu = gpu;
     }
 
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>Lays the frame's UI out for a window of this size, before anything is drawn (<see cref="HidesWorld"/> asks it).</summary>
+    public void Prepare(Engine engine, int width, int height)
     {
         var layout = UiLayout.For(new Vector2(width, height));
         _scale = layout.Scale;
         _time = engine.Time.UnscaledTime;
         _fonts.Ensure(_scale);
         _tree.Build(engine, layout);
+    }
+
+    /// <summary>Whether the first thing the prepared UI paints hides the whole window (see <see cref="HidesWorld(UiTree, int, int)"/>).</summary>
+    public bool HidesWorld(int width, int height) => HidesWorld(_tree, width, height);
+
+    /// <summary>
+    /// Whether the first thing <paramref name="tree"/> paints is a plain opaque rectangle over the whole window (a
+    /// menu's backdrop): then nothing drawn under it can show, and the world need not be drawn at all.
+    /// </summary>
+    internal static bool HidesWorld(UiTree tree, int width, int height)
+    {
+        var nodes = tree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var o = nodes[i].Object;
+            var image = o.GetComponent<UiImage>();
+            if (image is not { Enabled: true })
+            {
+                if (Paints(o)) return false;
+                continue;
+            }
+            if (image.Sprite is not null || image.CornerRadius > 0 || (image.Filled && image.FillAmount < 1) || o.GetComponent<Button>() is not null) return false;
+            if (SceneRenderer.ToRl(image.Color).A != 255) return false;
+            var b = nodes[i].Box;
+            float s = tree.Layout.Scale;
+            // Every pixel's centre inside: a canvas worked back from the window's size may come out a hair short.
+            return b.X * s <= 0.25f && b.Y * s <= 0.25f && (b.X + b.W) * s >= width - 0.25f && (b.Y + b.H) * s >= height - 0.25f;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <see cref="DrawNode"/> puts anything on screen for an object without an image.</summary>
+    private static bool Paints(SceneObject o) =>
+        o.GetComponent<Button>() is { Enabled: true } || o.GetComponent<Slider>() is { Enabled: true } || o.GetComponent<Toggle>() is { Enabled: true }
+        || o.GetComponent<InputField>() is { Enabled: true } || o.GetComponent<Text>() is { Enabled: true };
+
+    /// <summary>The UI laid out by <see cref="Prepare"/>, over whatever is on screen.</summary>
+    public void Draw(Engine engine)
+    {
         var ui = engine.GetSystem<UiSystem>();
         var selected = ui is { SelectionShown: true } ? ui.Selected : null;
         var nodes = _tree.Nodes; // indexed: a foreach through the interface would box its enumerator every frame
