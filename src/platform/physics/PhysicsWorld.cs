@@ -183,7 +183,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>
     /// Jitter2's step, once the world has had a body. Until then it has nothing to move, and a game that opens on
     /// its menus would otherwise pay for loading and compiling all of the solver on its first frame; a level's
-    /// first step is then Jitter2's first, as it is when the game starts in the level.
+    /// first step is then Jitter2's first, as it is when the game starts in the level (its pair table too is
+    /// first cut back after that step).
     /// </summary>
     private void Solve(float dt)
     {
@@ -196,7 +197,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     private void AfterSolve()
     {
-        _pairs.Trim();
+        if (_hadBodies) _pairs.Trim();
         _stepCount++;
         PushDynamicPoses();
         _triggers.AfterStep(_engine);
