@@ -8,59 +8,84 @@ using UiImage = SirenCity.Platform.Ui.Image;
 
 namespace SirenCity.Tests.Desktop;
 
-/// <summary>The window leaves the world undrawn only when the UI's first paint covers every pixel of it.</summary>
+/// <summary>What the window leaves undrawn under a UI backdrop: only what no pixel of the frame can show.</summary>
 public sealed class UiHidesWorldTests
 {
-    public static TheoryData<string, int, int, Action<UiImage>?, Action<Engine, SceneObject>?, bool> Cases => new()
+    public static TheoryData<string, int, int, Action<UiImage>, bool> Backdrops => new()
     {
-        // what, window w, h, change to the full-window backdrop (null: no backdrop at all), what comes before it, hidden
-        { "a menu's opaque backdrop", 1280, 720, _ => { }, null, true },
-        { "the same at 1920x1080", 1920, 1080, _ => { }, null, true },
-        { "a window whose canvas works out a hair short", 704, 720, _ => { }, null, true },
-        { "a backdrop the world shows through", 1280, 720, i => i.Color = new Color(0.05f, 0.07f, 0.14f, 0.92f), null, false },
-        { "a backdrop with rounded corners", 1280, 720, i => i.CornerRadius = 12, null, false },
-        { "a picture over the window", 1280, 720, i => i.Sprite = new Sprite("sky", new Texture("sky", 1, 1)), null, false },
-        { "a backdrop filling from the left", 1280, 720, i => { i.Filled = true; i.FillAmount = 0.5f; }, null, false },
-        { "a backdrop switched off", 1280, 720, i => i.Enabled = false, null, false },
-        { "a label painted under the backdrop", 1280, 720, _ => { }, (e, canvas) => Make(e, canvas, "Label").AddComponent<Text>().Value = "HUD", false },
-        { "an empty holder before the backdrop", 1280, 720, _ => { }, (e, canvas) => Make(e, canvas, "Holder"), true },
-        { "no UI but the canvas", 1280, 720, null, null, false },
+        // what, window w, h, change to a full-window backdrop, whether it hides what is under it
+        { "a menu's opaque backdrop", 1280, 720, _ => { }, true },
+        { "the same at 1920x1080", 1920, 1080, _ => { }, true },
+        { "a window whose canvas works out a hair short", 704, 720, _ => { }, true },
+        { "a backdrop the world shows through", 1280, 720, i => i.Color = new Color(0.05f, 0.07f, 0.14f, 0.92f), false },
+        { "a backdrop with rounded corners", 1280, 720, i => i.CornerRadius = 12, false },
+        { "a picture over the window", 1280, 720, i => i.Sprite = new Sprite("sky", new Texture("sky", 1, 1)), false },
+        { "a backdrop filling from the left", 1280, 720, i => { i.Filled = true; i.FillAmount = 0.5f; }, false },
+        { "a backdrop switched off", 1280, 720, i => i.Enabled = false, false },
+        { "a backdrop two canvas pixels short at the top", 1280, 720, i => i.Owner.GetComponent<UiRect>()!.Offset = new Vector2(0, 2), false },
     };
 
-    [Theory, MemberData(nameof(Cases))]
-    public void The_world_is_hidden_only_under_an_opaque_plain_backdrop_over_the_whole_window(
-        string what, int width, int height, Action<UiImage>? backdrop, Action<Engine, SceneObject>? before, bool hidden)
+    [Theory, MemberData(nameof(Backdrops))]
+    public void Only_a_plain_opaque_backdrop_over_the_whole_window_hides_what_is_under_it(string what, int width, int height, Action<UiImage> change, bool hides)
     {
-        var engine = EngineSetup.Create();
-        var canvas = engine.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        before?.Invoke(engine, canvas);
-        if (backdrop is not null)
-        {
-            var image = Make(engine, canvas, "Background").AddComponent<UiImage>();
-            image.Color = new Color(0.05f, 0.08f, 0.16f, 1f);
-            backdrop(image);
-        }
-        var tree = new UiTree();
-        tree.Build(engine, UiLayout.For(new Vector2(width, height)));
-        Assert.True(hidden == UiRenderer.HidesWorld(tree, width, height), what);
+        var (engine, canvas) = Canvas();
+        Full(engine, canvas, "Label").AddComponent<Text>().Value = "under the backdrop";
+        var backdrop = Backdrop(engine, canvas, "Background");
+        change(backdrop);
+        var tree = Laid(engine, width, height);
+        int from = UiRenderer.LastCover(tree, width, height);
+        Assert.True(hides ? from >= 0 && tree.Nodes[from].Object.Name == "Background" : from == -1, $"{what}: drawn from {from}");
     }
 
     [Fact]
-    public void A_backdrop_short_of_the_window_leaves_the_world_drawn()
+    public void Drawing_starts_at_the_last_backdrop_so_a_wizard_hides_the_menu_under_it_and_not_its_own_panels()
+    {
+        var (engine, canvas) = Canvas();
+        Backdrop(engine, canvas, "MenuBackground");
+        Full(engine, canvas, "PlayButton").AddComponent<Button>().Label = "PLAY";
+        var wizard = Full(engine, canvas, "Wizard");
+        Backdrop(engine, wizard, "WizardBackground");
+        Full(engine, wizard, "Title").AddComponent<Text>().Value = "WHO'S ON DUTY?";
+        // A see-through panel over it all doesn't hide the wizard.
+        Backdrop(engine, canvas, "Dim").Color = new Color(0, 0, 0, 0.5f);
+
+        var tree = Laid(engine, 1280, 720);
+        int from = UiRenderer.LastCover(tree, 1280, 720);
+        Assert.Equal("WizardBackground", tree.Nodes[from].Object.Name);
+        Assert.Equal(new[] { "WizardBackground", "Title", "Dim" }, tree.Nodes.Skip(from).Select(n => n.Object.Name));
+    }
+
+    [Fact]
+    public void Without_a_backdrop_everything_is_drawn()
+    {
+        var (engine, canvas) = Canvas();
+        Full(engine, canvas, "Label").AddComponent<Text>().Value = "HUD";
+        Assert.Equal(-1, UiRenderer.LastCover(Laid(engine, 1280, 720), 1280, 720));
+    }
+
+    private static (Engine, SceneObject) Canvas()
     {
         var engine = EngineSetup.Create();
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var strip = Make(engine, canvas, "Background");
-        strip.GetComponent<UiRect>()!.Offset = new Vector2(0, 2); // two canvas pixels of the world show at the top
-        strip.AddComponent<UiImage>().Color = Color.Black;
-        var tree = new UiTree();
-        tree.Build(engine, UiLayout.For(new Vector2(1280, 720)));
-        Assert.False(UiRenderer.HidesWorld(tree, 1280, 720));
+        return (engine, canvas);
     }
 
-    private static SceneObject Make(Engine engine, SceneObject parent, string name)
+    private static UiTree Laid(Engine engine, int width, int height)
+    {
+        var tree = new UiTree();
+        tree.Build(engine, UiLayout.For(new Vector2(width, height)));
+        return tree;
+    }
+
+    private static UiImage Backdrop(Engine engine, SceneObject parent, string name)
+    {
+        var image = Full(engine, parent, name).AddComponent<UiImage>();
+        image.Color = new Color(0.05f, 0.08f, 0.16f, 1f);
+        return image;
+    }
+
+    private static SceneObject Full(Engine engine, SceneObject parent, string name)
     {
         var o = engine.CreateObject(name, parent);
         var r = o.AddComponent<UiRect>();

@@ -40,49 +40,46 @@ internal sealed class UiRenderer
         _time = engine.Time.UnscaledTime;
         _fonts.Ensure(_scale);
         _tree.Build(engine, layout);
+        int cover = LastCover(_tree, width, height);
+        _hidesWorld = cover >= 0;
+        _from = Math.Max(0, cover);
     }
 
-    /// <summary>Whether the first thing the prepared UI paints hides the whole window (see <see cref="HidesWorld(UiTree, int, int)"/>).</summary>
-    public bool HidesWorld(int width, int height) => HidesWorld(_tree, width, height);
+    private int _from;
+    private bool _hidesWorld;
+
+    /// <summary>Whether the prepared UI covers the whole window with an opaque backdrop, so the world under it can't show.</summary>
+    public bool HidesWorld => _hidesWorld;
 
     /// <summary>
-    /// Whether the first thing <paramref name="tree"/> paints is a plain opaque rectangle over the whole window (a
-    /// menu's backdrop): then nothing drawn under it can show, and the world need not be drawn at all.
+    /// Where in <paramref name="tree"/>'s drawing order the last plain opaque rectangle over the whole window is (a
+    /// menu's backdrop, a wizard's over the menu), or -1. Nothing drawn before it can show: neither the world nor
+    /// the UI it covers is drawn.
     /// </summary>
-    internal static bool HidesWorld(UiTree tree, int width, int height)
+    internal static int LastCover(UiTree tree, int width, int height)
     {
         var nodes = tree.Nodes;
-        for (int i = 0; i < nodes.Count; i++)
+        float s = tree.Layout.Scale;
+        for (int i = nodes.Count - 1; i >= 0; i--)
         {
             var o = nodes[i].Object;
-            var image = o.GetComponent<UiImage>();
-            if (image is not { Enabled: true })
-            {
-                if (Paints(o)) return false;
-                continue;
-            }
-            if (image.Sprite is not null || image.CornerRadius > 0 || (image.Filled && image.FillAmount < 1) || o.GetComponent<Button>() is not null) return false;
-            if (SceneRenderer.ToRl(image.Color).A != 255) return false;
+            if (o.GetComponent<UiImage>() is not { Enabled: true } image) continue;
+            if (image.Sprite is not null || image.CornerRadius > 0 || (image.Filled && image.FillAmount < 1) || o.GetComponent<Button>() is not null) continue;
+            if (SceneRenderer.ToRl(image.Color).A != 255) continue;
             var b = nodes[i].Box;
-            float s = tree.Layout.Scale;
             // Every pixel's centre inside: a canvas worked back from the window's size may come out a hair short.
-            return b.X * s <= 0.25f && b.Y * s <= 0.25f && (b.X + b.W) * s >= width - 0.25f && (b.Y + b.H) * s >= height - 0.25f;
+            if (b.X * s <= 0.25f && b.Y * s <= 0.25f && (b.X + b.W) * s >= width - 0.25f && (b.Y + b.H) * s >= height - 0.25f) return i;
         }
-        return false;
+        return -1;
     }
 
-    /// <summary>Whether <see cref="DrawNode"/> puts anything on screen for an object without an image.</summary>
-    private static bool Paints(SceneObject o) =>
-        o.GetComponent<Button>() is { Enabled: true } || o.GetComponent<Slider>() is { Enabled: true } || o.GetComponent<Toggle>() is { Enabled: true }
-        || o.GetComponent<InputField>() is { Enabled: true } || o.GetComponent<Text>() is { Enabled: true };
-
-    /// <summary>The UI laid out by <see cref="Prepare"/>, over whatever is on screen.</summary>
+    /// <summary>The UI laid out by <see cref="Prepare"/>, over whatever is on screen, from its last full-window backdrop on.</summary>
     public void Draw(Engine engine)
     {
         var ui = engine.GetSystem<UiSystem>();
         var selected = ui is { SelectionShown: true } ? ui.Selected : null;
         var nodes = _tree.Nodes; // indexed: a foreach through the interface would box its enumerator every frame
-        for (int i = 0; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, selected));
+        for (int i = _from; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, selected));
     }
 
     private Rectangle Screen(UiBox b) => new(b.X * _scale, b.Y * _scale, b.W * _scale, b.H * _scale);

@@ -269,8 +269,8 @@ public static class WindowHost
         bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
         idleMenu.Note(engine, dt);
         // Under a menu's opaque backdrop the world would be drawn for nothing (on the first frame, the GL driver
-        // would also compile what drawing it takes).
-        if (haveView && !ui.HidesWorld(w, h)) scene.Draw(engine, view, w, h);
+        // would also compile what drawing it takes); so would whatever UI lies under it.
+        if (haveView && !ui.HidesWorld) scene.Draw(engine, view, w, h);
         else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
         stats.End(FramePhase.World);
         if (haveView) hud.Draw(engine, view, w, h);
