@@ -55,10 +55,18 @@ public static class ColdStartBench
             var bare = new Runs();
             var published = new Runs();
             var built = new Runs();
-            for (int i = 0; i < 6; i++)
+            // Each round times the three side by side; on a shared machine the load drifts between rounds.
+            var ratios = new List<double>();
+            for (int i = 0; i < Rounds; i++)
             {
-                bare.Add(Time(display.Display, benchDll, BareWindowMode));
-                if (publishedDll is not null) published.Add(Time(display.Display, publishedDll, menu));
+                var b0 = Time(display.Display, benchDll, BareWindowMode);
+                bare.Add(b0);
+                if (publishedDll is not null)
+                {
+                    var p0 = Time(display.Display, publishedDll, menu);
+                    published.Add(p0);
+                    ratios.Add(p0.Total / b0.Total);
+                }
                 built.Add(Time(display.Display, builtDll, menu));
             }
             if (Phases)
@@ -73,6 +81,9 @@ public static class ColdStartBench
             {
                 double g = Median(published.Totals);
                 report.Figure("cold_start_main_menu", g, "ms", $"{b * 1.3:0}", g <= b * 1.3);
+                // The same ratio taken within each round, which load that comes and goes moves less.
+                double paired = Median(ratios);
+                report.Figure("cold_start_main_menu_over_bare_paired", paired, "x", "1.3 (info)", true);
             }
             else report.Figure("cold_start_main_menu_published", 0, "bool", "1", false);
             // The build the benchmarks run from compiles as it goes, for comparison.
@@ -84,6 +95,9 @@ public static class ColdStartBench
             try { Directory.Delete(shipped, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>Rounds of the three programs; the first warms the disk cache and is left out.</summary>
+    private const int Rounds = 10;
 
     /// <summary>The first of a series warms the disk cache; the median of the rest.</summary>
     private static double Median(List<double> runs)

@@ -20,6 +20,26 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Jitter2_steps_from_the_first_body_on_and_an_emptied_world_goes_on_stepping()
+    {
+        var f = new PhysicsFixture(ground: false);
+        int steps = 0;
+        f.World.World.PostStep += _ => steps++;
+        f.Run(10); // a menu: nothing to simulate
+        Assert.Equal(0, steps);
+
+        var box = f.DynamicBox("Crate", new Vector3(0, 100, 0), Vector3.One);
+        f.Run(5);
+        Assert.Equal(5, steps);
+        Assert.True(box.Transform.Position.Y < 100f, "the box did not fall");
+
+        // Back to a menu after a level: the world keeps stepping, so what the level left is cleared as before.
+        f.Engine.Destroy(box);
+        f.Run(3);
+        Assert.Equal(8, steps);
+    }
+
+    [Fact]
     public void Time_scale_scales_the_simulation_and_zero_stops_it()
     {
         var f = new PhysicsFixture(ground: false);

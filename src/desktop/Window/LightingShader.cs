@@ -164,7 +164,9 @@ internal sealed unsafe class LightingShader : IDisposable
     }
 
     private readonly Program?[] _programs = new Program?[3];
-    private Program _p;
+    // Compiled at the first SetShadows, not when the renderer is made: a screen of menus never draws a mesh,
+    // and the compile is a good part of what a window does before its first frame.
+    private Program? _p;
     private readonly Vector3[] _framePos = new Vector3[MaxFrameLights];
     private readonly Vector3[] _frameCol = new Vector3[MaxFrameLights];
     private readonly float[] _frameRange = new float[MaxFrameLights];
@@ -172,8 +174,6 @@ internal sealed unsafe class LightingShader : IDisposable
     private readonly Vector3[] _col = new Vector3[MaxPointLights];
     private readonly float[] _range = new float[MaxPointLights];
     private ulong _uploadedMask = ulong.MaxValue;
-
-    public LightingShader() => _p = _programs[0] = new Program(0);
 
     /// <summary>
     /// The frame's sun shadows, before <see cref="SetFrame"/>: picks the shader built for <paramref name="kernel"/>
@@ -183,19 +183,22 @@ internal sealed unsafe class LightingShader : IDisposable
     public void SetShadows(int kernel, in Matrix4x4 lightViewProjection, int mapSize, float texelMetres = 0.05f)
     {
         kernel = Math.Clamp(kernel, 0, _programs.Length - 1);
-        _p = _programs[kernel] ??= new Program(kernel);
+        var p = _p = _programs[kernel] ??= new Program(kernel);
         _uploadedMask = ulong.MaxValue;
         _surfaceSet = false;
         if (kernel == 0) return;
-        Raylib.SetShaderValueMatrix(_p.Shader, _p.LightVP, Matrix4x4.Transpose(lightViewProjection));
-        Float(_p.ShadowTexel, 1f / mapSize);
-        Float(_p.ShadowSize, mapSize);
+        Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(lightViewProjection));
+        Float(p.ShadowTexel, 1f / mapSize);
+        Float(p.ShadowSize, mapSize);
         // Looked up a little out from the surface, by as much as the kernel reaches, so a lit face doesn't
         // shadow itself in stripes where the map's coarse texels cut through it.
-        Float(_p.ShadowOffset, texelMetres * (kernel == 2 ? 1.5f : 1.1f));
+        Float(p.ShadowOffset, texelMetres * (kernel == 2 ? 1.5f : 1.1f));
     }
 
-    public Shader Shader => _p.Shader;
+    /// <summary>The look <see cref="SetShadows"/> picked; asked for before it, there is none yet.</summary>
+    public Shader Shader => Current.Shader;
+
+    private Program Current => _p ?? throw new InvalidOperationException("SetShadows picks the lighting shader before it is used.");
     public int PointCount { get; private set; }
 
     public void BeginFrame()
@@ -227,9 +230,10 @@ internal sealed unsafe class LightingShader : IDisposable
 
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColour, Vector3 ambSky, Vector3 ambGround, Vector3 fogColour, float fogDensity)
     {
-        Vec3(_p.ViewPos, viewPos); Vec3(_p.SunDir, sunDir); Vec3(_p.SunColor, sunColour);
-        Vec3(_p.AmbSky, ambSky); Vec3(_p.AmbGround, ambGround); Vec3(_p.FogColor, fogColour);
-        Float(_p.FogDensity, fogDensity);
+        var p = Current;
+        Vec3(p.ViewPos, viewPos); Vec3(p.SunDir, sunDir); Vec3(p.SunColor, sunColour);
+        Vec3(p.AmbSky, ambSky); Vec3(p.AmbGround, ambGround); Vec3(p.FogColor, fogColour);
+        Float(p.FogDensity, fogDensity);
         _uploadedMask = ulong.MaxValue;
         _surfaceSet = false;
     }
@@ -249,12 +253,13 @@ internal sealed unsafe class LightingShader : IDisposable
             _pos[count] = _framePos[i]; _col[count] = _frameCol[i]; _range[count] = _frameRange[i];
             count++;
         }
-        Raylib.SetShaderValue(Shader, _p.PointCount, &count, ShaderUniformDataType.Int);
+        var program = Current;
+        Raylib.SetShaderValue(program.Shader, program.PointCount, &count, ShaderUniformDataType.Int);
         if (count > 0)
         {
-            fixed (Vector3* p = _pos) Raylib.SetShaderValueV(Shader, _p.PointPos, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* c = _col) Raylib.SetShaderValueV(Shader, _p.PointColor, c, ShaderUniformDataType.Vec3, count);
-            fixed (float* r = _range) Raylib.SetShaderValueV(Shader, _p.PointRange, r, ShaderUniformDataType.Float, count);
+            fixed (Vector3* p = _pos) Raylib.SetShaderValueV(program.Shader, program.PointPos, p, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* c = _col) Raylib.SetShaderValueV(program.Shader, program.PointColor, c, ShaderUniformDataType.Vec3, count);
+            fixed (float* r = _range) Raylib.SetShaderValueV(program.Shader, program.PointRange, r, ShaderUniformDataType.Float, count);
         }
     }
 
@@ -267,9 +272,10 @@ internal sealed unsafe class LightingShader : IDisposable
         _lastEmission = emission;
         _lastLit = lit;
         _lastGlow = glow;
-        Vec3(_p.Emission, emission);
-        Float(_p.Lit, lit ? 1f : 0f);
-        Float(_p.Glow, glow);
+        var p = Current;
+        Vec3(p.Emission, emission);
+        Float(p.Lit, lit ? 1f : 0f);
+        Float(p.Glow, glow);
     }
 
     private float _lastGlow;

@@ -44,7 +44,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batcher = new StaticBatcher(gpu);
         _shader = new LightingShader();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
@@ -105,16 +104,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0); // front, because of the mirror
 
-        // The shader for the shadows first: the frame's uniforms below go to the one picked.
-        if (quality == ShadowQuality.Off) _shader.SetShadows(0, Matrix4x4.Identity, 1);
-        else _shader.SetShadows(ShadowKernel(quality), _shadowMap!.LightViewProjection, _shadowMap.Size, ShadowMap.Extent / _shadowMap.Size);
-        _material.Shader = _shader.Shader;
-        var maps = _material.Maps;
-        // Off, no texture is bound in the map's slot at all.
-        maps[(int)MaterialMapIndex.Normal].Texture = quality == ShadowQuality.Off ? default
-            : new Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        _shader.SetFrame(view.Position, _sunDir, _sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
-            view.Orthographic > 0 ? 0f : env.FogDensity);
+        // Nothing here is lit (a menu's camera over its UI): the lighting shader isn't even compiled for it.
+        if (_renderers.Count > 0 || _batcher.Batches.Count > 0 || Census.Ghosts.Count > 0) UseLighting(view, env, quality);
 
         _transparent.Clear();
         // Past the distance where the fog is all but solid there is nothing to see.
@@ -151,6 +142,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The lighting shader for this frame's view, its shadows and its uniforms; the material draws with it.</summary>
+    private void UseLighting(in View view, RenderEnvironment env, ShadowQuality quality)
+    {
+        // The shader for the shadows first: the frame's uniforms below go to the one picked.
+        if (quality == ShadowQuality.Off) _shader.SetShadows(0, Matrix4x4.Identity, 1);
+        else _shader.SetShadows(ShadowKernel(quality), _shadowMap!.LightViewProjection, _shadowMap.Size, ShadowMap.Extent / _shadowMap.Size);
+        _material.Shader = _shader.Shader;
+        var maps = _material.Maps;
+        // Off, no texture is bound in the map's slot at all.
+        maps[(int)MaterialMapIndex.Normal].Texture = quality == ShadowQuality.Off ? default
+            : new Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _shader.SetFrame(view.Position, _sunDir, _sunColour, ToV(env.AmbientSky), ToV(env.AmbientGround), ToV(env.FogColor),
+            view.Orthographic > 0 ? 0f : env.FogDensity);
     }
 
     private Vector3 _sunDir, _sunColour;

@@ -32,17 +32,54 @@ internal sealed class UiRenderer
         _gpu = gpu;
     }
 
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>Lays the frame's UI out for a window of this size, before anything is drawn (<see cref="HidesWorld"/> asks it).</summary>
+    public void Prepare(Engine engine, int width, int height)
     {
         var layout = UiLayout.For(new Vector2(width, height));
         _scale = layout.Scale;
         _time = engine.Time.UnscaledTime;
         _fonts.Ensure(_scale);
         _tree.Build(engine, layout);
+        int cover = LastCover(_tree, width, height);
+        _hidesWorld = cover >= 0;
+        _from = Math.Max(0, cover);
+    }
+
+    private int _from;
+    private bool _hidesWorld;
+
+    /// <summary>Whether the prepared UI covers the whole window with an opaque backdrop, so the world under it can't show.</summary>
+    public bool HidesWorld => _hidesWorld;
+
+    /// <summary>
+    /// Where in <paramref name="tree"/>'s drawing order the last plain opaque rectangle over the whole window is (a
+    /// menu's backdrop, a wizard's over the menu), or -1. Nothing drawn before it can show: neither the world nor
+    /// the UI it covers is drawn.
+    /// </summary>
+    internal static int LastCover(UiTree tree, int width, int height)
+    {
+        var nodes = tree.Nodes;
+        float s = tree.Layout.Scale;
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var o = nodes[i].Object;
+            if (o.GetComponent<UiImage>() is not { Enabled: true } image) continue;
+            if (image.Sprite is not null || image.CornerRadius > 0 || (image.Filled && image.FillAmount < 1) || o.GetComponent<Button>() is not null) continue;
+            if (SceneRenderer.ToRl(image.Color).A != 255) continue;
+            var b = nodes[i].Box;
+            // Every pixel's centre inside: a canvas worked back from the window's size may come out a hair short.
+            if (b.X * s <= 0.25f && b.Y * s <= 0.25f && (b.X + b.W) * s >= width - 0.25f && (b.Y + b.H) * s >= height - 0.25f) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The UI laid out by <see cref="Prepare"/>, over whatever is on screen, from its last full-window backdrop on.</summary>
+    public void Draw(Engine engine)
+    {
         var ui = engine.GetSystem<UiSystem>();
         var selected = ui is { SelectionShown: true } ? ui.Selected : null;
         var nodes = _tree.Nodes; // indexed: a foreach through the interface would box its enumerator every frame
-        for (int i = 0; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, selected));
+        for (int i = _from; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, selected));
     }
 
     private Rectangle Screen(UiBox b) => new(b.X * _scale, b.Y * _scale, b.W * _scale, b.H * _scale);

@@ -264,14 +264,17 @@ public static class WindowHost
         hud.RenderMinimap(engine);
         stats.End(FramePhase.Minimap);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        ui.Prepare(engine, w, h);
         Raylib.BeginDrawing();
         bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
         idleMenu.Note(engine, dt);
-        if (haveView) scene.Draw(engine, view, w, h);
+        // Under a menu's opaque backdrop the world would be drawn for nothing (on the first frame, the GL driver
+        // would also compile what drawing it takes); so would whatever UI lies under it.
+        if (haveView && !ui.HidesWorld) scene.Draw(engine, view, w, h);
         else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
         stats.End(FramePhase.World);
         if (haveView) hud.Draw(engine, view, w, h);
-        ui.Draw(engine, w, h);
+        ui.Draw(engine);
         stats.End(FramePhase.HudAndUi);
     }
 }

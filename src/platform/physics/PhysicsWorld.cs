@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         PullMovedTransforms();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
-        World.Step(dt, false);
+        Solve(dt);
         long t2 = Stopwatch.GetTimestamp();
         LastSolverAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         AfterSolve();
@@ -176,13 +176,28 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         if (_dirty.Count > 0) ApplyChanges();
         PullMovedTransforms();
-        World.Step(dt, false);
+        Solve(dt);
         AfterSolve();
     }
 
+    /// <summary>
+    /// Jitter2's step, once the world has had a body. Until then it has nothing to move, and a game that opens on
+    /// its menus would otherwise pay for loading and compiling all of the solver on its first frame; a level's
+    /// first step is then Jitter2's first, as it is when the game starts in the level (its pair table too is
+    /// first cut back after that step).
+    /// </summary>
+    private void Solve(float dt)
+    {
+        if (_bodies.Count == 0 && !_hadBodies) return;
+        _hadBodies = true;
+        World.Step(dt, false);
+    }
+
+    private bool _hadBodies;
+
     private void AfterSolve()
     {
-        _pairs.Trim();
+        if (_hadBodies) _pairs.Trim();
         _stepCount++;
         PushDynamicPoses();
         _triggers.AfterStep(_engine);
