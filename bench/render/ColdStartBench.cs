@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SirenCity.Desktop.Window;
 using SirenCity.Desktop.Testing;
@@ -8,8 +9,9 @@ namespace SirenCity.Bench;
 /// <summary>
 /// Cold start: a new process from launch to the first presented frame of the main menu, against a new
 /// process that opens a bare raylib window and presents one frame. Both pay the same runtime start-up;
-/// the clock stops at the first frame's log line, not at exit. The game is timed as published (what a
-/// player runs) and, for comparison, as built for the benchmarks.
+/// the clock stops at the first frame's log line, not at exit. The game is timed as a player downloads it (the
+/// self-contained package's build for this machine) and, for comparison, published to run on the installed
+/// runtime and as built for the benchmarks.
 /// </summary>
 public static class ColdStartBench
 {
@@ -45,58 +47,65 @@ public static class ColdStartBench
         }
         using var display = XvfbDisplay.Start();
         var data = Directory.CreateTempSubdirectory("sirencity-cold-").FullName;
+        var packaged = Directory.CreateTempSubdirectory("sirencity-packaged-").FullName;
         var shipped = Directory.CreateTempSubdirectory("sirencity-published-").FullName;
         try
         {
             var benchDll = typeof(ColdStartBench).Assembly.Location;
             var builtDll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");
-            var publishedDll = Publish(shipped);
+            var package = Publish(packaged, selfContained: true);
+            var publishedDll = Publish(shipped, selfContained: false);
             string[] menu = ["--scene", "MainMenu", "--seconds", "0", "--no-vsync", "--data-dir", data, "--probe-url", "http://127.0.0.1:9/"];
             var bare = new Runs();
+            var player = new Runs();
             var published = new Runs();
             var built = new Runs();
-            // Each round times the three side by side; on a shared machine the load drifts between rounds.
+            // Each round times them side by side; on a shared machine the load drifts between rounds.
             var ratios = new List<double>();
             for (int i = 0; i < Rounds; i++)
             {
                 var b0 = Time(display.Display, benchDll, BareWindowMode);
                 bare.Add(b0);
-                if (publishedDll is not null)
+                if (package is not null)
                 {
-                    var p0 = Time(display.Display, publishedDll, menu);
-                    published.Add(p0);
+                    var p0 = Time(display.Display, package, menu);
+                    player.Add(p0);
                     ratios.Add(p0.Total / b0.Total);
                 }
+                if (publishedDll is not null) published.Add(Time(display.Display, publishedDll, menu));
                 built.Add(Time(display.Display, builtDll, menu));
             }
             if (Phases)
             {
                 bare.PrintPhases("bare");
+                player.PrintPhases("package");
                 published.PrintPhases("published");
             }
             double b = Median(bare.Totals);
             report.Figure("cold_start_bare_window", b, "ms", "reference", true);
-            // The game as players get it (published, precompiled) is held to the target.
-            if (publishedDll is not null)
+            // The game as players get it (the package: its own runtime, precompiled with the game) is held to the target.
+            if (package is not null)
             {
-                double g = Median(published.Totals);
+                double g = Median(player.Totals);
                 report.Figure("cold_start_main_menu", g, "ms", $"{b * 1.3:0}", g <= b * 1.3);
                 // The same ratio taken within each round, which load that comes and goes moves less.
                 double paired = Median(ratios);
                 report.Figure("cold_start_main_menu_over_bare_paired", paired, "x", "1.3 (info)", true);
             }
-            else report.Figure("cold_start_main_menu_published", 0, "bool", "1", false);
-            // The build the benchmarks run from compiles as it goes, for comparison.
+            else report.Figure("cold_start_main_menu_packaged", 0, "bool", "1", false);
+            // Published to run on the installed runtime, and as built for the benchmarks (compiling as it goes).
+            if (publishedDll is not null) report.Figure("cold_start_main_menu_framework_dependent", Median(published.Totals), "ms", "info", true);
             report.Figure("cold_start_main_menu_unpublished", Median(built.Totals), "ms", "info", true);
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
+            try { Directory.Delete(packaged, true); } catch (IOException) { }
             try { Directory.Delete(shipped, true); } catch (IOException) { }
         }
     }
 
-    /// <summary>Rounds of the three programs; the first warms the disk cache and is left out.</summary>
+    /// <summary>Rounds of the programs; the first warms the disk cache and is left out.</summary>
     private const int Rounds = 10;
 
     /// <summary>The first of a series warms the disk cache; the median of the rest.</summary>
@@ -106,8 +115,12 @@ public static class ColdStartBench
         return rest[rest.Count / 2];
     }
 
-    /// <summary>Publishes the game as a release would be; the path of its SirenCity.dll, or null (with the reason) when that fails.</summary>
-    private static string? Publish(string into)
+    /// <summary>
+    /// Publishes the game: self-contained as build/package makes a player's download for this machine (the path of
+    /// its executable), or to run on the installed runtime (the path of its SirenCity.dll); null, with the reason,
+    /// when that fails.
+    /// </summary>
+    private static string? Publish(string into, bool selfContained)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "SirenCity.slnx"))) dir = dir.Parent;
@@ -119,12 +132,15 @@ public static class ColdStartBench
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "src", "desktop", "SirenCity.Desktop.csproj"), "-c", "Release", "-o", into, "--nologo" })
             psi.ArgumentList.Add(a);
+        if (selfContained)
+            foreach (var a in new[] { "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-p:PublishReadyToRun=true" })
+                psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var dll = Path.Combine(into, "SirenCity.dll");
-        if (p.ExitCode == 0 && File.Exists(dll)) return dll;
+        var program = Path.Combine(into, selfContained ? (OperatingSystem.IsWindows() ? "SirenCity.exe" : "SirenCity") : "SirenCity.dll");
+        if (p.ExitCode == 0 && File.Exists(program)) return program;
         Console.Error.WriteLine($"coldstart: publishing the game failed (exit {p.ExitCode}):\n{output}{errors.Result}");
         return null;
     }
@@ -157,10 +173,12 @@ public static class ColdStartBench
         }
     }
 
-    private static (double Total, List<(string Name, double Ms)> Marks) Time(string display, string dll, params string[] args)
+    /// <summary>Starts an assembly (through dotnet) or an executable and times it to its first frame.</summary>
+    private static (double Total, List<(string Name, double Ms)> Marks) Time(string display, string program, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
+        bool assembly = program.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(assembly ? "dotnet" : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (assembly) psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSA_CONFIG_PATH"] = NullAlsa();
