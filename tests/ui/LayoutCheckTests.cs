@@ -61,6 +61,37 @@ public sealed class LayoutCheckTests
         Assert.True(problems.Count == 0, $"{state}:\n" + string.Join("\n", problems.Distinct()));
     }
 
+    /// <summary>
+    /// A level played through by the autopilot and a moment of its result, the window's size changing every few
+    /// frames: the markers and health bars as they move, pinned to the edges beside the HUD's column of boxes,
+    /// the banners on their way in and out, the tutorial's messages. Nothing is over anything at any moment.
+    /// </summary>
+    [Theory]
+    [InlineData(1)] // the tutorial, a penalty zone
+    [InlineData(2)] // a chase: the suspect's marker and health bar, the arrest banner
+    [InlineData(3)] // a race: the rival, the race finish off to the side
+    public void A_level_played_through_is_laid_out_cleanly_at_every_moment_and_window_size(int level)
+    {
+        var run = Autoplay.AutoplayLevelTests.Start(level, unlocked: level);
+        using var _ = run.T;
+        var engine = run.Engine;
+        var ui = run.Controller.Game_Elements;
+        var problems = new List<string>();
+        int endedAt = -1;
+        for (int i = 0; i < 120 * 60 && (endedAt < 0 || i < endedAt + 60); i++)
+        {
+            var size = Sizes[i / 4 % Sizes.Length];
+            engine.Input.ScreenSize = size;
+            engine.Step(1f / 60);
+            // The frame after the size changed has the UI laid out at it.
+            if (i % 4 == 3)
+                foreach (var p in LayoutCheck.Problems(engine, size)) problems.Add($"{engine.Time.Time:0.00} s, {size.X}x{size.Y}: {p}");
+            if (endedAt < 0 && (ui.LevelComplete!.ActiveSelf || ui.FinalComplete!.ActiveSelf || ui.LevelFailed!.ActiveSelf)) endedAt = i;
+        }
+        Assert.True(endedAt >= 0, "The level came to its result.");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
+    }
+
     public static TheoryData<string, string?> Faults => new()
     {
         // a small screen, and the start of the problem the check must report (null: none)
