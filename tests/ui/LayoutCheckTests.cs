@@ -22,7 +22,7 @@ namespace SirenCity.Tests.Ui;
 [Collection(GameProcessCollection.Name)]
 public sealed class LayoutCheckTests
 {
-    private static readonly Vector2[] Sizes = [new(1280, 720), new(960, 720), new(1024, 768), new(1920, 1080), new(2560, 1080), new(800, 600)];
+    private static readonly Vector2[] Sizes = [new(1280, 720), new(960, 720), new(1024, 768), new(1920, 1080), new(2560, 1080), new(800, 600), new(640, 360), new(720, 1280)];
 
     public static TheoryData<string> States => new()
     {
