@@ -68,13 +68,13 @@ public sealed class MarkerLayout
     // window's font again only when a new text comes or the window's size (the font's scale) changes.
     private readonly List<string> _labels = new(16);
     private readonly List<float> _labelWidths = new(16);
-    private Vector2 _measuredAt;
+    private Vector2 _measuredAt = new(-1, -1);
     private readonly List<UiBox> _occupied = new(128);
     private readonly List<PlacedMarker> _placed = new(32);
     private readonly List<Vector2> _candidates = new(1024);
     private readonly List<int> _near = new(64);
     private readonly Func<string, float, float> _measure;
-    private float _distanceWidth = -1;
+    private float _distanceWidth;
 
     /// <param name="measure">Width in canvas pixels of a text at a font size in canvas pixels.</param>
     public MarkerLayout(Func<string, float, float> measure)
@@ -112,10 +112,11 @@ public sealed class MarkerLayout
         _placed.Clear();
         _occupied.Clear();
         if (!shown) return;
-        // Measured at the first layout, when the window's font is there to measure with.
-        if (_distanceWidth < 0) _distanceWidth = _measure("999 m", LabelSize);
+        // Measured at the first layout, when the window's font is there to measure with, and again at each new
+        // window size: the font's pixel size, and with it a text's width in canvas pixels, goes with the scale.
         if (screen != _measuredAt)
         {
+            _distanceWidth = _measure("999 m", LabelSize);
             _labels.Clear();
             _labelWidths.Clear();
             _measuredAt = screen;
