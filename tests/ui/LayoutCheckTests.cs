@@ -34,7 +34,7 @@ public sealed class LayoutCheckTests
         "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)", "level 3 against its ghost",
         "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
         "pause", "pause over the tutorial", "replay paused", "replay paused over the tutorial",
-        "level complete", "all levels complete", "level failed", "loading after a result",
+        "level complete", "all levels complete", "level failed", "loading after a result", "offline dialog over a result",
         "interstitial", "rewarded video",
     };
 
@@ -299,6 +299,7 @@ public sealed class LayoutCheckTests
             case "all levels complete":
             case "level failed":
             case "loading after a result":
+            case "offline dialog over a result":
             {
                 var e = Boot(t, "GamePlay", 2);
                 e.RunSeconds(1);
@@ -309,6 +310,8 @@ public sealed class LayoutCheckTests
                 panel.SetActive(true);
                 Ads(e)!.SetMrec(true, "TestNetwork");
                 if (state == "loading after a result") Click(e, panel.FindDescendant("Retry")!);
+                // The connection lost while the result is up: the dialog comes over the panel, under its MREC view.
+                if (state == "offline dialog over a result") e.FindComponent<InternetCheck>()!.InternetPanel!.SetActive(true);
                 return e;
             }
             case "interstitial":
