@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Game;
+using SirenCity.Game.Autoplay;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.Level;
@@ -35,6 +36,7 @@ public sealed class LayoutCheckTests
         "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
         "pause", "pause over the tutorial", "replay paused", "replay paused over the tutorial",
         "level complete", "all levels complete", "level failed", "loading after a result", "offline dialog over a result",
+        "result after a watched replay",
         "interstitial", "rewarded video",
     };
 
@@ -209,6 +211,44 @@ public sealed class LayoutCheckTests
         return e;
     }
 
+    /// <summary>
+    /// Level 1 won by the autopilot from the game's first scene (so the ads are there, every request filling),
+    /// its replay watched from the result to the end: the result panel is up again and asks for its MREC again.
+    /// </summary>
+    private static Engine WatchedToItsEnd(TestEngine t)
+    {
+        GameProcess.Reset();
+        var fills = new Dictionary<string, string> { ["AdFillRateInterstitial"] = "1", ["AdFillRateBanner"] = "1", ["AdFillRateMrec"] = "1" };
+        var options = new GameOptions { DataDir = t.DataFolder, Autoplay = true, Headless = true, Level = 1, Vehicle = 0, Log = t.Engine.Log, SettingOverrides = fills };
+        var e = GameBoot.CreateEngine(options);
+        e.Input.ScreenSize = Sizes[0];
+        GameBoot.Start(e, options);
+        ZAV_GameController? Level1() => e.FindWithTag("GameController")?.GetComponent<ZAV_GameController>();
+        for (int i = 0; i < 120 * 60 && (Level1() is null || e.FindComponent<Autoplayer>() is null); i++) e.Step(1f / 60);
+        e.FindComponent<Autoplayer>()!.ContinueAfterResult = false;
+        e.FindComponent<InternetCheck>()!.checkInterval = float.MaxValue;
+        var done = Level1()!.Game_Elements.LevelComplete!;
+        for (int i = 0; i < 120 * 60 && !done.ActiveSelf; i++) e.Step(1f / 60);
+        e.RunSeconds(2);
+        Assert.True(MrecUp(e), "The result panel shows its MREC.");
+        ReplaySession.Find(e)!.Headless = false;
+        Click(e, done.FindDescendant("WatchReplay")!);
+        for (int i = 0; i < 30 * 60 && !ReplayControls.Watching(e); i++) e.Step(1f / 60);
+        Assert.False(MrecUp(e), "No MREC while the replay plays.");
+        done = Level1()!.Game_Elements.LevelComplete!;
+        for (int i = 0; i < 120 * 60 && !done.ActiveSelf; i++) e.Step(1f / 60);
+        e.RunSeconds(2);
+        Assert.True(done.ActiveSelf && MrecUp(e), "The replay's end brings the result panel back, with its MREC.");
+        return e;
+    }
+
+    private static bool MrecUp(Engine e)
+    {
+        foreach (var n in e.GetSystem<UiSystem>()!.Tree.Nodes)
+            if (n.Object.Name == "Mrec" && n.Object.Transform.Parent?.Owner.GetComponent<AdOverlay>() is not null) return true;
+        return false;
+    }
+
     private static Engine Reach(TestEngine t, string state)
     {
         switch (state)
@@ -314,6 +354,8 @@ public sealed class LayoutCheckTests
                 if (state == "offline dialog over a result") e.FindComponent<InternetCheck>()!.InternetPanel!.SetActive(true);
                 return e;
             }
+            case "result after a watched replay":
+                return WatchedToItsEnd(t);
             case "interstitial":
             case "rewarded video":
             {
