@@ -1,5 +1,6 @@
 using SirenCity.Bench.Handling;
 using SirenCity.Bench.Render;
+using SirenCity.Bench.Ui;
 
 namespace SirenCity.Bench;
 
@@ -28,6 +29,7 @@ public static class BenchRunner
         Maybe("render", RenderBench.Run);
         Maybe("handling", HandlingBench.Run);
         Maybe("replay", ReplayBench.Run);
+        Maybe("markers", MarkerLayoutBench.Run);
         return report.AllPassed ? 0 : 1;
     }
 }

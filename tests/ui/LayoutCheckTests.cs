@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Game;
+using SirenCity.Game.Autoplay;
 using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.Level;
@@ -22,7 +23,7 @@ namespace SirenCity.Tests.Ui;
 [Collection(GameProcessCollection.Name)]
 public sealed class LayoutCheckTests
 {
-    private static readonly Vector2[] Sizes = [new(1280, 720), new(960, 720), new(1024, 768), new(1920, 1080), new(2560, 1080), new(800, 600)];
+    private static readonly Vector2[] Sizes = [new(1280, 720), new(960, 720), new(1024, 768), new(1920, 1080), new(2560, 1080), new(800, 600), new(640, 360), new(720, 1280)];
 
     public static TheoryData<string> States => new()
     {
@@ -34,7 +35,8 @@ public sealed class LayoutCheckTests
         "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)", "level 3 against its ghost",
         "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
         "pause", "pause over the tutorial", "replay paused", "replay paused over the tutorial",
-        "level complete", "all levels complete", "level failed", "loading after a result",
+        "level complete", "all levels complete", "level failed", "loading after a result", "offline dialog over a result",
+        "result after a watched replay",
         "interstitial", "rewarded video",
     };
 
@@ -59,6 +61,37 @@ public sealed class LayoutCheckTests
             foreach (var p in LayoutCheck.Problems(engine, size)) problems.Add($"{size.X}x{size.Y}: {p}");
         }
         Assert.True(problems.Count == 0, $"{state}:\n" + string.Join("\n", problems.Distinct()));
+    }
+
+    /// <summary>
+    /// A level played through by the autopilot and a moment of its result, the window's size changing every few
+    /// frames: the markers and health bars as they move, pinned to the edges beside the HUD's column of boxes,
+    /// the banners on their way in and out, the tutorial's messages. Nothing is over anything at any moment.
+    /// </summary>
+    [Theory]
+    [InlineData(1)] // the tutorial, a penalty zone
+    [InlineData(2)] // a chase: the suspect's marker and health bar, the arrest banner
+    [InlineData(3)] // a race: the rival, the race finish off to the side
+    public void A_level_played_through_is_laid_out_cleanly_at_every_moment_and_window_size(int level)
+    {
+        var run = Autoplay.AutoplayLevelTests.Start(level, unlocked: level);
+        using var _ = run.T;
+        var engine = run.Engine;
+        var ui = run.Controller.Game_Elements;
+        var problems = new List<string>();
+        int endedAt = -1;
+        for (int i = 0; i < 120 * 60 && (endedAt < 0 || i < endedAt + 60); i++)
+        {
+            var size = Sizes[i / 4 % Sizes.Length];
+            engine.Input.ScreenSize = size;
+            engine.Step(1f / 60);
+            // The frame after the size changed has the UI laid out at it.
+            if (i % 4 == 3)
+                foreach (var p in LayoutCheck.Problems(engine, size)) problems.Add($"{engine.Time.Time:0.00} s, {size.X}x{size.Y}: {p}");
+            if (endedAt < 0 && (ui.LevelComplete!.ActiveSelf || ui.FinalComplete!.ActiveSelf || ui.LevelFailed!.ActiveSelf)) endedAt = i;
+        }
+        Assert.True(endedAt >= 0, "The level came to its result.");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
     }
 
     public static TheoryData<string, string?> Faults => new()
@@ -178,6 +211,44 @@ public sealed class LayoutCheckTests
         return e;
     }
 
+    /// <summary>
+    /// Level 1 won by the autopilot from the game's first scene (so the ads are there, every request filling),
+    /// its replay watched from the result to the end: the result panel is up again and asks for its MREC again.
+    /// </summary>
+    private static Engine WatchedToItsEnd(TestEngine t)
+    {
+        GameProcess.Reset();
+        var fills = new Dictionary<string, string> { ["AdFillRateInterstitial"] = "1", ["AdFillRateBanner"] = "1", ["AdFillRateMrec"] = "1" };
+        var options = new GameOptions { DataDir = t.DataFolder, Autoplay = true, Headless = true, Level = 1, Vehicle = 0, Log = t.Engine.Log, SettingOverrides = fills };
+        var e = GameBoot.CreateEngine(options);
+        e.Input.ScreenSize = Sizes[0];
+        GameBoot.Start(e, options);
+        ZAV_GameController? Level1() => e.FindWithTag("GameController")?.GetComponent<ZAV_GameController>();
+        for (int i = 0; i < 120 * 60 && (Level1() is null || e.FindComponent<Autoplayer>() is null); i++) e.Step(1f / 60);
+        e.FindComponent<Autoplayer>()!.ContinueAfterResult = false;
+        e.FindComponent<InternetCheck>()!.checkInterval = float.MaxValue;
+        var done = Level1()!.Game_Elements.LevelComplete!;
+        for (int i = 0; i < 120 * 60 && !done.ActiveSelf; i++) e.Step(1f / 60);
+        e.RunSeconds(2);
+        Assert.True(MrecUp(e), "The result panel shows its MREC.");
+        ReplaySession.Find(e)!.Headless = false;
+        Click(e, done.FindDescendant("WatchReplay")!);
+        for (int i = 0; i < 30 * 60 && !ReplayControls.Watching(e); i++) e.Step(1f / 60);
+        Assert.False(MrecUp(e), "No MREC while the replay plays.");
+        done = Level1()!.Game_Elements.LevelComplete!;
+        for (int i = 0; i < 120 * 60 && !done.ActiveSelf; i++) e.Step(1f / 60);
+        e.RunSeconds(2);
+        Assert.True(done.ActiveSelf && MrecUp(e), "The replay's end brings the result panel back, with its MREC.");
+        return e;
+    }
+
+    private static bool MrecUp(Engine e)
+    {
+        foreach (var n in e.GetSystem<UiSystem>()!.Tree.Nodes)
+            if (n.Object.Name == "Mrec" && n.Object.Transform.Parent?.Owner.GetComponent<AdOverlay>() is not null) return true;
+        return false;
+    }
+
     private static Engine Reach(TestEngine t, string state)
     {
         switch (state)
@@ -268,6 +339,7 @@ public sealed class LayoutCheckTests
             case "all levels complete":
             case "level failed":
             case "loading after a result":
+            case "offline dialog over a result":
             {
                 var e = Boot(t, "GamePlay", 2);
                 e.RunSeconds(1);
@@ -278,8 +350,12 @@ public sealed class LayoutCheckTests
                 panel.SetActive(true);
                 Ads(e)!.SetMrec(true, "TestNetwork");
                 if (state == "loading after a result") Click(e, panel.FindDescendant("Retry")!);
+                // The connection lost while the result is up: the dialog comes over the panel, under its MREC view.
+                if (state == "offline dialog over a result") e.FindComponent<InternetCheck>()!.InternetPanel!.SetActive(true);
                 return e;
             }
+            case "result after a watched replay":
+                return WatchedToItsEnd(t);
             case "interstitial":
             case "rewarded video":
             {

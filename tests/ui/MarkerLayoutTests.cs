@@ -81,7 +81,7 @@ public sealed class MarkerLayoutTests
 
     public static TheoryData<float, float> Windows => new()
     {
-        { 1280, 720 }, { 960, 720 }, { 1024, 768 }, { 1920, 1080 }, { 2560, 1080 }, { 800, 600 },
+        { 1280, 720 }, { 960, 720 }, { 1024, 768 }, { 1920, 1080 }, { 2560, 1080 }, { 800, 600 }, { 640, 360 }, { 720, 1280 },
     };
 
     [Theory, MemberData(nameof(Windows))]
@@ -127,6 +127,25 @@ public sealed class MarkerLayoutTests
         {
             for (int i = 0; i < 60; i++) layout.Layout(f.Engine, Eye, new Vector2(1280, 720), nodes);
         }));
+    }
+
+    [Fact]
+    public void A_marker_given_a_new_label_is_laid_out_at_the_new_labels_width_and_the_markers_handed_in_are_laid_out_alike()
+    {
+        var (f, layout) = Scene(new Vector2(1280, 720));
+        var m = MarkerAt(f, new Vector3(0, 0, 60), "CAR");
+        f.Frame();
+        var nodes = f.Ui.Tree.Nodes;
+        layout.Layout(f.Engine, Eye, new Vector2(1280, 720), nodes);
+        float narrow = layout.Placed[0].Bounds.W;
+        m.Label = "THE GETAWAY CAR";
+        layout.Layout(f.Engine, Eye, new Vector2(1280, 720), nodes);
+        var wide = layout.Placed[0].Bounds;
+        Assert.Equal(Measure(m.Label, MarkerLayout.LabelSize) + 4, wide.W, 2);
+        Assert.True(wide.W > narrow);
+        // The window hands in the markers of its own walk of the components: the same layout.
+        layout.Layout(Eye, new Vector2(1280, 720), nodes, shown: true, [], [m]);
+        Assert.Equal(wide, layout.Placed[0].Bounds);
     }
 
     [Fact]

@@ -8,10 +8,10 @@ namespace SirenCity.Desktop.Window;
 
 /// <summary>
 /// The live components the window's drawing reads, gathered in one walk a frame: the renderers, lights and
-/// environment of the scene, the cars for their contact shadows, the ghosts, the minimap and its items. Each
-/// list holds its kind in the order a search of the engine for that kind alone gives. One walk, sorted by
-/// exact type, costs about what a single search did; a search for each kind paid for a type test of every
-/// component in the city seven times over.
+/// environment of the scene, the cars for their contact shadows, the ghosts, the minimap and its items, the
+/// floating markers and health bars. Each list holds its kind in the order a search of the engine for that kind
+/// alone gives. One walk, sorted by exact type, costs about what a single search did; a search for each kind
+/// paid for a type test of every component in the city seven times over.
 /// </summary>
 internal sealed class FrameCensus
 {
@@ -25,6 +25,10 @@ internal sealed class FrameCensus
     public List<GhostCar> Ghosts { get; } = new();
     public List<Minimap> Maps { get; } = new();
     public List<MinimapItem> MapItems { get; } = new();
+    public List<Marker> Markers { get; } = new();
+    public List<HealthBar> HealthBars { get; } = new();
+    /// <summary>Whether a marker manager is live: the markers and health bars are drawn only then.</summary>
+    public bool MarkersShown { get; private set; }
 
     /// <summary>Brings the lists up to date once a frame of the engine, however many views and layers ask.</summary>
     public void Take(Engine engine)
@@ -32,6 +36,7 @@ internal sealed class FrameCensus
         if (_frame == engine.Time.FrameCount) return;
         _frame = engine.Time.FrameCount;
         Renderers.Clear(); Lights.Clear(); Environments.Clear(); Cars.Clear(); Ghosts.Clear(); Maps.Clear(); MapItems.Clear();
+        Markers.Clear(); HealthBars.Clear(); MarkersShown = false;
         engine.FindComponents(_all);
         for (int i = 0; i < _all.Count; i++)
         {
@@ -44,6 +49,9 @@ internal sealed class FrameCensus
                 case RenderEnvironment e: Environments.Add(e); break;
                 case GhostCar g: Ghosts.Add(g); break;
                 case Minimap m: Maps.Add(m); break;
+                case Marker m: Markers.Add(m); break;
+                case HealthBar b: HealthBars.Add(b); break;
+                case MarkerManager: MarkersShown = true; break;
             }
         }
         _all.Clear();

@@ -158,7 +158,9 @@ internal sealed class HudRenderer : IDisposable
         var guide = _guide;
         if (guide is { IsActiveAndEnabled: true, HasRoute: true } && BoxOf(nodes, guide.Owner) is { } arrowBox) DrawArrow(guide, arrowBox, scale);
         var camera = new CameraPose(view.Position, view.Forward, view.Up, view.FieldOfView, view.Near, view.Far);
-        _layout!.Layout(engine, camera, new Vector2(width, height), nodes);
+        var census = _scene.Census;
+        census.Take(engine);
+        _layout!.Layout(camera, new Vector2(width, height), nodes, census.MarkersShown, census.HealthBars, census.Markers);
         DrawPlaced(scale);
     }
 

@@ -50,7 +50,9 @@ public static class SplashScene
 
         var panel = FrontendUi.Cover(scene, root, "InternetPanel", new Color(0.02f, 0.03f, 0.06f, 0.94f));
         panel.AddComponent<UiPanel>();
-        var box = FrontendUi.CardPanel(scene, panel, "Dialog", size: new Vector2(620, 320)).Owner;
+        // Up from the middle, clear above the MREC box at the bottom centre: the dialog can come over a result or
+        // the pause panel, whose MREC view stays on top of everything, and it would cover the dialog's OK.
+        var box = FrontendUi.CardPanel(scene, panel, "Dialog", size: new Vector2(620, 320), offset: new Vector2(0, -70)).Owner;
         var head = FrontendUi.Label(scene, box, "Title", "NO CONNECTION", 40, anchor: new Vector2(0.5f, 0), size: new Vector2(560, 60), offset: new Vector2(0, 60));
         head.Color = FrontendUi.Accent;
         FrontendUi.Label(scene, box, "Message", "Siren City needs the internet. Check your connection; the game carries on once it is back.",

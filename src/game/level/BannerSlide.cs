@@ -1,19 +1,28 @@
 using System.Numerics;
 using SirenCity.Platform.Anim;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Render;
 using SirenCity.Platform.Ui;
 
 namespace SirenCity.Game.Level;
 
 /// <summary>
-/// Slides a banner in from above the window while its animator's "Trigger" is set, and back out after. Its card
-/// is shown only while it is on its way in or out, so a banner at rest out of sight draws nothing at any window size.
+/// Brings a banner in while its animator's "Trigger" is set, and takes it away after: it fades in as it settles
+/// the last few pixels into its place below the HUD's top row, and fades out the same way. It never travels
+/// through the top row (the rank, the pause and settings buttons, the route arrow, the tilt gauge), which a
+/// slide in from above the window crossed. Its card is shown only while it is on its way in, up or out.
 /// </summary>
 public sealed class BannerSlide : Component
 {
+    /// <summary>How far above its place the banner starts to settle: less than the gap over it to the top row's lowest widget.</summary>
+    public const float Settle = 4f;
+
     private Animator? _animator;
     private UiRect? _rect;
     private Vector2 _shownAt;
+    private Image? _back;
+    private Text? _text;
+    private Color _backColour, _textColour;
 
     /// <summary>The banner's visible part.</summary>
     public SceneObject? Card { get; set; }
@@ -23,16 +32,20 @@ public sealed class BannerSlide : Component
         _animator = GetComponent<Animator>();
         _rect = GetComponent<UiRect>();
         if (_rect is not null) _shownAt = _rect.Offset;
+        _back = Card?.GetComponent<Image>();
+        _text = Card?.GetComponentInChildren<Text>(includeInactive: true);
+        if (_back is not null) _backColour = _back.Color;
+        if (_text is not null) _textColour = _text.Color;
         Card?.SetActive(false);
     }
 
     protected override void LateUpdate()
     {
         if (_animator is null || _rect is null) return;
-        // Hidden, the banner waits just above the top edge (its rectangle hangs from the top of the window).
-        float hiddenY = -_rect.Size.Y;
         float slide = _animator.Slide;
-        _rect.Offset = new Vector2(_shownAt.X, hiddenY + (_shownAt.Y - hiddenY) * slide);
+        _rect.Offset = new Vector2(_shownAt.X, _shownAt.Y - Settle * (1 - slide));
+        if (_back is not null) _back.Color = _backColour with { A = _backColour.A * slide };
+        if (_text is not null) _text.Color = _textColour with { A = _textColour.A * slide };
         bool shown = slide > 0;
         if (Card is not null && Card.ActiveSelf != shown) Card.SetActive(shown);
     }

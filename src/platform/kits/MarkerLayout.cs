@@ -18,16 +18,28 @@ public readonly record struct CameraPose(Vector3 Position, Vector3 Forward, Vect
     }
 
     /// <summary>World to screen pixels, and whether the point is in front of the eye.</summary>
-    public (Vector2 Screen, bool InFront) Project(Vector3 world, float width, float height)
+    public (Vector2 Screen, bool InFront) Project(Vector3 world, float width, float height) => Projector(width, height).Project(world);
+
+    /// <summary>The eye's projection onto a screen of this size, made once for every point projected in a frame.</summary>
+    public ScreenProjection Projector(float width, float height)
     {
         var viewM = Matrix4x4.CreateLookAt(Position, Position + Forward, Up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, width / height, Near, Far);
-        var clip = Vector4.Transform(new Vector4(world, 1), viewM * proj);
+        return new ScreenProjection(viewM * proj, width, height);
+    }
+}
+
+/// <summary>World points to screen pixels through one eye and one screen size.</summary>
+public readonly record struct ScreenProjection(Matrix4x4 ViewProjection, float Width, float Height)
+{
+    public (Vector2 Screen, bool InFront) Project(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection);
         bool inFront = clip.W > 0.01f;
         float w = MathF.Abs(clip.W) < 1e-5f ? 1e-5f : clip.W;
         // Our world's +X is the screen's right: the mirror of a right-handed projection.
-        float sx = (1 - clip.X / w) * 0.5f * width;
-        float sy = (1 - clip.Y / w) * 0.5f * height;
+        float sx = (1 - clip.X / w) * 0.5f * Width;
+        float sy = (1 - clip.Y / w) * 0.5f * Height;
         return (new Vector2(sx, sy), inFront);
     }
 }
@@ -52,12 +64,17 @@ public sealed class MarkerLayout
 
     private readonly List<Marker> _markers = new(16);
     private readonly List<HealthBar> _bars = new(16);
+    // Label widths by the label's string: a label is one of a few texts, set once, so it is measured through the
+    // window's font again only when a new text comes or the window's size (the font's scale) changes.
+    private readonly List<string> _labels = new(16);
+    private readonly List<float> _labelWidths = new(16);
+    private Vector2 _measuredAt = new(-1, -1);
     private readonly List<UiBox> _occupied = new(128);
     private readonly List<PlacedMarker> _placed = new(32);
     private readonly List<Vector2> _candidates = new(1024);
     private readonly List<int> _near = new(64);
     private readonly Func<string, float, float> _measure;
-    private float _distanceWidth = -1;
+    private float _distanceWidth;
 
     /// <param name="measure">Width in canvas pixels of a text at a font size in canvas pixels.</param>
     public MarkerLayout(Func<string, float, float> measure)
@@ -75,26 +92,49 @@ public sealed class MarkerLayout
     /// </summary>
     public void Layout(Engine engine, in CameraPose view, Vector2 screen, IReadOnlyList<UiNode>? nodes)
     {
+        bool shown = engine.FindComponent<MarkerManager>() is { IsActiveAndEnabled: true };
+        _bars.Clear();
+        _markers.Clear();
+        if (shown)
+        {
+            engine.FindComponents(_bars);
+            engine.FindComponents(_markers);
+        }
+        Layout(view, screen, nodes, shown, _bars, _markers);
+    }
+
+    /// <summary>
+    /// The same with the live health bars and markers found by the caller (the window's own walk of the frame's
+    /// components), in the engine's order; <paramref name="shown"/> is whether a marker manager is live.
+    /// </summary>
+    public void Layout(in CameraPose view, Vector2 screen, IReadOnlyList<UiNode>? nodes, bool shown, IReadOnlyList<HealthBar> bars, IReadOnlyList<Marker> markers)
+    {
         _placed.Clear();
         _occupied.Clear();
-        if (engine.FindComponent<MarkerManager>() is not { IsActiveAndEnabled: true }) return;
-        // Measured at the first layout, when the window's font is there to measure with.
-        if (_distanceWidth < 0) _distanceWidth = _measure("999 m", LabelSize);
+        if (!shown) return;
+        // Measured at the first layout, when the window's font is there to measure with, and again at each new
+        // window size: the font's pixel size, and with it a text's width in canvas pixels, goes with the scale.
+        if (screen != _measuredAt)
+        {
+            _distanceWidth = _measure("999 m", LabelSize);
+            _labels.Clear();
+            _labelWidths.Clear();
+            _measuredAt = screen;
+        }
         var layout = UiLayout.For(screen);
         var canvas = layout.CanvasSize;
+        var eye = view.Projector(screen.X, screen.Y);
         _occupied.Add(HudLayout.Strip(canvas));
         if (nodes is not null) CollectRegions(nodes, canvas, _occupied);
 
-        _bars.Clear();
-        engine.FindComponents(_bars);
-        for (int i = 0; i < _bars.Count; i++)
+        for (int i = 0; i < bars.Count; i++)
         {
-            var bar = _bars[i];
+            var bar = bars[i];
             // Read every frame, on screen or not: the first read of a bar's field builds its accessor, which is
             // better done as the level starts than when the car first comes into view.
             float fill = HealthBarReader.Fraction(bar);
             var world = bar.Transform.Position + new Vector3(0, bar.HeightAbove, 0);
-            var (p, inFront) = view.Project(world, screen.X, screen.Y);
+            var (p, inFront) = eye.Project(world);
             float dist = Vector3.Distance(world, view.Position);
             if (!inFront || dist > 120) continue;
             p = layout.ToCanvas(p);
@@ -103,24 +143,36 @@ public sealed class MarkerLayout
             Place(bar, p, new Vector2(w, h), h / 2, canvas, pinned: false, Vector2.Zero, 0, fill);
         }
 
-        _markers.Clear();
-        engine.FindComponents(_markers);
-        for (int i = 0; i < _markers.Count; i++)
+        for (int i = 0; i < markers.Count; i++)
         {
-            var m = _markers[i];
+            var m = markers[i];
             if (m.Hidden) continue;
             var world = m.Transform.Position + new Vector3(0, 3f, 0);
-            var (projected, inFront) = view.Project(world, screen.X, screen.Y);
+            var (projected, inFront) = eye.Project(world);
             var c = layout.ToCanvas(projected);
             var p = MarkerPlacement.OnScreen(c, inFront, canvas.X, canvas.Y, EdgeMargin);
             bool pinned = p != c || !inFront;
             var towards = pinned ? Vector2.Normalize(p - canvas / 2 + new Vector2(1e-3f, 0)) : Vector2.Zero;
-            float w = MathF.Max(2 * Radius, MathF.Max(_distanceWidth, m.Label.Length > 0 ? _measure(m.Label, LabelSize) : 0)) + 4;
+            float w = MathF.Max(2 * Radius, MathF.Max(_distanceWidth, m.Label.Length > 0 ? LabelWidth(m.Label) : 0)) + 4;
             float above = Radius + (m.Label.Length > 0 ? LabelSize * 1.2f : 0);
             float below = Radius + LabelSize * 1.2f;
             int metres = (int)Math.Clamp(Vector3.Distance(m.Transform.Position, view.Position), 0, 999);
             Place(m, p, new Vector2(w, above + below), above, canvas, pinned, towards, metres);
         }
+    }
+
+    private float LabelWidth(string label)
+    {
+        for (int i = 0; i < _labels.Count; i++)
+            if (ReferenceEquals(_labels[i], label)) return _labelWidths[i];
+        float w = _measure(label, LabelSize);
+        // A label that keeps changing (none does today) is measured each time rather than filling the list.
+        if (_labels.Count < 32)
+        {
+            _labels.Add(label);
+            _labelWidths.Add(w);
+        }
+        return w;
     }
 
     /// <summary>Every widget that shows something and is not a whole-screen backdrop.</summary>
