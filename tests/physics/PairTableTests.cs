@@ -1,4 +1,12 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Physics;
 using SirenCity.Platform.Replay;
@@ -51,4 +59,103 @@ public class PairTableTests
     }
 
     private const int PairTableFloor = PairTable.MinSlots;
+
+    /// <summary>
+    /// A raw Jitter2 world whose pair table is cut back by <paramref name="table"/> after every step (none: Jitter2's
+    /// own table): a heap of crates lands on a floor and goes to sleep, its pairs going and the table cut back step by
+    /// step; then a second heap is dropped on it, so Jitter2 grows the small table again and it is cut back once more.
+    /// </summary>
+    private sealed class RawHeap
+    {
+        private readonly World _world = new() { SolveMode = SolveMode.Deterministic };
+        private readonly List<RigidBody> _crates = new();
+
+        public RawHeap(bool trim, bool ownTables = true)
+        {
+            var floor = _world.CreateRigidBody();
+            floor.AddShape(new BoxShape(60, 1, 60), MassInertiaUpdateMode.Update);
+            floor.Position = new JVector(0, -0.5f, 0);
+            floor.MotionType = MotionType.Static;
+            if (trim) Table = new PairTable(_world.DynamicTree, ownTables);
+            Drop(0f);
+        }
+
+        public PairTable? Table { get; }
+
+        public void Drop(float height)
+        {
+            for (int i = 0; i < 150; i++)
+            {
+                var c = _world.CreateRigidBody();
+                c.AddShape(new BoxShape(1, 1, 1), MassInertiaUpdateMode.Update);
+                c.Position = new JVector(i % 5 * 1.05f, height + 0.6f + i / 25 * 1.1f, i / 5 % 5 * 1.05f);
+                _crates.Add(c);
+            }
+        }
+
+        /// <summary>One step, then the cut; returns the bytes the cut allocated.</summary>
+        public long Step()
+        {
+            _world.Step(1f / 60f, false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Table?.Trim();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        public int Slots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+        /// <summary>The table's slots as pair ids, in slot order.</summary>
+        public long[] Ids()
+        {
+            var set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(_world.DynamicTree)!;
+            var slots = (Array)set.GetType().GetField("Slots")!.GetValue(set)!;
+            return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length).ToArray();
+        }
+
+        public string Poses(int step)
+        {
+            var s = new System.Text.StringBuilder().Append(step);
+            foreach (var c in _crates) s.Append(' ').Append(c.Position.X).Append(' ').Append(c.Position.Y).Append(' ').Append(c.Position.Z).Append(' ').Append(c.IsActive);
+            return s.ToString();
+        }
+    }
+
+    [Fact]
+    public void Cuts_into_tables_kept_for_them_leave_jitters_own_table_slot_for_slot_and_allocate_nothing_once_their_size_is_made()
+    {
+        var kept = new RawHeap(trim: true);
+        var jitters = new RawHeap(trim: true, ownTables: false);
+        var stock = new RawHeap(trim: false);
+        Assert.True(kept.Table!.KeepsTables, "Jitter2 2.13's pair table is not recognised: every cut goes through its own resize");
+        Assert.False(jitters.Table!.KeepsTables);
+
+        var sizes = new List<int> { kept.Slots };
+        var badCuts = new List<string>();
+        int largestCut = 0;
+        for (int step = 0; step < 1500; step++)
+        {
+            if (step == 600)
+                foreach (var heap in (RawHeap[])[kept, jitters, stock]) heap.Drop(8f);
+            int from = kept.Slots;
+            long bytes = kept.Step();
+            jitters.Step();
+            stock.Step();
+            Assert.Equal(jitters.Ids(), kept.Ids());
+            Assert.Equal(stock.Poses(step), kept.Poses(step));
+            if (kept.Slots != sizes[^1] || from != sizes[^1]) sizes.Add(kept.Slots);
+            if (kept.Slots >= from) continue;
+            if (bytes != 0 && kept.Slots <= largestCut) badCuts.Add($"step {step}: {from} -> {kept.Slots} slots, {bytes} B");
+            largestCut = Math.Max(largestCut, kept.Slots);
+        }
+
+        // The world went through what is to be shown: several cuts from tables kept here, Jitter2 growing the table
+        // again for the second heap, and a cut from that into a table given back earlier.
+        string trail = string.Join(" -> ", sizes);
+        Assert.True(sizes.Count(s => s <= PairTable.MaxKeptSlots) >= 3, trail);
+        Assert.Contains(PairTable.JitterFloor, sizes.Skip(2));
+        Assert.True(sizes[^1] <= PairTable.MaxKeptSlots, trail);
+        // A size is made the first time a cut needs it (that cut is from a table Jitter2 made): no cut to a size
+        // made before allocates, whether from a table kept here or from one Jitter2 grew.
+        Assert.True(badCuts.Count == 0, string.Join("; ", badCuts) + " (" + trail + ")");
+    }
 }
