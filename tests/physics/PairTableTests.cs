@@ -158,4 +158,51 @@ public class PairTableTests
         // made before allocates, whether from a table kept here or from one Jitter2 grew.
         Assert.True(badCuts.Count == 0, string.Join("; ", badCuts) + " (" + trail + ")");
     }
+
+    // Pairs as a Jitter2 might lay out or hash them: only the first is moved by hand, the rest left to Jitter2's resize.
+    [StructLayout(LayoutKind.Explicit, Size = 8)]
+    private readonly struct AsJitter213
+    {
+        [FieldOffset(0)] public readonly long ID;
+        [FieldOffset(0)] public readonly int ID1;
+        [FieldOffset(4)] public readonly int ID2;
+        public int GetHash() => HashCode.Combine(ID1, ID2);
+    }
+
+    [StructLayout(LayoutKind.Explicit, Size = 8)]
+    private readonly struct HalvesSwapped
+    {
+        [FieldOffset(0)] public readonly long ID;
+        [FieldOffset(0)] public readonly int ID1;
+        [FieldOffset(4)] public readonly int ID2;
+        public int GetHash() => HashCode.Combine(ID2, ID1);
+    }
+
+    [StructLayout(LayoutKind.Explicit, Size = 8)]
+    private readonly struct OtherHash
+    {
+        [FieldOffset(0)] public readonly long ID;
+        [FieldOffset(0)] public readonly int ID1;
+        [FieldOffset(4)] public readonly int ID2;
+        public int GetHash() => ID.GetHashCode();
+    }
+
+    [StructLayout(LayoutKind.Explicit, Size = 16)]
+    private readonly struct Wider
+    {
+        [FieldOffset(0)] public readonly long ID;
+        [FieldOffset(0)] public readonly int ID1;
+        [FieldOffset(4)] public readonly int ID2;
+        [FieldOffset(8)] public readonly long Extra;
+        public int GetHash() => HashCode.Combine(ID1, ID2);
+    }
+
+    [Theory]
+    [InlineData(typeof(AsJitter213), true)]
+    [InlineData(typeof(HalvesSwapped), false)]
+    [InlineData(typeof(OtherHash), false)]
+    [InlineData(typeof(Wider), false)]
+    [InlineData(typeof(long), false)]
+    public void Only_a_pair_laid_out_and_hashed_as_jitter_2_13s_is_moved_by_hand(Type pair, bool moved) =>
+        Assert.Equal(moved, PairTable.PairLayoutKnown(pair));
 }

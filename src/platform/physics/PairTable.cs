@@ -113,7 +113,7 @@ internal sealed class PairTable
             if (_slotsField is not null && slots <= MaxKeptSlots) CutInto(slots);
             else Resize(_set!, slots);
         }
-        catch (Exception e) when (e is MissingMemberException or TypeLoadException or NotSupportedException) { _unavailable = true; }
+        catch (Exception e) when (e is MemberAccessException or TypeLoadException or NotSupportedException or ArgumentException) { _unavailable = true; }
     }
 
     private void CutInto(int size)
@@ -175,7 +175,7 @@ internal sealed class PairTable
     /// first), hashed as HashCode.Combine of the two. The hash is read from the pair's own code, so a Jitter2 that
     /// hashes otherwise is left to resize its table itself rather than have pairs put where it won't look.
     /// </summary>
-    private static bool PairLayoutKnown(Type? pair)
+    internal static bool PairLayoutKnown(Type? pair)
     {
         if (pair is not { IsValueType: true } || !BitConverter.IsLittleEndian) return false;
         if (RuntimeHelpers.SizeOf(pair.TypeHandle) != 8) return false;
