@@ -61,8 +61,7 @@ public class PairTableTests
     private const int PairTableFloor = PairTable.MinSlots;
 
     /// <summary>
-    /// A raw Jitter2 world whose pair table is cut back by <paramref name="table"/> after every step (none: Jitter2's
-    /// own table): a heap of crates lands on a floor and goes to sleep, its pairs going and the table cut back step by
+    /// A raw Jitter2 world whose pair table is cut back after every step (or left as Jitter2 keeps it): a heap of crates lands on a floor and goes to sleep, its pairs going and the table cut back step by
     /// step; then a second heap is dropped on it, so Jitter2 grows the small table again and it is cut back once more.
     /// </summary>
     private sealed class RawHeap
@@ -142,7 +141,7 @@ public class PairTableTests
             stock.Step();
             Assert.Equal(jitters.Ids(), kept.Ids());
             Assert.Equal(stock.Poses(step), kept.Poses(step));
-            if (kept.Slots != sizes[^1] || from != sizes[^1]) sizes.Add(kept.Slots);
+            if (kept.Slots != sizes[^1]) sizes.Add(kept.Slots);
             if (kept.Slots >= from) continue;
             if (bytes != 0 && kept.Slots <= largestCut) badCuts.Add($"step {step}: {from} -> {kept.Slots} slots, {bytes} B");
             largestCut = Math.Max(largestCut, kept.Slots);
