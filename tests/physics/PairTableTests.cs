@@ -83,13 +83,23 @@ public class PairTableTests
 
         public void Drop(float height)
         {
-            for (int i = 0; i < 150; i++)
-            {
-                var c = _world.CreateRigidBody();
-                c.AddShape(new BoxShape(1, 1, 1), MassInertiaUpdateMode.Update);
-                c.Position = new JVector(i % 5 * 1.05f, height + 0.6f + i / 25 * 1.1f, i / 5 % 5 * 1.05f);
-                _crates.Add(c);
-            }
+            for (int i = 0; i < 150; i++) Crate(new JVector(i % 5 * 1.05f, height + 0.6f + i / 25 * 1.1f, i / 5 % 5 * 1.05f));
+        }
+
+        public const int LayerCrates = 150;
+
+        /// <summary>One layer of crates on the floor from x0 on, each resting on it and clear of the others.</summary>
+        public void Lay(float x0)
+        {
+            for (int i = 0; i < LayerCrates; i++) Crate(new JVector(x0 + i % 15 * 1.05f, 0.5f, i / 15 * 1.05f - 5f));
+        }
+
+        private void Crate(JVector at)
+        {
+            var c = _world.CreateRigidBody();
+            c.AddShape(new BoxShape(1, 1, 1), MassInertiaUpdateMode.Update);
+            c.Position = at;
+            _crates.Add(c);
         }
 
         /// <summary>One step, then the cut; returns the bytes the cut allocated.</summary>
@@ -156,6 +166,45 @@ public class PairTableTests
         // A size is made the first time a cut needs it (that cut is from a table Jitter2 made): no cut to a size
         // made before allocates, whether from a table kept here or from one Jitter2 grew.
         Assert.True(badCuts.Count == 0, string.Join("; ", badCuts) + " (" + trail + ")");
+    }
+
+    [Fact]
+    public void Room_made_before_a_batch_of_bodies_keeps_jitter_from_growing_the_table_and_the_world_steps_as_without()
+    {
+        var roomy = new RawHeap(trim: true);
+        var grown = new RawHeap(trim: true);
+        var stock = new RawHeap(trim: false);
+        for (int step = 0; step < 500; step++)
+        {
+            roomy.Step();
+            grown.Step();
+            stock.Step();
+        }
+        Assert.True(roomy.Slots <= 4 * PairTableFloor, $"{roomy.Slots} slots for a heap asleep");
+
+        // A level loading into the running world: a floor of crates each resting on it, a pair apiece as they are made.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        roomy.Table!.MakeRoom(RawHeap.LayerCrates);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int madeRoom = roomy.Slots;
+        foreach (var heap in (RawHeap[])[roomy, grown, stock]) heap.Lay(10f);
+        int roomyLargest = roomy.Slots, grownLargest = grown.Slots;
+        for (int step = 500; step < 800; step++)
+        {
+            roomy.Step();
+            grown.Step();
+            stock.Step();
+            Assert.Equal(stock.Poses(step), roomy.Poses(step));
+            roomyLargest = Math.Max(roomyLargest, roomy.Slots);
+            grownLargest = Math.Max(grownLargest, grown.Slots);
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.True(madeRoom >= 2 * RawHeap.LayerCrates, $"room for {madeRoom / 2} pairs before {RawHeap.LayerCrates} crates");
+        Assert.True(roomyLargest <= PairTable.MaxKeptSlots, $"Jitter2 grew the table to {roomyLargest} slots all the same");
+        // Without the room made, Jitter2 grows the table itself for the same crates.
+        Assert.True(grownLargest >= PairTable.JitterFloor, $"{grownLargest} slots: the crates never filled the small table");
+        Assert.True(roomy.Slots <= 4 * PairTableFloor, $"{roomy.Slots} slots once the crates are asleep");
     }
 
     // Pairs as a Jitter2 might lay out or hash them: only the first is moved by hand, the rest left to Jitter2's resize.

@@ -16,14 +16,14 @@ namespace SirenCity.Platform.Physics;
 /// </summary>
 /// <remarks>
 /// A cut-back happens mid-level, as a level's starting pairs go (props coming to rest), so it must allocate
-/// nothing: the smaller tables are kept here and the pairs moved into one the way Jitter2's own resize moves
-/// them (old slots in order, each into the first free slot from its hash), leaving the very table Jitter2 would
-/// have made. The table given up is cleared and kept for the next cut to its size. Sizes are made the first
-/// time a cut needs them, that size and every smaller one at once: that first cut is always from a table
-/// Jitter2 made itself (when the world was made, or when it grew the table, which cost it far more), and every
-/// later cut goes to a smaller size, already made. The memory is about twice the largest table cut to (level 8:
-/// 2,048 slots, some 32 KB). Jitter2 without the members this leans on (a later version) resizes through its
-/// own method, as before: it allocates, and steps the same.
+/// nothing: the tables of 64 to 4,096 slots are kept here and the pairs moved into one the way Jitter2's own
+/// resize moves them (old slots in order, each into the first free slot from its hash), leaving the very table
+/// Jitter2 would have made. The table given up is cleared and kept for the next swap to its size. They are made
+/// on the first swap, which is the cut from the table Jitter2 made with the world, in the first step: 65 KB a
+/// world, where Jitter2 alone keeps 128 KB. A level loading into a running world gets one of them before its
+/// bodies come (see <see cref="MakeRoom"/>) rather than Jitter2 growing the table as their pairs do. Jitter2
+/// without the members this leans on (a later version) resizes through its own method, as before: it
+/// allocates, and steps the same.
 /// </remarks>
 internal sealed class PairTable
 {
@@ -104,22 +104,38 @@ internal sealed class PairTable
         ResizeTo(wanted);
     }
 
+    /// <summary>
+    /// Before <paramref name="bodies"/> bodies are made at once (a level loading into a running world): room for a
+    /// pair each. Jitter2 grows a half-full table to at least 16,384 slots, a new array, as the pairs come in; a
+    /// table kept here of four slots a pair is put in first instead, and cut back as usual once the pairs go. Only a
+    /// batch that could fill the table that far does so: a body or two remade mid-level leaves it as it is.
+    /// </summary>
+    public void MakeRoom(int bodies)
+    {
+        if (!_enabled || _unavailable || _slotsField is null || bodies <= 0) return;
+        var (slots, count) = _tree.HashSetInfo;
+        long pairs = (long)count + bodies;
+        if (2 * pairs <= slots) return;
+        int wanted = (int)Math.Min(MaxKeptSlots, BitOperations.RoundUpToPowerOf2((ulong)(pairs * SlotsPerPair)));
+        if (wanted > slots) ResizeTo(wanted);
+    }
+
     private void ResizeTo(int slots)
     {
         if (_unavailable) return;
         // A Jitter2 without these members (a later version) keeps its own table: slower, not wrong.
         try
         {
-            if (_slotsField is not null && slots <= MaxKeptSlots) CutInto(slots);
+            if (_slotsField is not null && slots <= MaxKeptSlots) SwapTo(slots);
             else Resize(_set!, slots);
         }
         catch (Exception e) when (e is MemberAccessException or TypeLoadException or NotSupportedException or ArgumentException) { _unavailable = true; }
     }
 
-    private void CutInto(int size)
+    private void SwapTo(int size)
     {
         var old = (Array)_slotsField!.GetValue(_set)!;
-        // Jitter2 grew the table since the last cut: the one it left behind is free again.
+        // Jitter2 grew the table since the last swap: the one it left behind is free again.
         if (_lent is not null && !ReferenceEquals(_lent, old))
         {
             GiveBack(_lent);
@@ -127,18 +143,18 @@ internal sealed class PairTable
         }
         if (old.Length == size) return;
         int index = BitOperations.Log2((uint)size) - BitOperations.Log2(MinSlots);
-        if (_kept[index] is null) MakeUpTo(index, old.Length);
+        if (_kept[index] is null) MakeKept(old.Length);
         var table = _kept[index]!;
         _kept[index] = null;
-        MoveInto(Ids(old), Ids(table));
+        Rehash(Ids(old), Ids(table));
         _slotsField.SetValue(_set, table);
         if (ReferenceEquals(old, _lent)) GiveBack(old);
         _lent = table;
     }
 
-    private void MakeUpTo(int index, int inUse)
+    private void MakeKept(int inUse)
     {
-        for (int i = 0; i <= index; i++)
+        for (int i = 0; i < _kept.Length; i++)
             if (_kept[i] is null && MinSlots << i != inUse) _kept[i] = Array.CreateInstance(_pairType!, MinSlots << i);
     }
 
@@ -149,7 +165,7 @@ internal sealed class PairTable
     }
 
     /// <summary>Jitter2's resize, slot for slot: each pair in the order it sits, into the first free slot from its hash.</summary>
-    private static void MoveInto(Span<long> from, Span<long> to)
+    private static void Rehash(Span<long> from, Span<long> to)
     {
         int mask = to.Length - 1;
         for (int i = 0; i < from.Length; i++)
