@@ -88,10 +88,10 @@ public class PairTableTests
 
         public const int LayerCrates = 150;
 
-        /// <summary>One layer of crates on the floor from x0 on, each resting on it and clear of the others.</summary>
-        public void Lay(float x0)
+        /// <summary>A layer of crates on the floor from x0 on (or crates first to first + count of it), each resting on it and clear of the others by more than Jitter2 widens their boxes.</summary>
+        public void Lay(float x0, int first = 0, int count = LayerCrates)
         {
-            for (int i = 0; i < LayerCrates; i++) Crate(new JVector(x0 + i % 15 * 1.05f, 0.5f, i / 15 * 1.05f - 5f));
+            for (int i = first; i < first + count; i++) Crate(new JVector(x0 + i % 15 * 1.3f, 0.5f, i / 15 * 1.3f - 6f));
         }
 
         private void Crate(JVector at)
@@ -106,12 +106,16 @@ public class PairTableTests
         public long Step()
         {
             _world.Step(1f / 60f, false);
+            Largest = Math.Max(Largest, Slots);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Table?.Trim();
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         public int Slots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+        /// <summary>The most slots the table had after a step, before it was cut back (Jitter2 may grow it within one).</summary>
+        public int Largest { get; set; }
 
         /// <summary>The table's slots as pair ids, in slot order.</summary>
         public long[] Ids()
@@ -187,24 +191,54 @@ public class PairTableTests
         roomy.Table!.MakeRoom(RawHeap.LayerCrates);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int madeRoom = roomy.Slots;
-        foreach (var heap in (RawHeap[])[roomy, grown, stock]) heap.Lay(10f);
-        int roomyLargest = roomy.Slots, grownLargest = grown.Slots;
+        foreach (var heap in (RawHeap[])[roomy, grown, stock])
+        {
+            heap.Lay(10f);
+            heap.Largest = heap.Slots;
+        }
         for (int step = 500; step < 800; step++)
         {
             roomy.Step();
             grown.Step();
             stock.Step();
             Assert.Equal(stock.Poses(step), roomy.Poses(step));
-            roomyLargest = Math.Max(roomyLargest, roomy.Slots);
-            grownLargest = Math.Max(grownLargest, grown.Slots);
         }
 
         Assert.Equal(0, bytes);
         Assert.True(madeRoom >= 2 * RawHeap.LayerCrates, $"room for {madeRoom / 2} pairs before {RawHeap.LayerCrates} crates");
-        Assert.True(roomyLargest <= PairTable.MaxKeptSlots, $"Jitter2 grew the table to {roomyLargest} slots all the same");
+        Assert.True(roomy.Largest <= PairTable.MaxKeptSlots, $"Jitter2 grew the table to {roomy.Largest} slots all the same");
         // Without the room made, Jitter2 grows the table itself for the same crates.
-        Assert.True(grownLargest >= PairTable.JitterFloor, $"{grownLargest} slots: the crates never filled the small table");
+        Assert.True(grown.Largest >= PairTable.JitterFloor, $"{grown.Largest} slots: the crates never filled the small table");
         Assert.True(roomy.Slots <= 4 * PairTableFloor, $"{roomy.Slots} slots once the crates are asleep");
+    }
+
+    [Fact]
+    public void A_table_filling_up_a_pair_at_a_time_is_grown_into_a_kept_one_before_jitter_grows_it_and_the_world_steps_as_without()
+    {
+        var kept = new RawHeap(trim: true);
+        var jitters = new RawHeap(trim: true, ownTables: false);
+        var stock = new RawHeap(trim: false);
+        var heaps = (RawHeap[])[kept, jitters, stock];
+        for (int step = 0; step < 500; step++)
+            foreach (var heap in heaps) heap.Step();
+        Assert.True(kept.Slots <= 4 * PairTableFloor, $"{kept.Slots} slots for a heap asleep");
+
+        // A crate set down each step: their pairs with the floor pile up faster than the crates go to sleep.
+        foreach (var heap in heaps) heap.Largest = 0;
+        var bytes = new List<long>();
+        for (int step = 500; step < 900; step++)
+        {
+            if (step < 500 + RawHeap.LayerCrates)
+                foreach (var heap in heaps) heap.Lay(10f, step - 500, 1);
+            bytes.Add(kept.Step());
+            jitters.Step();
+            stock.Step();
+            Assert.Equal(stock.Poses(step), kept.Poses(step));
+        }
+
+        Assert.True(jitters.Largest >= PairTable.JitterFloor, $"{jitters.Largest} slots: the pairs never filled the small table");
+        Assert.True(kept.Largest > 4 * PairTableFloor && kept.Largest <= PairTable.MaxKeptSlots, $"{kept.Largest} slots at most");
+        Assert.All(bytes, b => Assert.Equal(0, b));
     }
 
     // Pairs as a Jitter2 might lay out or hash them: only the first is moved by hand, the rest left to Jitter2's resize.

@@ -20,7 +20,7 @@ namespace SirenCity.Platform.Physics;
 /// resize moves them (old slots in order, each into the first free slot from its hash), leaving the very table
 /// Jitter2 would have made. The table given up is cleared and kept for the next swap to its size. They are made
 /// on the first swap, which is the cut from the table Jitter2 made with the world, in the first step: 65 KB a
-/// world, where Jitter2 alone keeps 128 KB. A level loading into a running world gets one of them before its
+/// world (Jitter2's own table alone is 128 KB). A level loading into a running world gets one of them before its
 /// bodies come (see <see cref="MakeRoom"/>) rather than Jitter2 growing the table as their pairs do. Jitter2
 /// without the members this leans on (a later version) resizes through its own method, as before: it
 /// allocates, and steps the same.
@@ -94,21 +94,25 @@ internal sealed class PairTable
     /// <summary>Whether cuts move the pairs into tables kept here (false: through Jitter2's own resize, which allocates).</summary>
     public bool KeepsTables => _slotsField is not null;
 
-    /// <summary>Cuts the table back if it is more than four times the size its pairs need.</summary>
+    /// <summary>
+    /// Cuts the table back if it is more than four times the size its pairs need, and grows it into a kept one
+    /// once it is more than a quarter full: Jitter2 would grow it at half full, to a new array of 16,384 slots
+    /// (pairs rising as a car ploughs through props took a 64-slot table there several times a level).
+    /// </summary>
     public void Trim()
     {
         if (!_enabled || _unavailable) return;
         var (slots, count) = _tree.HashSetInfo;
         int wanted = (int)Math.Max(MinSlots, BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * SlotsPerPair)));
-        if (slots < wanted * 4) return;
-        ResizeTo(wanted);
+        if (slots >= wanted * 4 || (wanted > slots && wanted <= MaxKeptSlots && _slotsField is not null)) ResizeTo(wanted);
     }
 
     /// <summary>
     /// Before <paramref name="bodies"/> bodies are made at once (a level loading into a running world): room for a
     /// pair each. Jitter2 grows a half-full table to at least 16,384 slots, a new array, as the pairs come in; a
-    /// table kept here of four slots a pair is put in first instead, and cut back as usual once the pairs go. Only a
-    /// batch that could fill the table that far does so: a body or two remade mid-level leaves it as it is.
+    /// table kept here of four slots a pair is put in first instead, and cut back as usual once the pairs go. Only
+    /// bodies that could take the table past half full, where Jitter2 would grow it anyway, do so: a body remade
+    /// mid-level leaves a table with room as it is.
     /// </summary>
     public void MakeRoom(int bodies)
     {
