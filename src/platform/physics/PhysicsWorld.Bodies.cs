@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
 
     private void ApplyChanges()
     {
+        _pairs.MakeRoom(_dirty.Count);
         for (int i = 0; i < _dirty.Count; i++)
         {
             var pb = _dirty[i];
