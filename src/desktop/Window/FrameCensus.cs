@@ -26,6 +26,10 @@ internal sealed class FrameCensus
     public List<Minimap> Maps { get; } = new();
     public List<MinimapItem> MapItems { get; } = new();
 
+    /// <summary>Nothing of a world to draw: no renderer, light, environment, car, ghost or map (a menu's scene).</summary>
+    public bool Empty => Renderers.Count == 0 && Lights.Count == 0 && Environments.Count == 0 && Cars.Count == 0
+        && Ghosts.Count == 0 && Maps.Count == 0 && MapItems.Count == 0;
+
     /// <summary>Brings the lists up to date once a frame of the engine, however many views and layers ask.</summary>
     public void Take(Engine engine)
     {
