@@ -81,6 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var env = Environment(engine);
         GatherLights(engine, view.Position, out _sunDir, out _sunColour);
+        _seenLights = LightsSeen(view);
         _glow = env.Glow;
         Raylib.ClearBackground(ToRl(env.FogColor));
 
@@ -154,6 +155,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Vector3 _sunDir, _sunColour;
+    private ulong _seenLights = ulong.MaxValue;
+
+    /// <summary>
+    /// The frame's lights whose reach meets the view: one that lights nothing in sight is left out of every draw.
+    /// A draw still picks its lights from the same nearest ones, so what is lit, and in what order the lights add
+    /// up, is as before; only the fragments' turns through lights that add nothing go (on the ground, which every
+    /// light reaches, most of them).
+    /// </summary>
+    private ulong LightsSeen(in View view)
+    {
+        var reach = InSightFar(view);
+        ulong seen = 0;
+        for (int i = 0; i < _shader.PointCount; i++)
+        {
+            var (pos, range) = _shader.FrameLight(i);
+            if (SphereInView(pos, range, reach)) seen |= 1UL << i;
+        }
+        return seen;
+    }
+
+    /// <summary>
+    /// The view with its far distance put out to the frustum's far corners: the view test measures distance from the
+    /// eye, the far plane cuts at depth, and what the corners show must keep its lights.
+    /// </summary>
+    internal static View InSightFar(in View view)
+    {
+        if (view.Orthographic > 0) return view;
+        float halfDiag = MathF.Atan(MathF.Tan(view.FieldOfView * MathF.PI / 360f) * MathF.Sqrt(1 + view.Aspect * view.Aspect));
+        return view with { Far = view.Far / MathF.Cos(halfDiag) };
+    }
     private float _glow = 1f;
 
     /// <summary>
@@ -291,6 +322,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                                  world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(scale);
         vis = new Visible { Mesh = mesh, Material = material, World = world, Centre = centre, Radius = radius };
+        return SphereInView(centre, radius, view);
+    }
+
+    /// <summary>Whether any of a sphere may be in sight: false only when all of it is outside the view (a cone round the frustum, or the map's square).</summary>
+    internal static bool SphereInView(Vector3 centre, float radius, in View view)
+    {
         if (view.Orthographic > 0)
         {
             // Top-down: keep what lies within the square the map shows.
@@ -317,7 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture is null ? _white : _gpu.Texture(mat.Texture);
         // The city's lamps and windows follow the time of day; a car's own lamps are always its own.
         _shader.SetSurface(ToV(mat.Emission), mat.Lit, mat.GlowsAtDusk ? _glow : 1f);
-        _shader.UseLights(mat.Lit ? _shader.LightsReaching(vis.Centre, vis.Radius) : 0);
+        _shader.UseLights(mat.Lit ? _shader.LightsReaching(vis.Centre, vis.Radius) & _seenLights : 0);
         Raylib.DrawMesh(_gpu.Mesh(vis.Mesh), _material, Matrix4x4.Transpose(vis.World));
     }
 
