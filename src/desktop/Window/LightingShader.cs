@@ -215,6 +215,9 @@ internal sealed unsafe class LightingShader : IDisposable
         PointCount++;
     }
 
+    /// <summary>The frame's <paramref name="i"/>th light: where it is and how far it reaches.</summary>
+    public (Vector3 Position, float Range) FrameLight(int i) => (_framePos[i], _frameRange[i]);
+
     /// <summary>Which of the frame's lights reach a sphere: a bit per light, at most <see cref="MaxPointLights"/> set.</summary>
     public ulong LightsReaching(Vector3 centre, float radius)
     {

@@ -80,9 +80,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var env = Environment(engine);
         GatherLights(engine, view.Position, out _sunDir, out _sunColour);
+        _seenLights = LightsSeen(view);
         _glow = env.Glow;
-        if (sky) DrawSky(env, view, width, height);
-        else Raylib.ClearBackground(ToRl(env.FogColor));
+        Raylib.ClearBackground(ToRl(env.FogColor));
 
         GatherRenderers(engine);
         var quality = staticOnly || view.Orthographic > 0 ? ShadowQuality.Off : engine.Platform.Shadows;
@@ -128,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) Add(ref n, vis, view);
         Array.Sort(_drawKeys, _draws, 0, n);
         for (int i = 0; i < n; i++) DrawOne(_draws[i]);
+        if (sky) DrawSky(env, view);
         if (!staticOnly && view.Orthographic <= 0) _effects.Draw(engine, view, Census.Cars);
         int drawn = n;
         for (int i = 0; i < _transparent.Count; i++)
@@ -160,6 +161,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Vector3 _sunDir, _sunColour;
+    private ulong _seenLights = ulong.MaxValue;
+
+    /// <summary>
+    /// The frame's lights whose reach meets the view: one that lights nothing in sight is left out of every draw.
+    /// A draw still picks its lights from the same nearest ones, so what is lit, and in what order the lights add
+    /// up, is as before; only the fragments' turns through lights that add nothing go (on the ground, which every
+    /// light reaches, most of them).
+    /// </summary>
+    private ulong LightsSeen(in View view)
+    {
+        var reach = InSightFar(view);
+        ulong seen = 0;
+        for (int i = 0; i < _shader.PointCount; i++)
+        {
+            var (pos, range) = _shader.FrameLight(i);
+            if (SphereInView(pos, range, reach)) seen |= 1UL << i;
+        }
+        return seen;
+    }
+
+    /// <summary>
+    /// The view with its far distance put out to the frustum's far corners: the view test measures distance from the
+    /// eye, the far plane cuts at depth, and what the corners show must keep its lights.
+    /// </summary>
+    internal static View InSightFar(in View view)
+    {
+        if (view.Orthographic > 0) return view;
+        float halfDiag = MathF.Atan(MathF.Tan(view.FieldOfView * MathF.PI / 360f) * MathF.Sqrt(1 + view.Aspect * view.Aspect));
+        return view with { Far = view.Far / MathF.Cos(halfDiag) };
+    }
     private float _glow = 1f;
 
     /// <summary>
@@ -297,6 +328,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                                  world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(scale);
         vis = new Visible { Mesh = mesh, Material = material, World = world, Centre = centre, Radius = radius };
+        return SphereInView(centre, radius, view);
+    }
+
+    /// <summary>Whether any of a sphere may be in sight: false only when all of it is outside the view (a cone round the frustum, or the map's square).</summary>
+    internal static bool SphereInView(Vector3 centre, float radius, in View view)
+    {
         if (view.Orthographic > 0)
         {
             // Top-down: keep what lies within the square the map shows.
@@ -323,7 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture is null ? _white : _gpu.Texture(mat.Texture);
         // The city's lamps and windows follow the time of day; a car's own lamps are always its own.
         _shader.SetSurface(ToV(mat.Emission), mat.Lit, mat.GlowsAtDusk ? _glow : 1f);
-        _shader.UseLights(mat.Lit ? _shader.LightsReaching(vis.Centre, vis.Radius) : 0);
+        _shader.UseLights(mat.Lit ? _shader.LightsReaching(vis.Centre, vis.Radius) & _seenLights : 0);
         Raylib.DrawMesh(_gpu.Mesh(vis.Mesh), _material, Matrix4x4.Transpose(vis.World));
     }
 
@@ -373,22 +410,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// A gradient from the zenith colour down to the horizon colour, the horizon put where the camera sees it,
-    /// and below it the fog colour that the far city fades into.
+    /// and below it the fog colour that the far city fades into. It is drawn after the solid world, on a plane
+    /// facing the camera just inside the far plane, so the depth test leaves out the sky behind buildings and
+    /// ground: on a software renderer every sky pixel painted and then covered cost its fill. On that plane the
+    /// colours run down the screen exactly as a flat gradient across it would.
     /// </summary>
-    private static void DrawSky(RenderEnvironment env, in View view, int width, int height)
+    private static void DrawSky(RenderEnvironment env, in View view)
     {
-        var horizon = ToRl(env.SkyHorizon);
-        Raylib.ClearBackground(ToRl(env.FogColor));
         float pitch = MathF.Asin(Math.Clamp(view.Forward.Y, -1f, 1f));
-        float halfFov = view.FieldOfView * MathF.PI / 360f;
+        float tanY = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         // Where a level line through the eye meets the screen, 0 at the top and 1 at the bottom.
-        float y = 0.5f + MathF.Tan(pitch) / MathF.Tan(halfFov) * 0.5f;
-        int hy = (int)(Math.Clamp(y, -1f, 2f) * height);
-        if (hy > 0)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(env.SkyTop), horizon);
-            Raylib.DrawRectangleGradientV(0, hy, width, Math.Max(1, height / 12), horizon, ToRl(env.FogColor));
-        }
+        float y = 0.5f + MathF.Tan(pitch) / tanY * 0.5f;
+        float horizon = Math.Clamp(y, -1f, 2f);
+        if (horizon <= 0) return;
+        float band = horizon + 1f / 12;
+        // The camera's own frame as raylib builds its view from the target and up.
+        var back = Vector3.Normalize(-view.Forward);
+        var right = Vector3.Normalize(Vector3.Cross(view.Up, back));
+        var up = Vector3.Cross(back, right);
+        float depth = view.Far * 0.999f;
+        var middle = view.Position - back * depth;
+        var across = right * (tanY * view.Aspect * depth * 1.01f); // a hair wider than the view, so no edge shows
+        var down = up * (-2f * tanY * depth); // from the top of the screen (row 0) to its bottom (row 1)
+        var top = middle + up * (tanY * depth);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Band(top, top + down * horizon, across, ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+        Band(top + down * horizon, top + down * band, across, ToRl(env.SkyHorizon), ToRl(env.FogColor));
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A strip across the view from row <paramref name="from"/> (colour <paramref name="a"/>) down to <paramref name="to"/> (<paramref name="b"/>).</summary>
+    private static void Band(Vector3 from, Vector3 to, Vector3 across, RlColor a, RlColor b)
+    {
+        Corner(from - across, a);
+        Corner(to - across, b);
+        Corner(to + across, b);
+        Corner(from + across, a);
+    }
+
+    private static void Corner(Vector3 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     public static RlColor ToRl(EngineColor c)

@@ -32,21 +32,33 @@ internal sealed class UiRenderer
         _gpu = gpu;
     }
 
-    /// <summary>Lays the frame's UI out for a window of this size, before anything is drawn (<see cref="HidesWorld"/> asks it).</summary>
-    public void Prepare(Engine engine, int width, int height)
-    {
-        var layout = UiLayout.For(new Vector2(width, height));
-        _scale = layout.Scale;
-        _time = engine.Time.UnscaledTime;
-        _fonts.Ensure(_scale);
-        _tree.Build(engine, layout);
-        int cover = LastCover(_tree, width, height);
-        _hidesWorld = cover >= 0;
-        _from = Math.Max(0, cover);
-    }
-
+    private readonly UiLook _look = new();
+    private SceneObject? _selected;
     private int _from;
     private bool _hidesWorld;
+
+    /// <summary>
+    /// Lays the frame's widgets out for a window of this size, before anything is drawn; true when the frame
+    /// would look different from the last one compared (<paramref name="frame"/>: what lies round the widgets).
+    /// <see cref="HidesWorld"/> answers from it.
+    /// </summary>
+    public bool Prepare(Engine engine, in UiLook.Frame frame, bool compare)
+    {
+        var layout = UiLayout.For(new Vector2(frame.Width, frame.Height));
+        _scale = layout.Scale;
+        _time = engine.Time.UnscaledTime;
+        _tree.Build(engine, layout);
+        int cover = LastCover(_tree, frame.Width, frame.Height);
+        _hidesWorld = cover >= 0;
+        _from = Math.Max(0, cover);
+        var ui = engine.GetSystem<UiSystem>();
+        _selected = ui is { SelectionShown: true } ? ui.Selected : null;
+        if (compare) return _look.Changed(_tree.Nodes, _selected, CaretShown, frame);
+        // Outside the menus every frame is drawn anyway: comparing would only cost the frame. The next menu
+        // frame is compared with nothing, as what is on screen by then is not what was last compared.
+        _look.Forget();
+        return true;
+    }
 
     /// <summary>Whether the prepared UI covers the whole window with an opaque backdrop, so the world under it can't show.</summary>
     public bool HidesWorld => _hidesWorld;
@@ -73,13 +85,15 @@ internal sealed class UiRenderer
         return -1;
     }
 
-    /// <summary>The UI laid out by <see cref="Prepare"/>, over whatever is on screen, from its last full-window backdrop on.</summary>
-    public void Draw(Engine engine)
+    /// <summary>The caret of a focused field blinks: on for a little over half of each second.</summary>
+    private bool CaretShown => (_time % 1.0) < 0.55;
+
+    /// <summary>Paints what <see cref="Prepare"/> laid out, over whatever is on screen, from its last full-window backdrop on.</summary>
+    public void Draw()
     {
-        var ui = engine.GetSystem<UiSystem>();
-        var selected = ui is { SelectionShown: true } ? ui.Selected : null;
+        _fonts.Ensure(_scale);
         var nodes = _tree.Nodes; // indexed: a foreach through the interface would box its enumerator every frame
-        for (int i = _from; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, selected));
+        for (int i = _from; i < nodes.Count; i++) DrawNode(nodes[i], ReferenceEquals(nodes[i].Object, _selected));
     }
 
     private Rectangle Screen(UiBox b) => new(b.X * _scale, b.Y * _scale, b.W * _scale, b.H * _scale);
@@ -184,7 +198,7 @@ internal sealed class UiRenderer
         var rich = _fieldText.GetValue(f, static _ => new RichText());
         rich.Set(shown, colour, markup: false);
         DrawRich(rich, inner, size, TextAlign.Left, wrap: false);
-        if (f.Focused && (_time % 1.0) < 0.55)
+        if (f.Focused && CaretShown)
         {
             var font = _fonts.For(size * _scale);
             float caretX = FontSet.Measure(font, f.Text, 0, Math.Clamp(f.Caret, 0, f.Text.Length), size * _scale);

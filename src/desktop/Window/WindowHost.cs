@@ -172,15 +172,18 @@ public static class WindowHost
         if (!options.VSync || first) return 0;
         int cap = engine.Platform.FrameCap;
         if (cap < 0) return 0;
-        if (cap == 0)
-        {
-            cap = _displayRate ??= Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            if (cap <= 0) cap = 60; // no rate reported (a virtual display): the common one
-        }
-        return 1.0 / cap;
+        // No cap of its own: the display's rate (a virtual display reports none: the common one, 60 Hz).
+        return cap == 0 ? DisplayPeriod() : 1.0 / cap;
     }
 
     private static int? _displayRate;
+
+    /// <summary>One refresh of the display the window is on (60 Hz when it reports none).</summary>
+    private static double DisplayPeriod()
+    {
+        int rate = _displayRate ??= Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return 1.0 / (rate > 0 ? rate : 60);
+    }
 
     /// <summary>Logged once, when the first frame is on screen (the cold-start benchmark waits for it).</summary>
     public const string FirstFrameLine = "First frame presented";
@@ -195,7 +198,7 @@ public static class WindowHost
         double elapsed = 0;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
-        bool first = true;
+        bool first = true, hadFocus = true;
         var idleMenu = new IdleMenu();
         while (true)
         {
@@ -204,7 +207,7 @@ public static class WindowHost
             if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
             if (closing && shots.LastTaken) break;
 
-            FrameLimiter.Wait(clock, last, idleMenu.Throttle(FramePeriod(engine, options, first)));
+            FrameLimiter.Wait(clock, last, idleMenu.Pace(FramePeriod(engine, options, first), DisplayPeriod()));
             long now = clock.ElapsedTicks;
             float dt = first || options.FixedStep ? GameTime.FixedDeltaTime : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
@@ -226,22 +229,40 @@ public static class WindowHost
             frames++;
             bool lastFrame = closing || elapsed >= limit || frames >= frameLimit || engine.Platform.QuitRequested;
 
-            Draw(engine, stats, idleMenu, dt, scene, hud, ui);
-            if (frames == 1) StartupTrace.Mark("first-draw");
-            shots.Take(engine.Log, elapsed, lastFrame);
-            Raylib.EndDrawing();
-            if (frames == 1)
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
+            bool menu = idleMenu.Note(engine, dt);
+            bool lookChanged = ui.Prepare(engine, new UiLook.Frame(w, h, haveView, view), compare: menu);
+            bool focused = engine.Platform.HasFocus;
+            // A window given back the focus may have been covered: it is drawn again whatever it shows.
+            bool force = frames == 1 || lastFrame || options.ScreenshotPath is not null || focused != hadFocus;
+            hadFocus = focused;
+            scene.Census.Take(engine);
+            if (idleMenu.Draws(scene.Census.Empty, lookChanged, force))
             {
-                StartupTrace.Mark("first-present");
-                StartupTrace.Flush();
-                engine.Log.Info(FirstFrameLine);
-                audio.Open();
-                // What a level plays on its first crash or slide is made now, off the frame.
-                _ = Task.Run(SoundFactory.Prepare);
+                Draw(engine, stats, haveView, view, w, h, scene, hud, ui);
+                if (frames == 1) StartupTrace.Mark("first-draw");
+                shots.Take(engine.Log, elapsed, lastFrame);
+                Raylib.EndDrawing();
+                if (frames == 1)
+                {
+                    StartupTrace.Mark("first-present");
+                    StartupTrace.Flush();
+                    engine.Log.Info(FirstFrameLine);
+                    audio.Open();
+                    // What a level plays on its first crash or slide is made now, off the frame.
+                    _ = Task.Run(SoundFactory.Prepare);
+                }
+                stats.End(FramePhase.Present);
+                gpu.Sweep();
             }
-            stats.End(FramePhase.Present);
+            else
+            {
+                // Nothing to show that isn't on screen already: only the input is read, as the present would.
+                Raylib.PollInputEvents();
+                stats.End(FramePhase.Present);
+            }
             stats.CountWindowBytes();
-            gpu.Sweep();
             stats.EndFrame(scene);
             if (lastFrame) break;
         }
@@ -259,22 +280,18 @@ public static class WindowHost
     }
 
     /// <summary>The minimap's texture, then the world, then the HUD kits and the UI over it (the present comes after the screenshots).</summary>
-    private static void Draw(Engine engine, FrameStats stats, IdleMenu idleMenu, float dt, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
+    private static void Draw(Engine engine, FrameStats stats, bool haveView, in View view, int w, int h, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         hud.RenderMinimap(engine);
         stats.End(FramePhase.Minimap);
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        ui.Prepare(engine, w, h);
         Raylib.BeginDrawing();
-        bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
-        idleMenu.Note(engine, dt);
         // Under a menu's opaque backdrop the world would be drawn for nothing (on the first frame, the GL driver
         // would also compile what drawing it takes); so would whatever UI lies under it.
         if (haveView && !ui.HidesWorld) scene.Draw(engine, view, w, h);
         else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
         stats.End(FramePhase.World);
         if (haveView) hud.Draw(engine, view, w, h);
-        ui.Draw(engine);
+        ui.Draw();
         stats.End(FramePhase.HudAndUi);
     }
 }

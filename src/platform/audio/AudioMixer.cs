@@ -123,6 +123,11 @@ public sealed class AudioMixer
         }
         TakeShots(snap);
         MatchCursors(snap);
+        if (snap.VoiceCount == 0 && _shotVoiceCount == 0)
+        {
+            stereo.Clear(); // nothing sounding (a quiet menu): no buses to sum
+            return;
+        }
         for (int at = 0; at < frames; at += Chunk)
         {
             int n = Math.Min(Chunk, frames - at);

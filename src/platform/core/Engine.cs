@@ -127,6 +127,13 @@ public sealed class Engine
             if (c is T t && c.IsActiveAndEnabled) into.Add(t);
     }
 
+    /// <summary>Every component of a type not destroyed, live or not (disabled, or on an inactive object), in the order <see cref="FindComponents{T}"/> gives.</summary>
+    public void FindAllComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
     public T? FindComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -324,6 +331,7 @@ public sealed class Engine
     internal void Register(Component c)
     {
         _components.Add(c);
+        ComponentsVersion++;
         var hooks = c.Overrides;
         if (hooks.FixedUpdate) _fixedUpdaters.Add(c);
         if (hooks.Update) _updaters.Add(c);
@@ -341,7 +349,17 @@ public sealed class Engine
         while (_startQueue.Count > 0) _startQueue.Dequeue().RunStart();
     }
 
-    internal void NoteComponentDestroyed() => _anyDestroyed = true;
+    internal void NoteComponentDestroyed()
+    {
+        _anyDestroyed = true;
+        ComponentsVersion++;
+    }
+
+    /// <summary>
+    /// Changes whenever a component is added or destroyed: while it stands, <see cref="FindAllComponents{T}"/>
+    /// would find what it found last, so whoever sorts the components by kind each frame may keep its lists.
+    /// </summary>
+    public long ComponentsVersion { get; private set; }
 
     internal void NoteObjectDestroyed(SceneObject obj)
     {
