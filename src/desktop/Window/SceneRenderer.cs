@@ -53,6 +53,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int RenderersLastFrame { get; private set; }
     public int LightsLastFrame { get; private set; }
+    /// <summary>What the main view's shadow pass did (nothing with shadows off), for the render benchmark.</summary>
+    public ShadowPassReport ShadowPassLastFrame { get; private set; }
 
     /// <summary>The frame's view: the live camera's pose and lens, or null when the scene has no live camera.</summary>
     public static bool TryView(Engine engine, float aspect, out View view)
@@ -85,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(env.FogColor));
 
         GatherRenderers(engine);
+        if (!staticOnly) ShadowPassLastFrame = default;
         var quality = staticOnly || view.Orthographic > 0 ? ShadowQuality.Off : engine.Platform.Shadows;
         // No sun (night) draws no map, and then the shader without shadows is used too.
         if (quality != ShadowQuality.Off && !DrawShadowMap(view, quality)) quality = ShadowQuality.Off;
@@ -270,6 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap.DrawMoving(c.Mesh, c.World, c.Centre, c.Radius);
         }
         _shadowMap.End();
+        ShadowPassLastFrame = _shadowMap.LastPass;
         return true;
     }
 

@@ -60,6 +60,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     public const float Step = MapExtent / 32f;
 
     public Matrix4x4 LightViewProjection { get; private set; }
+    /// <summary>What the last pass drew and copied, for the render benchmark's trace of its slow frames.</summary>
+    public ShadowPassReport LastPass => _pass;
+    private ShadowPassReport _pass;
     public uint DepthTexture => _depthTex;
     public int Size => _size;
     public float TexelMetres => MapExtent / _size;
@@ -138,6 +141,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Ensure(size);
         SweepCasters();
         _schedule.Plan(focus, sunDir, stills);
+        _pass = new ShadowPassReport { Building = _schedule.Building, Swapped = _copied != _schedule.Version };
         ref readonly var map = ref _schedule[_schedule.Current];
         LightViewProjection = map.ViewProjection;
         Rlgl.DrawRenderBatchActive();
@@ -158,6 +162,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_schedule[slot].ViewProjection));
             var draw = _schedule.Draw;
             for (int i = 0; i < draw.Count; i++) DrawCaster(draw[i].Mesh, draw[i].World);
+            _pass.StillCasters = draw.Count;
+            for (int i = 0; i < draw.Count; i++) _pass.StillTriangles += draw[i].Triangles;
+            _pass.AtOnce = slot == _schedule.Current;
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
@@ -169,6 +176,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             _copied = _schedule.Version;
             BlitFramebuffer(0, 0, _size, _size, 0, 0, _size, _size, (int)DepthBufferBit);
+            _pass.CopiedTexels = _size * _size;
+            _pass.Copies = 1;
         }
         else
         {
@@ -176,7 +185,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             {
                 var r = _dirty[i];
                 BlitFramebuffer(r.X, r.Y, r.X + r.W, r.Y + r.H, r.X, r.Y, r.X + r.W, r.Y + r.H, (int)DepthBufferBit);
+                _pass.CopiedTexels += r.W * r.H;
             }
+            _pass.Copies = _dirty.Count;
         }
         _dirty.Clear();
         Rlgl.EnableFramebuffer(_fbo);
@@ -193,6 +204,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (!TexelRect.Around(LightViewProjection, _size, centre, radius, out var rect)) return;
         TexelRect.Add(_dirty, rect);
         DrawCaster(mesh, world);
+        _pass.MovingCasters++;
+        _pass.MovingTriangles += mesh.TriangleCount;
     }
 
     private void DrawCaster(Raylib_cs.Mesh mesh, in Matrix4x4 world) => Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(world));
@@ -310,4 +323,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         Release();
         Raylib.UnloadShader(_depthShader);
     }
+}
+
+/// <summary>What one frame's shadow pass did: the still casters drawn into the next map (or the one in use, at once), the depth copied back, what moves.</summary>
+internal struct ShadowPassReport
+{
+    public bool Building, AtOnce, Swapped;
+    public int StillCasters, StillTriangles, Copies, CopiedTexels, MovingCasters, MovingTriangles;
+
+    public override readonly string ToString() => FormattableString.Invariant(
+        $"still {StillCasters}/{StillTriangles}t{(AtOnce ? " at-once" : "")} copy {Copies}/{CopiedTexels}px{(Swapped ? " swap" : "")} moving {MovingCasters}/{MovingTriangles}t{(Building ? " building" : "")}");
 }
