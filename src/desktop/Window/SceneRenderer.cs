@@ -247,14 +247,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = _renderers[i];
             if (r.Mesh is null || StaticBatcher.IsBatched(r) || r.Material.BaseColor.A < 0.999f || !r.Material.Lit) continue;
             var world = r.Transform.WorldMatrix;
-            var mesh = _shadowMap.CasterOf(r, world, out bool moves);
-            if (mesh is null) continue;
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
-            // Looked up every frame, even while the still maps are kept, so the upload isn't let go.
-            var gpu = _gpu.Mesh(mesh);
-            if (moves) _movingCasters.Add((gpu, world, centre, radius));
-            else _stillCasters.Add(new StillCaster { Mesh = gpu, World = world, Centre = centre, Radius = radius, Triangles = mesh.TriangleCount, Id = RuntimeHelpers.GetHashCode(mesh) });
+            var pieces = _shadowMap.CasterOf(r, world, out bool moves);
+            for (int p = 0; p < pieces.Length; p++)
+            {
+                var mesh = pieces[p];
+                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+                float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+                // Looked up every frame, even while the still maps are kept, so the upload isn't let go.
+                var gpu = _gpu.Mesh(mesh);
+                if (moves) _movingCasters.Add((gpu, world, centre, radius));
+                else _stillCasters.Add(new StillCaster { Mesh = gpu, World = world, Centre = centre, Radius = radius, Triangles = mesh.TriangleCount, Id = RuntimeHelpers.GetHashCode(mesh) });
+            }
         }
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
