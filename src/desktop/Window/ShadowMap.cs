@@ -11,9 +11,10 @@ namespace SirenCity.Desktop.Window;
 /// <summary>
 /// The sun's shadow map: one depth picture of the ground around the camera, seen along the sun. What stands
 /// still is drawn into maps of its own that cover more than the shadows need, so each stays in use while the
-/// camera drives on and the next is drawn a slice a frame (<see cref="StillShadowSchedule"/>); each frame the
-/// one in use is under what moves, put back each frame only where the cars were. The maps' middles are snapped to whole texels of one grid, so the
-/// shadows' edges don't crawl or jump when one map takes over from another. Off, none of this exists or runs.
+/// camera drives on and the next is drawn a slice a frame (<see cref="StillShadowSchedule"/>). Each still map
+/// has a copy that what moves is drawn over, put back each frame only where the cars were; the next map's copy
+/// is made a band a frame before it comes into use. The maps' middles are snapped to whole texels of one grid,
+/// so the shadows' edges don't crawl or jump when one map takes over from another. Off, none of this exists or runs.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -153,8 +154,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.EnableDepthTest();
-        // Both sides of every face: with only those turned from the sun, a wall the sun grazes is a sliver in
-        // the map that lets light through in dashes.
+        // Both sides of every face of what moves: with only those turned from the sun, a wall the sun grazes
+        // is a sliver in the map that lets light through in dashes.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         var draw = _schedule.Draw;
@@ -165,6 +166,11 @@ internal sealed unsafe class ShadowMap : IDisposable
             Rlgl.Viewport(0, 0, size, size);
             if (_schedule.ClearFirst) Rlgl.ClearScreenBuffers();
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_schedule[slot].ViewProjection));
+            // What stands still is closed (a building's walls and roof, a post and its cap) and the sun is above
+            // it: the faces turned to the sun alone hold the depth nearest it, so the far ones are left undrawn,
+            // half the still maps' fill. (The sun's view is not mirrored: the faces turned from it are its back faces.)
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
             for (int i = 0; i < draw.Count; i++)
             {
                 DrawCaster(draw[i].Mesh, draw[i].World);
@@ -172,6 +178,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             }
             _pass.StillCasters = draw.Count;
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
         }
         if (_schedule.CopyBand >= 0)
         {
