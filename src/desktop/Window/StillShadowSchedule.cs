@@ -28,10 +28,15 @@ internal struct StillCaster
 internal sealed class StillShadowSchedule
 {
     /// <summary>Frames the next map is drawn over: the heaviest frame draws about this share of the casters' triangles.</summary>
-    public const int SliceFrames = 8;
+    public const int SliceFrames = 4;
 
     /// <summary>Frames the whole next map is copied over, a band of rows each, so no frame copies all of it.</summary>
-    public const int CopyFrames = 4;
+    /// <remarks>
+    /// Slices, copies and the swap together must come within the room a map has left when the next is begun
+    /// (<see cref="ShadowMap.MaxDrift"/> less <see cref="ShadowMap.Drift"/>, 7 m): 7 frames are 6.2 m at the
+    /// fastest car's 190 km/h at 60 frames a second. Past that the map in use is drawn again at once.
+    /// </remarks>
+    public const int CopyFrames = 2;
 
     /// <summary>
     /// The sun drifts as the evening comes; a map keeps the sun it was drawn with until the real one is this
