@@ -391,6 +391,8 @@ public static partial class RenderBench
         {
             using var gpu = new GpuCache();
             using var shader = new LightingShader();
+            // The plain look, no sun shadows: the shader is compiled when a look is first picked.
+            shader.SetShadows(0, Matrix4x4.Identity, 1);
             var material = Raylib.LoadMaterialDefault();
             material.Shader = shader.Shader;
             // What the renderer would draw from this camera, sorted once, so the loop does nothing but draw.
