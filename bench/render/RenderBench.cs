@@ -32,6 +32,19 @@ public static partial class RenderBench
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static unsafe partial int GetRusage(int who, long* usage);
+
+    /// <summary>CPU seconds the whole process has used (every thread: the software GL's workers too), or 0 off Linux.</summary>
+    private static unsafe double ProcessCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        // struct rusage: user time and system time (each seconds and microseconds), then fourteen longs.
+        long* u = stackalloc long[18];
+        if (GetRusage(0, u) != 0) return 0;
+        return u[0] + u[1] * 1e-6 + u[2] + u[3] * 1e-6;
+    }
+
     public static void Run(BenchReport report)
     {
         var why = XvfbDisplay.WhyUnavailable();
@@ -243,6 +256,26 @@ public static partial class RenderBench
         return (cpuAtEnd - cpuAtStart).TotalSeconds / Math.Max(1e-9, wall.Elapsed.TotalSeconds);
     }
 
+    /// <summary>
+    /// RENDER_SHADOW_TRACE=FILE: each measured frame of the shadowed runs, its length and parts beside what the
+    /// shadow pass did, one a line (a run from a "#" line on), so the slowest frames can be told apart.
+    /// </summary>
+    private static readonly string? TracePath = Environment.GetEnvironmentVariable("RENDER_SHADOW_TRACE");
+    private static int _tracedRuns;
+
+    private struct TracedFrame { public double Ms, CpuMs, StepMs, WorldMs, PresentMs; public ShadowPassReport Shadow; }
+
+    private static void WriteTrace(TracedFrame[] trace)
+    {
+        using var w = new StreamWriter(TracePath!, append: _tracedRuns++ > 0);
+        w.WriteLine($"# run {_tracedRuns}: frame ms step world present cpu (all threads) | shadow pass");
+        for (int i = 0; i < trace.Length; i++)
+        {
+            var t = trace[i];
+            w.WriteLine(FormattableString.Invariant($"{i} {t.Ms:0.00} {t.StepMs:0.00} {t.WorldMs:0.00} {t.PresentMs:0.00} {t.CpuMs:0.00} | {t.Shadow}"));
+        }
+    }
+
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     private static string? _dataDir;
@@ -280,6 +313,9 @@ public static partial class RenderBench
         var wall = new Stopwatch();
         long deviceAtStart = 0;
         var times = new double[Measured];
+        var trace = shadows != ShadowQuality.Off && TracePath is not null ? new TracedFrame[Measured] : null;
+        long[] phasesBefore = new long[(int)FramePhase.Count];
+        double cpuBefore = 0;
         int frame = 0;
         long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0, lastBytes = 0;
         GameStats.FrameDone = seconds =>
@@ -311,6 +347,20 @@ public static partial class RenderBench
             lastBytes = now;
             if (i == Measured - 1) windowBytes = GameStats.WindowBytes;
             if (i >= 0 && i < Measured) { times[i] = seconds * 1000; WindowOnly[i] = (seconds - GameStats.LastStepSeconds) * 1000; }
+            if (trace is not null && i >= 0 && i < Measured)
+            {
+                ref var t = ref trace[i];
+                t.Ms = seconds * 1000;
+                t.WorldMs = (GameStats.PhaseTicks[(int)FramePhase.World] - phasesBefore[(int)FramePhase.World]) * 1000.0 / Stopwatch.Frequency;
+                t.PresentMs = (GameStats.PhaseTicks[(int)FramePhase.Present] - phasesBefore[(int)FramePhase.Present]) * 1000.0 / Stopwatch.Frequency;
+                t.StepMs = GameStats.LastStepSeconds * 1000;
+                double cpu = ProcessCpuSeconds();
+                t.CpuMs = (cpu - cpuBefore) * 1000;
+                cpuBefore = cpu;
+                t.Shadow = GameStats.LastShadowPass;
+            }
+            Array.Copy(GameStats.PhaseTicks, phasesBefore, phasesBefore.Length);
+            if (trace is not null && i == -1) cpuBefore = ProcessCpuSeconds();
             if (i == Measured - 1) bytesAtEnd = now;
         };
         try
@@ -322,6 +372,7 @@ public static partial class RenderBench
             GameStats.FrameDone = null;
         }
         WindowOnlyBytes += windowBytes;
+        if (trace is not null) WriteTrace(trace);
         return (times, (bytesAtEnd - bytesAtStart) / (double)(Measured - 1));
     }
 

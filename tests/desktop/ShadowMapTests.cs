@@ -49,9 +49,9 @@ public sealed class ShadowCasterTests
 {
     public static TheoryData<string, Vector3, float, int> Pieces => new()
     {
-        // name, size, height of its centre, triangles left to cast (-1: nothing to draw at all)
-        { "the ground, its top at the road", new Vector3(400, 1, 400), -0.5f, -1 },
-        { "a lot floor on the kerb", new Vector3(40, 0.02f, 40), 0.13f, -1 },
+        // name, size, height of its centre, triangles left to cast (0: nothing to draw at all)
+        { "the ground, its top at the road", new Vector3(400, 1, 400), -0.5f, 0 },
+        { "a lot floor on the kerb", new Vector3(40, 0.02f, 40), 0.13f, 0 },
         { "a tower on the kerb: all but its floor", new Vector3(10, 30, 10), 15.12f, 10 },
         { "a lamp's head up in the air: all of it", new Vector3(0.6f, 0.3f, 0.6f), 5.5f, 12 },
     };
@@ -61,13 +61,70 @@ public sealed class ShadowCasterTests
     public void Only_what_rises_above_the_kerb_goes_into_the_map(string name, Vector3 size, float y, int triangles)
     {
         var mesh = Primitives.Box(name, size, Color.White);
-        var caster = ShadowMap.AboveGround(mesh, Matrix4x4.CreateTranslation(30, y, -12));
-        if (triangles < 0) { Assert.Null(caster); return; }
-        Assert.NotNull(caster);
-        Assert.Equal(triangles, caster.TriangleCount);
+        var pieces = ShadowCasterMeshes.Pieces(mesh, Matrix4x4.CreateTranslation(30, y, -12));
+        Assert.Equal(triangles, pieces.Sum(p => p.TriangleCount));
+        if (triangles == 0) return;
+        var caster = Assert.Single(pieces);
         Assert.Equal(mesh.BoundsMax, caster.BoundsMax);
         // What is kept is the same surface, where it was.
         Assert.All(caster.Positions, p => Assert.Contains(p, mesh.Positions));
+    }
+
+    public static TheoryData<string, float, float, float, float, bool> Faces => new()
+    {
+        // what, the face's distance out from the wall, its left and right edge along the wall (the wall runs
+        // from -5 to 5 m), its height, whether it stays in the map
+        { "a window 3 cm proud of its wall", 0.03f, -1, 1, 2, false },
+        { "a window set 3 cm into its wall", -0.03f, -1, 1, 2, false },
+        { "a sign 30 cm out from the wall", 0.3f, -1, 1, 2, true },
+        { "a panel reaching past the wall's edge", 0.03f, 4, 6, 2, true },
+        { "a face as large as the wall", 0.03f, -5, 5, 10, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faces))]
+    public void A_face_flush_with_a_larger_one_behind_it_is_left_out(string what, float outward, float left, float right, float height, bool stays)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(-5, 0.2f, -5), new Vector3(5, 10.2f, 5), Color.White, bottom: false);
+        float z = 5 + outward, y0 = 1f;
+        b.AddQuad(new Vector3(left, y0, z), new Vector3(right, y0, z), new Vector3(right, y0 + height, z), new Vector3(left, y0 + height, z), Color.Black);
+        var pieces = ShadowCasterMeshes.Pieces(b.Build(what), Matrix4x4.Identity);
+        Assert.True(pieces.Sum(p => p.TriangleCount) == 10 + (stays ? 2 : 0), what);
+    }
+
+    [Fact]
+    public void A_face_over_the_gap_between_two_walls_stays()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(-10, 0.2f, -5), new Vector3(-1, 10.2f, 5), Color.White, bottom: false);
+        b.AddBox(new Vector3(1, 0.2f, -5), new Vector3(10, 10.2f, 5), Color.White, bottom: false);
+        // Its corners are all on one wall or the other, but its middle is over the gap: it throws a shadow of its own there.
+        b.AddQuad(new Vector3(-1.5f, 2, 5.03f), new Vector3(1.5f, 2, 5.03f), new Vector3(1.5f, 3, 5.03f), new Vector3(-1.5f, 3, 5.03f), Color.Black);
+        Assert.Equal(22, ShadowCasterMeshes.Pieces(b.Build("two walls"), Matrix4x4.Identity).Sum(p => p.TriangleCount));
+    }
+
+    [Fact]
+    public void A_building_keeps_its_walls_and_ledges_and_leaves_its_windows_out()
+    {
+        var tower = MeshFactory.Building(20, 16, 40, Color.White, seed: 3);
+        var pieces = ShadowCasterMeshes.Pieces(tower, Matrix4x4.CreateTranslation(0, 0.12f, 0));
+        // The walls, the roof's ledge and the base course: three boxes without floors.
+        Assert.Equal(30, pieces.Sum(p => p.TriangleCount));
+        Assert.Equal(tower.BoundsMax.Y, pieces.Max(p => p.BoundsMax.Y));
+    }
+
+    [Fact]
+    public void A_mesh_spread_over_the_city_is_cut_into_pieces_a_map_can_take_or_leave()
+    {
+        // A post every 6 m along a 300 m street, each a box of 10 triangles above the ground: one mesh, as the city's lamps are.
+        var b = new MeshBuilder();
+        for (int i = 0; i < 50; i++) b.AddBox(new Vector3(i * 6 - 150, 0, 0), new Vector3(i * 6 - 149.8f, 5, 0.2f), Color.White);
+        var pieces = ShadowCasterMeshes.Pieces(b.Build("posts"), Matrix4x4.Identity);
+        Assert.Equal(50 * 10, pieces.Sum(p => p.TriangleCount));
+        // Cut while a piece is wider than a map can use and has triangles enough to be worth a draw of its own.
+        Assert.Equal(4, pieces.Length);
+        Assert.All(pieces, p => Assert.InRange(p.BoundsMax.X - p.BoundsMin.X, 60, 80));
     }
 }
 
@@ -123,41 +180,61 @@ public sealed class StillShadowScheduleTests
         Assert.Equal(version, s.Version);
     }
 
-    [Fact]
-    public void Driving_on_draws_the_next_map_in_slices_and_swaps_it_in_only_when_whole()
+    public static TheoryData<string, int[]> Streets => new()
+    {
+        // what stands along the street (the triangles of each caster, one every 20 m)
+        { "blocks all alike", Enumerable.Repeat(100, 21).ToArray() },
+        { "one block far heavier than the rest", [100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 3000, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streets))]
+    public void Driving_on_draws_the_next_map_in_slices_copies_it_in_bands_and_swaps_it_in_only_when_whole(string what, int[] triangles)
     {
         var s = new StillShadowSchedule();
-        var street = Street();
+        var street = triangles.Select((t, i) => At((i - 10) * 20f, 0, triangles: t)).ToList();
         s.Plan(Vector3.Zero, Noon, street);
         int first = s.Current, version = s.Version;
+        Assert.True(s.DrawnAtOnce);
         var focus = new Vector3(ShadowMap.Drift + 1f, 0, 0);
+        var expected = street.Where(c => MathF.Abs(c.Centre.X - focus.X) < Half + c.Radius).ToList();
+        int share = expected.Sum(c => c.Triangles) / StillShadowSchedule.SliceFrames;
         var drawn = new List<StillCaster>();
+        var bands = new List<int>();
         int frames = 0;
-        do
+        while (!s.Swapped && frames < 40)
         {
             s.Plan(focus, Noon, street);
             frames++;
-            if (frames > StillShadowSchedule.SliceFrames) { Assert.Equal(-1, s.DrawSlot); break; }
-            Assert.Equal(1 - first, s.DrawSlot);
-            Assert.Equal(frames == 1, s.ClearFirst);
-            // The heaviest frame draws no more than its share and one caster more.
-            int taken = street.Count(c => MathF.Abs(c.Centre.X - focus.X) < Half + c.Radius);
-            Assert.InRange(s.Draw.Sum(c => c.Triangles), 0, taken * 100 / StillShadowSchedule.SliceFrames + 100);
-            drawn.AddRange(s.Draw);
+            Assert.False(s.DrawnAtOnce, what);
+            if (s.Swapped) break;
             Assert.Equal(first, s.Current);
+            Assert.Equal(frames == 1, s.ClearFirst);
+            if (s.CopyBand >= 0)
+            {
+                // Copied only once drawn whole, and nothing drawn while copying.
+                Assert.Equal(-1, s.DrawSlot);
+                Assert.Equal(expected.Count, drawn.Count);
+                bands.Add(s.CopyBand);
+                continue;
+            }
+            Assert.Equal(1 - first, s.DrawSlot);
+            // No frame draws more than its share and one caster more.
+            Assert.InRange(s.Draw.Sum(c => c.Triangles), 0, share + s.Draw.Select(c => c.Triangles).DefaultIfEmpty(0).Max());
+            drawn.AddRange(s.Draw);
         }
-        while (frames < 20);
-        // Swapped in the frame after its last slice, with nothing more to draw.
-        Assert.Equal(StillShadowSchedule.SliceFrames + 1, frames);
+        Assert.InRange(frames, StillShadowSchedule.CopyFrames + 2, StillShadowSchedule.SliceFrames + StillShadowSchedule.CopyFrames + 1);
+        Assert.Equal(Enumerable.Range(0, StillShadowSchedule.CopyFrames), bands);
         Assert.False(s.Building);
         Assert.Equal(1 - first, s.Current);
         Assert.NotEqual(version, s.Version);
         // Every caster the new map reaches, each once, and nothing from the far end it no longer covers.
         // (The blocks stand well clear of the map's edges, wherever the snapped middle falls.)
-        var expected = street.Where(c => MathF.Abs(c.Centre.X - focus.X) < Half + c.Radius).ToList();
         Assert.Equal(expected.Select(c => c.Id).Order(), drawn.Select(c => c.Id).Order());
         s.Plan(focus, Noon, street);
         Assert.Equal(-1, s.DrawSlot);
+        Assert.Equal(-1, s.CopyBand);
+        Assert.False(s.Swapped);
     }
 
     [Fact]
@@ -168,7 +245,7 @@ public sealed class StillShadowScheduleTests
         s.Plan(Vector3.Zero, Noon, street);
         var focus = new Vector3(ShadowMap.Drift + 1f, 0, 0);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i <= StillShadowSchedule.SliceFrames; i++) s.Plan(focus, Noon, street);
+        for (int i = 0; i <= StillShadowSchedule.SliceFrames + StillShadowSchedule.CopyFrames; i++) s.Plan(focus, Noon, street);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(s.Building);
     }

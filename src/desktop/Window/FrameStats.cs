@@ -27,6 +27,9 @@ internal sealed class FrameStats
     /// <summary>Meshes drawn in the last frame (main view), static batches held, renderers and lights seen.</summary>
     public (int Draws, int Batches, int Renderers, int Lights) LastDrawn { get; private set; }
 
+    /// <summary>What the last frame's shadow pass did.</summary>
+    public ShadowPassReport LastShadowPass { get; private set; }
+
     /// <summary>Called each frame after drawing, with the frame's length in seconds.</summary>
     public Action<double>? FrameDone { get; set; }
 
@@ -64,6 +67,7 @@ internal sealed class FrameStats
     public void EndFrame(SceneRenderer scene)
     {
         LastDrawn = (scene.DrawnLastFrame, scene.StaticBatches, scene.RenderersLastFrame, scene.LightsLastFrame);
+        LastShadowPass = scene.ShadowPassLastFrame;
         FrameDone?.Invoke((_clock.ElapsedTicks - _frameStart) / (double)Stopwatch.Frequency);
     }
 }

@@ -53,6 +53,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int RenderersLastFrame { get; private set; }
     public int LightsLastFrame { get; private set; }
+    /// <summary>What the main view's shadow pass did (nothing with shadows off), for the render benchmark.</summary>
+    public ShadowPassReport ShadowPassLastFrame { get; private set; }
 
     /// <summary>The frame's view: the live camera's pose and lens, or null when the scene has no live camera.</summary>
     public static bool TryView(Engine engine, float aspect, out View view)
@@ -85,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(env.FogColor));
 
         GatherRenderers(engine);
+        if (!staticOnly) ShadowPassLastFrame = default;
         var quality = staticOnly || view.Orthographic > 0 ? ShadowQuality.Off : engine.Platform.Shadows;
         // No sun (night) draws no map, and then the shader without shadows is used too.
         if (quality != ShadowQuality.Off && !DrawShadowMap(view, quality)) quality = ShadowQuality.Off;
@@ -244,14 +247,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = _renderers[i];
             if (r.Mesh is null || StaticBatcher.IsBatched(r) || r.Material.BaseColor.A < 0.999f || !r.Material.Lit) continue;
             var world = r.Transform.WorldMatrix;
-            var mesh = _shadowMap.CasterOf(r, world, out bool moves);
-            if (mesh is null) continue;
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
-            // Looked up every frame, even while the still maps are kept, so the upload isn't let go.
-            var gpu = _gpu.Mesh(mesh);
-            if (moves) _movingCasters.Add((gpu, world, centre, radius));
-            else _stillCasters.Add(new StillCaster { Mesh = gpu, World = world, Centre = centre, Radius = radius, Triangles = mesh.TriangleCount, Id = RuntimeHelpers.GetHashCode(mesh) });
+            var pieces = _shadowMap.CasterOf(r, world, out bool moves);
+            for (int p = 0; p < pieces.Length; p++)
+            {
+                var mesh = pieces[p];
+                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+                float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+                // Looked up every frame, even while the still maps are kept, so the upload isn't let go.
+                var gpu = _gpu.Mesh(mesh);
+                if (moves) _movingCasters.Add((gpu, world, centre, radius));
+                else _stillCasters.Add(new StillCaster { Mesh = gpu, World = world, Centre = centre, Radius = radius, Triangles = mesh.TriangleCount, Id = RuntimeHelpers.GetHashCode(mesh) });
+            }
         }
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -270,6 +276,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap.DrawMoving(c.Mesh, c.World, c.Centre, c.Radius);
         }
         _shadowMap.End();
+        ShadowPassLastFrame = _shadowMap.LastPass;
         return true;
     }
 

@@ -11,9 +11,10 @@ namespace SirenCity.Desktop.Window;
 /// <summary>
 /// The sun's shadow map: one depth picture of the ground around the camera, seen along the sun. What stands
 /// still is drawn into maps of its own that cover more than the shadows need, so each stays in use while the
-/// camera drives on and the next is drawn a slice a frame (<see cref="StillShadowSchedule"/>); each frame the
-/// one in use is under what moves, put back each frame only where the cars were. The maps' middles are snapped to whole texels of one grid, so the
-/// shadows' edges don't crawl or jump when one map takes over from another. Off, none of this exists or runs.
+/// camera drives on and the next is drawn a slice a frame (<see cref="StillShadowSchedule"/>). Each still map
+/// has a copy that what moves is drawn over, put back each frame only where the cars were; the next map's copy
+/// is made a band a frame before it comes into use. The maps' middles are snapped to whole texels of one grid,
+/// so the shadows' edges don't crawl or jump when one map takes over from another. Off, none of this exists or runs.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -32,8 +33,9 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private readonly Shader _depthShader;
     private readonly Raylib_cs.Material _depthMaterial;
-    private uint _fbo, _depthTex;
-    private readonly uint[] _stillFbo = new uint[2], _stillTex = new uint[2];
+    // Each still map has a map of its own that the cars are drawn over, so the next map's copy is made a band a
+    // frame before it comes into use, never all in the frame it does.
+    private readonly uint[] _stillFbo = new uint[2], _stillTex = new uint[2], _frameFbo = new uint[2], _frameTex = new uint[2];
     private int _size;
     private readonly StillShadowSchedule _schedule = new();
 
@@ -60,7 +62,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     public const float Step = MapExtent / 32f;
 
     public Matrix4x4 LightViewProjection { get; private set; }
-    public uint DepthTexture => _depthTex;
+    /// <summary>What the last pass drew and copied, for the render benchmark's trace of its slow frames.</summary>
+    public ShadowPassReport LastPass => _pass;
+    private ShadowPassReport _pass;
+    public uint DepthTexture => _frameTex[_schedule.Current];
     public int Size => _size;
     public float TexelMetres => MapExtent / _size;
 
@@ -105,8 +110,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         if (_size == size) return;
         Release();
-        _fbo = Target(size, out _depthTex);
-        for (int i = 0; i < 2; i++) _stillFbo[i] = Target(size, out _stillTex[i]);
+        for (int i = 0; i < 2; i++)
+        {
+            _stillFbo[i] = Target(size, out _stillTex[i]);
+            _frameFbo[i] = Target(size, out _frameTex[i]);
+        }
         _size = size;
         _schedule.Reset();
     }
@@ -129,61 +137,75 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>
     /// Starts the frame's depth from the sun: draws this frame's share of what stands still (<paramref name="stills"/>,
-    /// every still caster of the scene; the maps take those that reach them), then copies the still map in use
-    /// into the frame's map, ready for what moves to be drawn with <see cref="DrawMoving"/>; <see cref="End"/>
-    /// closes the pass.
+    /// every still caster of the scene; the maps take those that reach them) or copies its band of the next map,
+    /// then puts the still depth back into the frame's map where last frame's cars were, ready for what moves to
+    /// be drawn with <see cref="DrawMoving"/>; <see cref="End"/> closes the pass.
     /// </summary>
     public void Begin(Vector3 focus, Vector3 sunDir, int size, List<StillCaster> stills)
     {
         Ensure(size);
         SweepCasters();
         _schedule.Plan(focus, sunDir, stills);
-        ref readonly var map = ref _schedule[_schedule.Current];
-        LightViewProjection = map.ViewProjection;
+        _pass = new ShadowPassReport { Building = _schedule.Building, Swapped = _schedule.Swapped, AtOnce = _schedule.DrawnAtOnce };
+        int current = _schedule.Current;
+        LightViewProjection = _schedule[current].ViewProjection;
         Rlgl.DrawRenderBatchActive();
         // The 2D drawing after the scene goes on in the screen's own matrices: keep them to put back.
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.EnableDepthTest();
-        // Both sides of every face: with only those turned from the sun, a wall the sun grazes is a sliver in
-        // the map that lets light through in dashes.
+        // Both sides of every face of what moves: with only those turned from the sun, a wall the sun grazes
+        // is a sliver in the map that lets light through in dashes.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        if (_schedule.DrawSlot >= 0)
+        var draw = _schedule.Draw;
+        if (_schedule.DrawSlot >= 0 && (draw.Count > 0 || _schedule.ClearFirst))
         {
             int slot = _schedule.DrawSlot;
             Rlgl.EnableFramebuffer(_stillFbo[slot]);
             Rlgl.Viewport(0, 0, size, size);
             if (_schedule.ClearFirst) Rlgl.ClearScreenBuffers();
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_schedule[slot].ViewProjection));
-            var draw = _schedule.Draw;
-            for (int i = 0; i < draw.Count; i++) DrawCaster(draw[i].Mesh, draw[i].World);
+            // What stands still is closed (a building's walls and roof, a post and its cap) and the sun is above
+            // it: the faces turned to the sun alone hold the depth nearest it, so the far ones are left undrawn,
+            // half the still maps' fill. (The sun's view is not mirrored: the faces turned from it are its back faces.)
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            for (int i = 0; i < draw.Count; i++)
+            {
+                DrawCaster(draw[i].Mesh, draw[i].World);
+                _pass.StillTriangles += draw[i].Triangles;
+            }
+            _pass.StillCasters = draw.Count;
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+        }
+        if (_schedule.CopyBand >= 0)
+        {
+            int next = 1 - current, y0 = _size * _schedule.CopyBand / StillShadowSchedule.CopyFrames;
+            int y1 = _size * (_schedule.CopyBand + 1) / StillShadowSchedule.CopyFrames;
+            Copy(_stillFbo[next], _frameFbo[next], new TexelRect(0, y0, _size, y1 - y0));
         }
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
-        // The frame's map is the still map in use with last frame's cars drawn over it: put back the still
-        // depth where they were, or all of it when another still map has come into use.
-        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFbo[_schedule.Current]);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-        if (_copied != _schedule.Version)
-        {
-            _copied = _schedule.Version;
-            BlitFramebuffer(0, 0, _size, _size, 0, 0, _size, _size, (int)DepthBufferBit);
-        }
-        else
-        {
-            for (int i = 0; i < _dirty.Count; i++)
-            {
-                var r = _dirty[i];
-                BlitFramebuffer(r.X, r.Y, r.X + r.W, r.Y + r.H, r.X, r.Y, r.X + r.W, r.Y + r.H, (int)DepthBufferBit);
-            }
-        }
+        // The frame's map is the still map in use with last frame's cars drawn over it: put back the still depth
+        // where they were. One swapped in has no car on it yet; one drawn this frame is copied whole.
+        if (_schedule.DrawnAtOnce) Copy(_stillFbo[current], _frameFbo[current], new TexelRect(0, 0, _size, _size));
+        else if (!_schedule.Swapped)
+            for (int i = 0; i < _dirty.Count; i++) Copy(_stillFbo[current], _frameFbo[current], _dirty[i]);
         _dirty.Clear();
-        Rlgl.EnableFramebuffer(_fbo);
+        Rlgl.EnableFramebuffer(_frameFbo[current]);
         Rlgl.Viewport(0, 0, _size, _size);
     }
 
-    private int _copied = -1;
+    private void Copy(uint from, uint to, TexelRect r)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(r.X, r.Y, r.X + r.W, r.Y + r.H, r.X, r.Y, r.X + r.W, r.Y + r.H, (int)DepthBufferBit);
+        _pass.Copies++;
+        _pass.CopiedTexels += r.W * r.H;
+    }
+
     // As many as there are cars and their parts about, and then some: the list never grows while driving.
     private readonly List<TexelRect> _dirty = new(128);
 
@@ -193,6 +215,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (!TexelRect.Around(LightViewProjection, _size, centre, radius, out var rect)) return;
         TexelRect.Add(_dirty, rect);
         DrawCaster(mesh, world);
+        _pass.MovingCasters++;
+        _pass.MovingTriangles += mesh.TriangleCount;
     }
 
     private void DrawCaster(Raylib_cs.Mesh mesh, in Matrix4x4 world) => Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(world));
@@ -209,21 +233,26 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private Matrix4x4 _savedProjection, _savedModelView;
 
-    /// <summary>Below this height (the kerb's top is 0.12 m) a triangle shades nothing a player sees: the ground, roads, markings, lot floors.</summary>
-    public const float GroundLevel = 0.2f;
-
-    private sealed class Caster { public EngineMesh? Source; public EngineMesh? Mesh; public Matrix4x4 World; public bool Moves; public long LastUsed; }
+    private sealed class Caster
+    {
+        public EngineMesh? Source;
+        public EngineMesh[] Pieces = [];
+        public readonly EngineMesh[] Whole = new EngineMesh[1];
+        public Matrix4x4 World;
+        public bool Moves;
+        public long LastUsed;
+    }
 
     private readonly Dictionary<MeshRenderer, Caster> _casters = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _staleCasters = new();
     private long _frame;
 
     /// <summary>
-    /// What <paramref name="r"/> draws into the map: for what stands still, its mesh without the triangles at
-    /// ground level (most of a city block's pixels, and none of them can shade the road), made once; for what
-    /// moves, its mesh as it is. Null when nothing of it can throw a shadow.
+    /// What <paramref name="r"/> draws into the map: for what stands still, the pieces of its mesh that can
+    /// throw a shadow (<see cref="ShadowCasterMeshes.Pieces"/>), made once; for what moves, its mesh as it is.
+    /// Empty when nothing of it can throw a shadow.
     /// </summary>
-    public EngineMesh? CasterOf(MeshRenderer r, in Matrix4x4 world, out bool moves)
+    public EngineMesh[] CasterOf(MeshRenderer r, in Matrix4x4 world, out bool moves)
     {
         var mesh = r.Mesh!;
         moves = true;
@@ -233,52 +262,17 @@ internal sealed unsafe class ShadowMap : IDisposable
             _casters.Add(r, c);
         }
         c.LastUsed = _frame;
-        if (c.Moves) return mesh;
+        if (c.Moves) { c.Whole[0] = mesh; return c.Whole; }
         moves = false;
         if (!ReferenceEquals(c.Source, mesh))
         {
             c.Source = mesh;
             c.World = world;
-            c.Mesh = AboveGround(mesh, world);
+            c.Pieces = ShadowCasterMeshes.Pieces(mesh, world);
         }
         // Something once still that has been moved (a prop knocked loose) casts whole from now on.
-        else if (c.World != world) { c.Moves = moves = true; return mesh; }
-        return c.Mesh;
-    }
-
-    /// <summary>The triangles of <paramref name="mesh"/>, placed by <paramref name="world"/>, that rise above <see cref="GroundLevel"/>; null if none do.</summary>
-    internal static EngineMesh? AboveGround(EngineMesh mesh, in Matrix4x4 world)
-    {
-        var src = mesh.Positions;
-        var idx = mesh.Indices;
-        var high = new bool[src.Length];
-        for (int i = 0; i < src.Length; i++) high[i] = Vector3.Transform(src[i], world).Y > GroundLevel;
-        var remap = new int[src.Length];
-        Array.Fill(remap, -1);
-        var kept = new List<int>();
-        var indices = new List<ushort>();
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            if (!high[idx[t]] && !high[idx[t + 1]] && !high[idx[t + 2]]) continue;
-            for (int k = 0; k < 3; k++)
-            {
-                int v = idx[t + k];
-                if (remap[v] < 0) { remap[v] = kept.Count; kept.Add(v); }
-                indices.Add((ushort)remap[v]);
-            }
-        }
-        if (indices.Count == 0) return null;
-        if (indices.Count == idx.Length) return mesh;
-        var positions = new Vector3[kept.Count];
-        var normals = new Vector3[kept.Count];
-        var colours = new EngineColor[kept.Count];
-        var uvs = new Vector2[kept.Count];
-        for (int i = 0; i < kept.Count; i++)
-        {
-            int v = kept[i];
-            positions[i] = src[v]; normals[i] = mesh.Normals[v]; colours[i] = mesh.Colors[v]; uvs[i] = mesh.Uvs[v];
-        }
-        return new EngineMesh(mesh.Name + " (shadow)", positions, normals, colours, uvs, indices.ToArray());
+        else if (c.World != world) { c.Moves = moves = true; c.Whole[0] = mesh; return c.Whole; }
+        return c.Pieces;
     }
 
     /// <summary>Once a frame: lets go of the casters of renderers that have gone (a level left) after a while.</summary>
@@ -295,12 +289,12 @@ internal sealed unsafe class ShadowMap : IDisposable
     private void Release()
     {
         if (_size == 0) return;
-        Rlgl.UnloadFramebuffer(_fbo);
-        Rlgl.UnloadTexture(_depthTex);
         for (int i = 0; i < 2; i++)
         {
             Rlgl.UnloadFramebuffer(_stillFbo[i]);
             Rlgl.UnloadTexture(_stillTex[i]);
+            Rlgl.UnloadFramebuffer(_frameFbo[i]);
+            Rlgl.UnloadTexture(_frameTex[i]);
         }
         _size = 0;
     }
@@ -310,4 +304,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         Release();
         Raylib.UnloadShader(_depthShader);
     }
+}
+
+/// <summary>What one frame's shadow pass did: the still casters drawn into the next map (or the one in use, at once), the depth copied back, what moves.</summary>
+internal struct ShadowPassReport
+{
+    public bool Building, AtOnce, Swapped;
+    public int StillCasters, StillTriangles, Copies, CopiedTexels, MovingCasters, MovingTriangles;
+
+    public override readonly string ToString() => FormattableString.Invariant(
+        $"still {StillCasters}/{StillTriangles}t{(AtOnce ? " at-once" : "")} copy {Copies}/{CopiedTexels}px{(Swapped ? " swap" : "")} moving {MovingCasters}/{MovingTriangles}t{(Building ? " building" : "")}");
 }

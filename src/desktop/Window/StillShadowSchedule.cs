@@ -17,17 +17,26 @@ internal struct StillCaster
 }
 
 /// <summary>
-/// Which of the two maps of what stands still the frame's shadows read, and how the other one is drawn.
+/// Which of the two maps of what stands still the frame's shadows read, and how the other one is made.
 /// A map covers more than the shadows need around the focus, so it can stay in use while the camera drives
 /// on; when the focus has wandered <see cref="ShadowMap.Drift"/> from its middle (or the sun has moved), the
-/// next map is drawn a slice of casters a frame over <see cref="SliceFrames"/> frames and swapped in the
-/// frame after it is whole. Only when nothing usable is left (the first frame, a camera cut, a caster changed) is a map
-/// drawn at once. No GL here: this is the part with rules.
+/// next map is drawn a slice of casters a frame over at most <see cref="SliceFrames"/> frames, copied a band a
+/// frame over <see cref="CopyFrames"/> into the map the cars are drawn over, and swapped in the frame after.
+/// Only when nothing usable is left (the first frame, a camera cut, a caster changed) is a map drawn and copied
+/// at once. No GL here: this is the part with rules.
 /// </summary>
 internal sealed class StillShadowSchedule
 {
-    /// <summary>Frames the next map is drawn over: the heaviest frame draws about this share of the casters.</summary>
+    /// <summary>Frames the next map is drawn over: the heaviest frame draws about this share of the casters' triangles.</summary>
     public const int SliceFrames = 4;
+
+    /// <summary>Frames the whole next map is copied over, a band of rows each, so no frame copies all of it.</summary>
+    /// <remarks>
+    /// Slices, copies and the swap together must come within the room a map has left when the next is begun
+    /// (<see cref="ShadowMap.MaxDrift"/> less <see cref="ShadowMap.Drift"/>, 7 m): 7 frames are 6.2 m at the
+    /// fastest car's 190 km/h at 60 frames a second. Past that the map in use is drawn again at once.
+    /// </remarks>
+    public const int CopyFrames = 2;
 
     /// <summary>
     /// The sun drifts as the evening comes; a map keeps the sun it was drawn with until the real one is this
@@ -53,7 +62,7 @@ internal sealed class StillShadowSchedule
 
     private readonly Map[] _maps = new Map[2];
     private readonly List<StillCaster> _pending = new();
-    private int _pendingAt, _pendingTriangles, _drawnTriangles, _slice, _nextSignature;
+    private int _pendingAt, _pendingTriangles, _drawnTriangles, _slice, _band, _nextSignature;
 
     /// <summary>The map the frame's shadows read (after <see cref="Plan"/>, with this frame's slice drawn).</summary>
     public int Current { get; private set; }
@@ -66,6 +75,15 @@ internal sealed class StillShadowSchedule
     public List<StillCaster> Draw { get; } = new();
     public int DrawSlot { get; private set; } = -1;
     public bool ClearFirst { get; private set; }
+
+    /// <summary>This frame's band of the next map to copy (of <see cref="CopyFrames"/>, from the bottom), or -1.</summary>
+    public int CopyBand { get; private set; } = -1;
+
+    /// <summary>The map in use was drawn this frame, all at once: it has to be copied whole before the cars go over it.</summary>
+    public bool DrawnAtOnce { get; private set; }
+
+    /// <summary>The map in use came in this frame, its copy whole and with no car on it yet.</summary>
+    public bool Swapped { get; private set; }
 
     /// <summary>Forgets both maps: the next frame draws one at once (the map's targets were made anew).</summary>
     public void Reset()
@@ -82,8 +100,8 @@ internal sealed class StillShadowSchedule
         // Room for every still caster from the first frame, so a map begun later allocates nothing.
         if (Draw.Capacity < stills.Count) Draw.Capacity = _pending.Capacity = stills.Count * 2;
         Draw.Clear();
-        DrawSlot = -1;
-        ClearFirst = false;
+        DrawSlot = CopyBand = -1;
+        ClearFirst = DrawnAtOnce = Swapped = false;
         ref var cur = ref _maps[Current];
         if (!cur.Valid || Drift(cur, focus) > ShadowMap.MaxDrift || SunOff(cur.Sun, sun) > SunJump || Signature(cur, stills) != cur.Signature)
         {
@@ -93,7 +111,7 @@ internal sealed class StillShadowSchedule
             cur = Make(focus, sun);
             cur.Signature = Take(cur, stills, Draw);
             DrawSlot = Current;
-            ClearFirst = true;
+            ClearFirst = DrawnAtOnce = true;
             Version++;
             return;
         }
@@ -104,30 +122,38 @@ internal sealed class StillShadowSchedule
             _pending.Clear();
             _pendingAt = 0;
             _nextSignature = Take(_maps[next], stills, _pending);
-            _pendingTriangles = _drawnTriangles = _slice = 0;
+            _pendingTriangles = _drawnTriangles = _slice = _band = 0;
             for (int i = 0; i < _pending.Count; i++) _pendingTriangles += _pending[i].Triangles;
             Building = true;
             ClearFirst = true;
         }
         if (!Building) return;
-        if (_pendingAt >= _pending.Count)
+        if (_pendingAt < _pending.Count || _slice == 0)
         {
-            // Whole since last frame, so reading it waits on nothing still being drawn: read from now on.
-            Current = 1 - Current;
-            _maps[Current].Signature = _nextSignature;
-            _pending.Clear();
-            Building = false;
-            Version++;
+            DrawSlot = 1 - Current;
+            // Each frame brings the triangles drawn up to its share of the whole, so the map is whole by the last
+            // (a slice may be empty when one caster is more than a share); the first clears the map even if none.
+            long due = (long)_pendingTriangles * ++_slice / SliceFrames;
+            while (_pendingAt < _pending.Count && (_drawnTriangles < due || _slice >= SliceFrames))
+            {
+                _drawnTriangles += _pending[_pendingAt].Triangles;
+                Draw.Add(_pending[_pendingAt++]);
+            }
             return;
         }
-        DrawSlot = 1 - Current;
-        // Each frame brings the triangles drawn up to its share of the whole, so the map is whole on the last.
-        long due = (long)_pendingTriangles * ++_slice / SliceFrames;
-        while (_pendingAt < _pending.Count && (_drawnTriangles < due || _slice >= SliceFrames))
+        if (_band < CopyFrames)
         {
-            _drawnTriangles += _pending[_pendingAt].Triangles;
-            Draw.Add(_pending[_pendingAt++]);
+            // Whole since last frame, so copying it waits on nothing still being drawn.
+            CopyBand = _band++;
+            return;
         }
+        // Copied whole since last frame: read from now on.
+        Current = 1 - Current;
+        _maps[Current].Signature = _nextSignature;
+        _pending.Clear();
+        Building = false;
+        Swapped = true;
+        Version++;
     }
 
     private static Map Make(Vector3 focus, Vector3 sun)
