@@ -86,6 +86,9 @@ public class ParticlePoolTests
         fx.Particles.Clear();
         fx.Impact(Vector3.Zero, Effects.Strength(30f));
         Assert.True(fx.Particles.Count > 2 * light, $"a heavy crash gave {fx.Particles.Count} particles, a light one {light}");
+        // Warmed up first, as the busy pool above is: the runtime's first calls and tier-up of these methods
+        // (sooner or later, as other tests in the process have called them) are not the effects' allocations.
+        for (int i = 0; i < 200; i++) fx.Impact(Vector3.Zero, 1f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) fx.Impact(Vector3.Zero, 1f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
