@@ -25,6 +25,12 @@ namespace SirenCity.Bench.Render;
 public static partial class RenderBench
 {
     private const int Warmup = 60;
+    /// <summary>
+    /// Frames the warm-up may go on past <see cref="Warmup"/> while the sound device has taken nothing yet: a
+    /// PulseAudio stream begins to take samples more than a second after it is opened (140 frames of 10 ms seen),
+    /// and frames counted before then would be frames without the sound a player hears.
+    /// </summary>
+    private const int AudioWaitFrames = 600;
     /// <summary>Frames measured a round; the game and the bare loop take turns for <see cref="Rounds"/> rounds.</summary>
     private const int Measured = 200;
     private const int Rounds = 3;
@@ -87,6 +93,7 @@ public static partial class RenderBench
         MeasureGame(ShadowQuality.High, effects: true);
         WindowOnlyBytes = 0;
         AllocatingFrames = 0;
+        _gameFrames = 0;
         Array.Clear(GameStats.PhaseTicks);
         for (int round = 0; round < Rounds; round++)
         {
@@ -193,7 +200,10 @@ public static partial class RenderBench
     /// <summary>The game runs' frame timings, kept over every run measured.</summary>
     private static readonly FrameStats GameStats = new();
 
-    private static double PhaseMs(int i) => GameStats.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / (MeasuredRuns * (Warmup + Measured));
+    private static double PhaseMs(int i) => GameStats.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / Math.Max(1, _gameFrames);
+
+    /// <summary>Frames the measured game runs drew, warm-up included (the phases are summed over all of them).</summary>
+    private static long _gameFrames;
 
     /// <summary>Frames by length in ms: "<8:n 8-12:n …", the sorted frame times bucketed.</summary>
     private static string Histogram(double[] sorted)
@@ -316,11 +326,16 @@ public static partial class RenderBench
         var trace = shadows != ShadowQuality.Off && TracePath is not null ? new TracedFrame[Measured] : null;
         long[] phasesBefore = new long[(int)FramePhase.Count];
         double cpuBefore = 0;
-        int frame = 0;
+        int frame = 0, first = -1;
+        long deviceBefore = AudioOut.DeviceFrames;
         long bytesAtStart = 0, bytesAtEnd = 0, windowBytes = 0, lastBytes = 0;
         GameStats.FrameDone = seconds =>
         {
-            int i = frame++ - Warmup;
+            frame++;
+            // Counting begins after the warm-up, once the sound device is taking samples (or plainly never will).
+            if (first < 0 && frame > Warmup && (AudioOut.DeviceFrames > deviceBefore || !engine.Audio.DeviceAvailable || frame > Warmup + AudioWaitFrames))
+                first = frame;
+            int i = first < 0 ? -1 : frame - first;
             if (effects && Camera.Main(engine) is { } cam)
             {
                 // A ram every third of a second ahead of the camera, and a tyre line snaking beside it.
@@ -361,16 +376,21 @@ public static partial class RenderBench
             }
             Array.Copy(GameStats.PhaseTicks, phasesBefore, phasesBefore.Length);
             if (trace is not null && i == -1) cpuBefore = ProcessCpuSeconds();
-            if (i == Measured - 1) bytesAtEnd = now;
+            if (i == Measured - 1)
+            {
+                bytesAtEnd = now;
+                engine.Platform.Quit();
+            }
         };
         try
         {
-            WindowHost.Run(engine, new WindowOptions { VSync = false, Frames = Warmup + Measured, Stats = GameStats });
+            WindowHost.Run(engine, new WindowOptions { VSync = false, Frames = Warmup + AudioWaitFrames + Measured + 1, Stats = GameStats });
         }
         finally
         {
             GameStats.FrameDone = null;
         }
+        _gameFrames += frame;
         WindowOnlyBytes += windowBytes;
         if (trace is not null) WriteTrace(trace);
         return (times, (bytesAtEnd - bytesAtStart) / (double)(Measured - 1));
