@@ -10,19 +10,19 @@ using RlColor = Raylib_cs.Color;
 namespace SirenCity.Desktop.Window;
 
 /// <summary>
-/// The HUD kits in the window: the minimap in the lower-left corner (the city seen from above into a
-/// render texture, turned with the target), floating markers with their distance (held at the screen's
+/// The HUD kits in the window: the minimap in the lower-left corner (the city seen from above, turned with
+/// the target), floating markers with their distance (held at the screen's
 /// edge when their object is off screen) and health bars over their objects.
 /// </summary>
 internal sealed class HudRenderer : IDisposable
 {
-    private const int MapPixels = 256;
     private static readonly string[] Metres = BuildMetres();
 
     private readonly SceneRenderer _scene;
     private readonly FontSet _fonts;
-    private RenderTexture2D _mapTexture;
     private bool _haveTexture;
+    // Beyond the city's picture the map shows this: its picture's outermost texels are painted with it.
+    private static readonly RlColor MapBackdrop = new(60, 70, 60, 255);
 
     public HudRenderer(SceneRenderer scene, FontSet fonts)
     {
@@ -46,9 +46,10 @@ internal sealed class HudRenderer : IDisposable
     private float _cityMetres = 1;
 
     /// <summary>
-    /// Brings the minimap's texture up to date; call before BeginDrawing. The city's static geometry is drawn
-    /// from above once, into a large picture (again only when it changes); each frame that picture is turned
-    /// and moved under the target into the map's texture, and what moves is drawn on top as icons.
+    /// Brings the minimap's picture of the city up to date; call before BeginDrawing. The city's static geometry
+    /// is drawn from above into a large picture, again only when it changes. Each frame <see cref="Draw"/> lays
+    /// that picture, turned and moved under the target, straight into the map's box on screen, and what moves
+    /// on top as icons: a picture of the map's own, drawn every frame, cost the software renderer a whole pass.
     /// </summary>
     public void RenderMinimap(Engine engine)
     {
@@ -56,9 +57,9 @@ internal sealed class HudRenderer : IDisposable
         if (map?.Target is null || map.Target.IsDestroyed) return;
         if (!_haveTexture)
         {
-            _mapTexture = Raylib.LoadRenderTexture(MapPixels, MapPixels);
             _cityTexture = Raylib.LoadRenderTexture(CityPixels, CityPixels);
             Raylib.SetTextureFilter(_cityTexture.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_cityTexture.Texture, TextureWrap.Clamp);
             _haveTexture = true;
         }
         _scene.UpdateStatic(engine);
@@ -78,50 +79,46 @@ internal sealed class HudRenderer : IDisposable
             var top = new View(_cityCentre with { Y = 300 }, -Vector3.UnitY, Vector3.UnitZ, 60, 1, 600, 1, _cityMetres, EngineColor.Black);
             Raylib.BeginTextureMode(_cityTexture);
             _scene.Draw(engine, top, CityPixels, CityPixels, sky: false, staticOnly: true);
+            Raylib.DrawRectangleLines(0, 0, CityPixels, CityPixels, MapBackdrop);
             Raylib.EndTextureMode();
         }
-
-        var t = map.Target.Transform;
-        var p = t.Position;
-        var fwd = t.Forward;
-        float heading = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
-        float texPerMetre = CityPixels / _cityMetres;
-        float mapPerMetre = MapPixels / map.MetresAcross;
-        // The texture's rows run from south to north; a negative source height turns it north-up on screen.
-        float tx = (p.X - (_cityCentre.X - _cityMetres / 2)) * texPerMetre;
-        float ty = (p.Z - (_cityCentre.Z - _cityMetres / 2)) * texPerMetre;
-        float srcSide = map.MetresAcross * 1.5f * texPerMetre;
-        var src = new Rectangle(tx - srcSide / 2, ty - srcSide / 2, srcSide, -srcSide);
-        float dstSide = map.MetresAcross * 1.5f * mapPerMetre;
-        var dst = new Rectangle(MapPixels / 2f, MapPixels / 2f, dstSide, dstSide);
-        Raylib.BeginTextureMode(_mapTexture);
-        Raylib.ClearBackground(new RlColor(60, 70, 60, 255));
-        Raylib.DrawTexturePro(_cityTexture.Texture, src, dst, new Vector2(dstSide / 2, dstSide / 2), -heading, RlColor.White);
-        DrawRoute(_guide, t, mapPerMetre);
-        Raylib.EndTextureMode();
     }
 
     /// <summary>
-    /// The way to the objective, from the car along the streets, drawn into the map's own picture: the picture's
-    /// edge cuts it, and the screen's drawing is not held up by a clipping rectangle of its own.
+    /// The city's picture in the map's box: one quad over the box whose corners read the picture where their
+    /// ground is (the picture's texture coordinates run east and north over the city's extent).
     /// </summary>
-    private static void DrawRoute(RouteGuide? guide, EngineTransform target, float pxPerMetre)
+    private void DrawCity(in MinimapFrame frame)
+    {
+        float x0 = _cityCentre.X - _cityMetres / 2, z0 = _cityCentre.Z - _cityMetres / 2;
+        Span<Vector2> corners = [frame.Min, new(frame.Min.X, frame.Max.Y), frame.Max, new(frame.Max.X, frame.Min.Y)];
+        Rlgl.SetTexture(_cityTexture.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var ground = frame.ToWorld(corners[i]);
+            Rlgl.TexCoord2f((ground.X - x0) / _cityMetres, (ground.Z - z0) / _cityMetres);
+            Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The way to the objective, from the car along the streets, cut at the map's edge.</summary>
+    private static void DrawRoute(RouteGuide? guide, in MinimapFrame frame, float size)
     {
         if (guide is not { IsActiveAndEnabled: true, HasRoute: true }) return;
-        var fwd = target.Forward with { Y = 0 };
-        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
-        fwd = Vector3.Normalize(fwd);
-        var right = new Vector3(fwd.Z, 0, -fwd.X);
-        var centre = new Vector2(MapPixels / 2f, MapPixels / 2f);
         var colour = new RlColor(80, 200, 255, 235);
-        var from = centre;
+        // As thick as it always was against the map's side (6 and 3 pixels of 256).
+        float width = size * 6f / 256f, dot = size * 3f / 256f;
+        var from = frame.Centre;
         for (int i = 0; i < guide.Points.Count; i++)
         {
-            var d = guide.Points[i] - target.Position;
-            // The texture's rows run upwards (it is drawn flipped): ahead is +y here.
-            var to = centre + new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, fwd)) * pxPerMetre;
-            Raylib.DrawLineEx(from, to, 6, colour);
-            Raylib.DrawCircleV(to, 3, colour);
+            var to = frame.ToScreen(guide.Points[i]);
+            Vector2 a = from, b = to;
+            if (frame.Clip(ref a, ref b, width / 2)) Raylib.DrawLineEx(a, b, width, colour);
+            if (frame.Contains(to, dot)) Raylib.DrawCircleV(to, dot, colour);
             from = to;
         }
     }
@@ -195,21 +192,11 @@ internal sealed class HudRenderer : IDisposable
         var dst = Screen(box, scale);
         float size = dst.Width;
         Raylib.DrawRectangleRounded(new Rectangle(dst.X - 4 * scale, dst.Y - 4 * scale, dst.Width + 8 * scale, dst.Height + 8 * scale), 0.08f, 6, new RlColor(10, 14, 24, 220));
-        // Render textures come out upside down: a negative source height flips them.
-        Raylib.DrawTexturePro(_mapTexture.Texture, new Rectangle(0, 0, MapPixels, -MapPixels), dst, Vector2.Zero, 0, RlColor.White);
-
         var target = map.Target.Transform;
-        var fwd = target.Forward with { Y = 0 };
-        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
-        fwd = Vector3.Normalize(fwd);
-        var right = new Vector3(fwd.Z, 0, -fwd.X);
-        var centre = new Vector2(dst.X + size / 2, dst.Y + size / 2);
-        float pxPerMetre = size / map.MetresAcross;
-        Vector2 OnMap(Vector3 world)
-        {
-            var d = world - target.Position;
-            return centre + new Vector2(Vector3.Dot(d, right), -Vector3.Dot(d, fwd)) * pxPerMetre;
-        }
+        var frame = new MinimapFrame(new Vector2(dst.X, dst.Y), size, map.MetresAcross, target.Position, target.Forward);
+        DrawCity(frame);
+        DrawRoute(_guide, frame, size);
+        var centre = frame.Centre;
 
         _scene.Census.Take(engine);
         var items = _scene.Census.MapItems;
@@ -217,7 +204,7 @@ internal sealed class HudRenderer : IDisposable
         {
             var item = items[i];
             if (item.Removed) continue;
-            var p = Vector2.Clamp(OnMap(item.Transform.Position), new Vector2(dst.X + 6, dst.Y + 6), new Vector2(dst.X + size - 6, dst.Y + size - 6));
+            var p = Vector2.Clamp(frame.ToScreen(item.Transform.Position), new Vector2(dst.X + 6, dst.Y + 6), new Vector2(dst.X + size - 6, dst.Y + size - 6));
             if (item.Icon == MapIcon.Player && ReferenceEquals(item.Owner, map.Target)) continue;
             Raylib.DrawCircleV(p, 6 * scale, SceneRenderer.ToRl(item.Color));
         }
@@ -295,7 +282,6 @@ internal sealed class HudRenderer : IDisposable
     {
         if (_haveTexture)
         {
-            Raylib.UnloadRenderTexture(_mapTexture);
             Raylib.UnloadRenderTexture(_cityTexture);
         }
         _haveTexture = false;
