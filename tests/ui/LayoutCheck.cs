@@ -32,6 +32,8 @@ internal static class LayoutCheck
             foreach (var p in markers.Placed) drawn.Add(new Drawn($"marker of {p.Source.Owner.Name}", null, p.Bounds, -1));
         }
 
+        CardBoxes.Clear();
+        for (int i = 0; i < nodes.Count; i++) CardBoxes[nodes[i].Object] = nodes[i].Box;
         var breaks = new List<int>();
         int cover = -1;
         for (int i = 0; i < nodes.Count; i++)
@@ -103,7 +105,34 @@ internal static class LayoutCheck
         var ink = new UiBox(x, top + first * lineH, widest, (last - first + 1) * lineH);
         // Text is drawn over its own widget's image: only its ink counts against others.
         drawn.Add(new Drawn($"text \"{Short(plain)}\" of {Name(o)}", o, ink, order, IsText: true));
+        // Set on a card, text keeps off the card's sides: wrapped to the card's whole width, it runs into its rounded edge.
+        if (Card(o) is { } card && ink.W > 0)
+        {
+            float left = ink.X - card.Box.X, right = card.Box.X + card.Box.W - (ink.X + ink.W);
+            if (MathF.Min(left, right) < CardMargin - 0.5f)
+                problems.Add($"The text \"{Short(plain)}\" of {Name(o)} comes within {MathF.Min(left, right):0} of the sides of {Name(card.Object)} at {Show(card.Box)}.");
+        }
     }
+
+    /// <summary>How near a card's side its text may come, in canvas pixels.</summary>
+    private const float CardMargin = 8;
+
+    /// <summary>The nearest widget above <paramref name="o"/> that paints a card of its own under it, with its box.</summary>
+    private static (SceneObject Object, UiBox Box)? Card(SceneObject o)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var owner = t.Owner;
+            if (owner.GetComponent<Image>() is not { Enabled: true } image || image.Color.A <= 0.01f) continue;
+            if (owner.GetComponent<UiRect>() is null) return null;
+            return (owner, CardBoxes.TryGetValue(owner, out var b) ? b : default);
+        }
+        return null;
+    }
+
+    /// <summary>The boxes of this check's screen, by object, for <see cref="Card"/>.</summary>
+    [ThreadStatic] private static Dictionary<SceneObject, UiBox>? _cardBoxes;
+    private static Dictionary<SceneObject, UiBox> CardBoxes => _cardBoxes ??= new(ReferenceEqualityComparer.Instance);
 
     private static string Plain(Text t)
     {

@@ -103,6 +103,8 @@ public sealed class LayoutCheckTests
         { "a box past the window's edge", "Canvas/Edge at" },
         { "a button under a backdrop over the whole window", null },
         { "a button on a card drawn behind it", null },
+        { "a text wrapped to its card's whole width", "The text" },
+        { "a text set in from its card's sides", null },
     };
 
     [Theory, MemberData(nameof(Faults))]
@@ -133,6 +135,14 @@ public sealed class LayoutCheckTests
             case "a button on a card drawn behind it":
                 Box("Card", 80, 80, 400, 300);
                 Box("OnCard", 100, 100, 200, 60);
+                break;
+            case "a text wrapped to its card's whole width":
+            case "a text set in from its card's sides":
+                var card = Box("Card", 100, 100, 400, 200).Owner;
+                int inset = fixture.Contains("set in") ? 24 : 0;
+                var message = f.Widget("Text", inset, 0, 400 - 2 * inset, 200, card).AddComponent<Text>();
+                message.Align = TextAlign.Left;
+                message.Value = "A message long enough to be wrapped over three or four lines of this card, from one side to the other.";
                 break;
         }
         f.Frame();

@@ -153,7 +153,10 @@ public static class GamePlayLevels
             int number = i + 1;
             var message = Ui.Panel(scene, panel, "Message " + number, Vector2.Zero, Vector2.One, Vector2.Zero);
             var text = Ui.Label(scene, message, "Text", def.Messages[i], 26);
-            text.Owner.GetComponent<UiRect>()!.Offset = new Vector2(0, -30);
+            // Wrapped within the card's rounded sides, not to its edge.
+            var rect = text.Owner.GetComponent<UiRect>()!;
+            rect.Offset = new Vector2(0, -30);
+            rect.Size = new Vector2(-64, 0);
             var ok = Ui.Panel(scene, message, "OK", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -50));
             ok.AddComponent<Image>().Color = new Color(0.15f, 0.45f, 0.95f);
             var button = ok.AddComponent<Button>();
