@@ -44,10 +44,9 @@ public static class OptionsPanel
     /// <summary>A button that cycles the shadows' quality, showing the one chosen.</summary>
     private static void AddShadows(Scene scene, SceneObject card, Engine engine, ref float y)
     {
-        FrontendUi.Label(scene, card, "SHADOWSCaption", "SHADOWS", 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y - 3), TextAlign.Left);
+        FrontendUi.Label(scene, card, "SHADOWSCaption", "SHADOWS", 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
         Text? label = null;
-        // A little shorter than the rows above: the last row sits just over the card's bottom buttons.
-        var button = FrontendUi.Button(scene, card, "ShadowsBtn", PlayerOptions.ShadowsLabel(PlayerOptions.Shadows(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 34), offset: new Vector2(120, y - 3), () =>
+        var button = FrontendUi.Button(scene, card, "ShadowsBtn", PlayerOptions.ShadowsLabel(PlayerOptions.Shadows(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 40), offset: new Vector2(120, y), () =>
         {
             var next = PlayerOptions.NextShadows(engine);
             if (label is not null) label.Value = PlayerOptions.ShadowsLabel(next);
@@ -79,7 +78,7 @@ public static class OptionsPanel
         slider.Value = value;
         track.FillAmount = value;
         slider.ValueChanged += v => { track.FillAmount = v; changed(v); };
-        y += 58;
+        y += 52;
     }
 
     private static void AddToggle(Scene scene, SceneObject card, string caption, bool on, ref float y, Action<bool> changed)
@@ -111,7 +110,7 @@ public static class OptionsPanel
         const string caption = "FRAME RATE";
         FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
         Text? shown = null;
-        var button = FrontendUi.Button(scene, card, "FrameCapButton", PlayerOptions.FrameCapLabel(PlayerOptions.FrameCap(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(180, 40), offset: new Vector2(100, y),
+        var button = FrontendUi.Button(scene, card, "FrameCapButton", PlayerOptions.FrameCapLabel(PlayerOptions.FrameCap(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 40), offset: new Vector2(120, y),
             () => shown!.Value = PlayerOptions.FrameCapLabel(PlayerOptions.NextFrameCap(engine)));
         shown = button.GetComponentInChildren<Text>(true);
         y += 52;
