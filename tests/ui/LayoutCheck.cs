@@ -32,8 +32,8 @@ internal static class LayoutCheck
             foreach (var p in markers.Placed) drawn.Add(new Drawn($"marker of {p.Source.Owner.Name}", null, p.Bounds, -1));
         }
 
-        CardBoxes.Clear();
-        for (int i = 0; i < nodes.Count; i++) CardBoxes[nodes[i].Object] = nodes[i].Box;
+        var boxes = new Dictionary<SceneObject, UiBox>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < nodes.Count; i++) boxes[nodes[i].Object] = nodes[i].Box;
         var breaks = new List<int>();
         int cover = -1;
         for (int i = 0; i < nodes.Count; i++)
@@ -54,11 +54,11 @@ internal static class LayoutCheck
             else if (o.GetComponent<HudRegion>() is { Enabled: true }) drawn.Add(new Drawn(Name(o), o, b, i));
 
             if (o.GetComponent<Text>() is { Enabled: true } text && text.Value.Length > 0)
-                AddText(drawn, problems, o, Plain(text), b, text.FontSize, text.Align, wrap: true, i, metrics, layout.Scale, breaks);
+                AddText(drawn, problems, o, Plain(text), b, text.FontSize, text.Align, wrap: true, i, metrics, layout.Scale, breaks, boxes);
             else if (button is { Enabled: true } && button.Label.Length > 0 && o.GetComponentInChildren<Text>() is null)
-                AddText(drawn, problems, o, button.Label, b, 26, TextAlign.Center, wrap: false, i, metrics, layout.Scale, breaks);
+                AddText(drawn, problems, o, button.Label, b, 26, TextAlign.Center, wrap: false, i, metrics, layout.Scale, breaks, boxes);
             if (o.GetComponent<Toggle>() is { Enabled: true } toggle && toggle.Label.Length > 0)
-                AddText(drawn, problems, o, toggle.Label, new UiBox(b.X + b.H * 1.3f, b.Y, b.W - b.H * 1.3f, b.H), b.H * 0.6f, TextAlign.Left, wrap: false, i, metrics, layout.Scale, breaks);
+                AddText(drawn, problems, o, toggle.Label, new UiBox(b.X + b.H * 1.3f, b.Y, b.W - b.H * 1.3f, b.H), b.H * 0.6f, TextAlign.Left, wrap: false, i, metrics, layout.Scale, breaks, boxes);
         }
 
         foreach (var d in drawn)
@@ -81,7 +81,7 @@ internal static class LayoutCheck
     }
 
     private static void AddText(List<Drawn> drawn, List<string> problems, SceneObject o, string plain, UiBox box, float size, TextAlign align, bool wrap,
-        int order, FontMetrics metrics, float scale, List<int> breaks)
+        int order, FontMetrics metrics, float scale, List<int> breaks, Dictionary<SceneObject, UiBox> boxes)
     {
         float px = size * scale;
         TextLayout.Lines(plain, box.W * scale, px, wrap, metrics, breaks);
@@ -106,7 +106,7 @@ internal static class LayoutCheck
         // Text is drawn over its own widget's image: only its ink counts against others.
         drawn.Add(new Drawn($"text \"{Short(plain)}\" of {Name(o)}", o, ink, order, IsText: true));
         // Set on a card, text keeps off the card's sides: wrapped to the card's whole width, it runs into its rounded edge.
-        if (Card(o) is { } card && ink.W > 0)
+        if (Card(o, boxes) is { } card && ink.W > 0)
         {
             float left = ink.X - card.Box.X, right = card.Box.X + card.Box.W - (ink.X + ink.W);
             if (MathF.Min(left, right) < CardMargin - 0.5f)
@@ -117,22 +117,17 @@ internal static class LayoutCheck
     /// <summary>How near a card's side its text may come, in canvas pixels.</summary>
     private const float CardMargin = 8;
 
-    /// <summary>The nearest widget above <paramref name="o"/> that paints a card of its own under it, with its box.</summary>
-    private static (SceneObject Object, UiBox Box)? Card(SceneObject o)
+    /// <summary>The nearest widget above <paramref name="o"/> on screen that paints a card of its own under it, with its box.</summary>
+    private static (SceneObject Object, UiBox Box)? Card(SceneObject o, Dictionary<SceneObject, UiBox> boxes)
     {
         for (var t = o.Transform.Parent; t is not null; t = t.Parent)
         {
             var owner = t.Owner;
             if (owner.GetComponent<Image>() is not { Enabled: true } image || image.Color.A <= 0.01f) continue;
-            if (owner.GetComponent<UiRect>() is null) return null;
-            return (owner, CardBoxes.TryGetValue(owner, out var b) ? b : default);
+            return boxes.TryGetValue(owner, out var box) ? (owner, box) : null;
         }
         return null;
     }
-
-    /// <summary>The boxes of this check's screen, by object, for <see cref="Card"/>.</summary>
-    [ThreadStatic] private static Dictionary<SceneObject, UiBox>? _cardBoxes;
-    private static Dictionary<SceneObject, UiBox> CardBoxes => _cardBoxes ??= new(ReferenceEqualityComparer.Instance);
 
     private static string Plain(Text t)
     {
