@@ -9,10 +9,10 @@ namespace SirenCity.Desktop.Window;
 /// <summary>
 /// The live components the window's drawing reads, gathered once a frame: the renderers, lights and environment
 /// of the scene, the cars for their contact shadows, the ghosts, the minimap and its items, the floating markers
-/// and health bars. Each list holds its
-/// kind in the order a search of the engine for that kind alone gives. The city's components are sorted by kind
-/// only when one is added or destroyed; each frame then keeps those of each kind that are live, so a light bar
-/// switching its lamps costs a look at the lights, not a type test of every component in the city.
+/// and health bars. Each list holds its kind in the order a search of the engine for that kind alone gives. The
+/// city's components are sorted by kind only when one is added or destroyed; each frame then keeps those of each
+/// kind that are live, so a light bar switching its lamps costs a look at the lights, not a type test of every
+/// component in the city.
 /// </summary>
 internal sealed class FrameCensus
 {

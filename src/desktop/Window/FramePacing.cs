@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Physics;

@@ -93,7 +93,7 @@ internal sealed class HudRenderer : IDisposable
         float x0 = _cityCentre.X - _cityMetres / 2, z0 = _cityCentre.Z - _cityMetres / 2;
         Span<Vector2> corners = [frame.Min, new(frame.Min.X, frame.Max.Y), frame.Max, new(frame.Max.X, frame.Min.Y)];
         Rlgl.SetTexture(_cityTexture.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         for (int i = 0; i < corners.Length; i++)
         {

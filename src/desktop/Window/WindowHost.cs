@@ -279,7 +279,7 @@ public static class WindowHost
         ApplyDisplayWishes(engine, options);
     }
 
-    /// <summary>The minimap's texture, then the world, then the HUD kits and the UI over it (the present comes after the screenshots).</summary>
+    /// <summary>The minimap's picture of the city (when the city changed), then the world, then the HUD kits and the UI over it (the present comes after the screenshots).</summary>
     private static void Draw(Engine engine, FrameStats stats, bool haveView, in View view, int w, int h, SceneRenderer scene, HudRenderer hud, UiRenderer ui)
     {
         hud.RenderMinimap(engine);
