@@ -136,6 +136,27 @@ public sealed class RouteGuideTests : IDisposable
         Assert.Equal(expected, MathF.Abs(deg), 1);
     }
 
+    public static TheoryData<string, Vector3, Vector3, Vector3[], int> PassedJunctions => new()
+    {
+        // what happened, the car's place and heading, the route (a junction at the origin), how many points stay
+        { "crossed it and the way goes on ahead", new(2, 0, 20), Vector3.UnitZ, [Vector3.Zero, new(0, 0, 48), new(0, 0, 60)], 2 },
+        { "crossed two of them on a straight", new(2, 0, 60), Vector3.UnitZ, [Vector3.Zero, new(0, 0, 48), new(0, 0, 96), new(0, 0, 120)], 2 },
+        { "turned right there and drove on", new(12, 0, -2), Vector3.UnitX, [Vector3.Zero, new(48, 0, 0), new(60, 0, 0)], 2 },
+        { "the turn was at the one just crossed", new(2, 0, 20), Vector3.UnitZ, [Vector3.Zero, new(48, 0, 0), new(60, 0, 0)], 3 },
+        { "coming up to a right turn in the right-hand lane", new(2, 0, -10), Vector3.UnitZ, [Vector3.Zero, new(48, 0, 0), new(60, 0, 0)], 3 },
+        { "a U-turn back to it, then the other way", new(2, 0, 20), Vector3.UnitZ, [Vector3.Zero, new(0, 0, -48), new(0, 0, -60)], 3 },
+        { "only the objective is left", new(2, 0, 20), Vector3.UnitZ, [new(0, 0, -5)], 1 },
+    };
+
+    [Theory, MemberData(nameof(PassedJunctions))]
+    public void The_map_leaves_out_the_junctions_the_car_has_already_left_behind(string what, Vector3 car, Vector3 heading, Vector3[] route, int staying)
+    {
+        var points = new List<Vector3>(route);
+        ObjectiveRoute.DropPassed(points, car, heading);
+        Assert.True(staying == points.Count, $"{what}: {points.Count} points left, not {staying}");
+        Assert.Equal(route[^staying..], points);
+    }
+
     private (Engine Engine, ZAV_GameController Controller, RouteGuide Guide) Play(int level)
     {
         GameProcess.Reset();

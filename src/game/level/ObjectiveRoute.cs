@@ -68,6 +68,7 @@ public sealed class ObjectiveRoute : Component
             if (!roads.PlanRoute(from, to, Guide.Points, car.Transform.Forward, TurnBackCost)) { Guide.Points.Clear(); Guide.Points.Add(to); }
         }
         else Guide.Points[^1] = to;
+        DropPassed(Guide.Points, from, car.Transform.Forward);
 
         Guide.ArrowDegrees = ArrowFor(car.Transform, Guide.Points, ReachRadius);
         if (!Guide.Owner.ActiveSelf) Guide.Owner.SetActive(true);
@@ -79,6 +80,31 @@ public sealed class ObjectiveRoute : Component
         _plannedTarget = null;
         _carNode = _targetNode = -1;
         if (Guide.Owner.ActiveSelf) Guide.Owner.SetActive(false);
+    }
+
+    /// <summary>How far beyond a junction, along the way on from it, a car behind it counts as past it: more than a lane's offset from the middle of the road.</summary>
+    public const float PastBy = 4f;
+
+    /// <summary>
+    /// Drops the first points of <paramref name="route"/> the car has left behind on its way: behind it, and more
+    /// than <see cref="PastBy"/> beyond them along the leg that follows. The route is planned from the junction
+    /// nearest the car, so for half a block after crossing one it still starts there, and the map would draw the
+    /// line back to it and out again. A junction to turn back to stays (the car is not beyond it along the way on),
+    /// and so does the last point, the objective.
+    /// </summary>
+    public static void DropPassed(List<Vector3> route, Vector3 position, Vector3 forward)
+    {
+        var p = Flat(position);
+        var fwd = Flat(forward);
+        int n = 0;
+        while (n < route.Count - 1)
+        {
+            var at = Flat(route[n]);
+            var leg = Flat(route[n + 1]) - at;
+            if (leg.LengthSquared() < 1e-6f || Vector2.Dot(p - at, fwd) <= 0 || Vector2.Dot(p - at, Vector2.Normalize(leg)) <= PastBy) break;
+            n++;
+        }
+        if (n > 0) route.RemoveRange(0, n);
     }
 
     /// <summary>
