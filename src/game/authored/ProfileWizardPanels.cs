@@ -47,6 +47,9 @@ public static class ProfileWizardBuilder
     {
         var panel = scene.CreateObject(name, root);
         FrontendUi.Stretch(panel.AddComponent<UiRect>());
+        // A panel for the keyboard and the pad: while a step is up they move among its controls alone, not the
+        // menu's under the wizard's backdrop, and the step's first control is selected when it opens.
+        panel.AddComponent<UiPanel>();
         var head = FrontendUi.Label(scene, panel, "Title", title, 44, anchor: new Vector2(0.5f, 0), size: new Vector2(900, 60), offset: new Vector2(0, 100));
         head.Color = FrontendUi.Accent;
         return panel;
