@@ -105,15 +105,48 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sun shadows on high in a chase, cars crossing the shadow map every frame: the still depth put back only
+    /// where last frame's cars were gives the picture, pixel for pixel, that the map copied whole each frame gives.
+    /// </summary>
+    [NeedsDisplayFact]
+    public void Shadows_put_back_where_the_cars_were_look_as_with_the_map_copied_whole_each_frame()
+    {
+        using var display = XvfbDisplay.Start();
+        string Shot(string name, bool whole)
+        {
+            var data = Path.Combine(_dir, name);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"FirstProfile\": 1, \"OptionShadows\": 2}");
+            var shot = Path.Combine(_dir, name + ".png");
+            var env = new Dictionary<string, string>();
+            if (whole) env[SirenCity.Desktop.Window.ShadowMap.WholeCopiesVariable] = "1";
+            var (exit, output) = RunGame(display.Display, 120, env, "--scene", "GamePlay", "--level", "2", "--vehicle", "0", "--autoplay",
+                "--seconds", "8", "--fixed-step", "--screenshot", shot, "--data-dir", data, "--probe-url", "http://127.0.0.1:9/");
+            Assert.True(exit == 0, $"The game exited with {exit}:\n{output}");
+            return shot;
+        }
+        var (w, h, placed) = PngReader.Read(Shot("placed", whole: false));
+        var (_, _, whole) = PngReader.Read(Shot("whole", whole: true));
+        int differ = 0;
+        for (int i = 0; i < w * h * 4; i += 4)
+            if (placed[i] != whole[i] || placed[i + 1] != whole[i + 1] || placed[i + 2] != whole[i + 2]) differ++;
+        Assert.True(differ == 0, $"{differ} pixels differ: a car's old depth is left in the map, or the still depth put back is not the map's.");
+    }
+
     private static (int Exit, string Output) RunGame(string display, params string[] args) => RunGame(display, 120, args);
 
-    internal static (int Exit, string Output) RunGame(string display, int timeoutSeconds, params string[] args)
+    internal static (int Exit, string Output) RunGame(string display, int timeoutSeconds, params string[] args) =>
+        RunGame(display, timeoutSeconds, new Dictionary<string, string>(), args);
+
+    private static (int Exit, string Output) RunGame(string display, int timeoutSeconds, Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "SirenCity.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         // A null sound device, so the run is the same with or without a sound card.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")))
         {

@@ -31,7 +31,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         void main() { }
         """;
 
-    private readonly Shader _depthShader;
+    // Puts the still map's depth back, texel for texel, where a quad is drawn into the frame's map.
+    private const string RestoreFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        void main() { gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r; }
+        """;
+
+    private readonly Shader _depthShader, _restoreShader;
     private readonly Raylib_cs.Material _depthMaterial;
     // Each still map has a map of its own that the cars are drawn over, so the next map's copy is made a band a
     // frame before it comes into use, never all in the frame it does.
@@ -44,6 +51,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         _depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
+        _restoreShader = Raylib.LoadShaderFromMemory(DepthVertex, RestoreFragment);
     }
 
     /// <summary>Metres of ground round the focus whose shadows are drawn, side to side.</summary>
@@ -189,12 +197,55 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
         // The frame's map is the still map in use with last frame's cars drawn over it: put back the still depth
         // where they were. One swapped in has no car on it yet; one drawn this frame is copied whole.
-        if (_schedule.DrawnAtOnce) Copy(_stillFbo[current], _frameFbo[current], new TexelRect(0, 0, _size, _size));
-        else if (!_schedule.Swapped)
-            for (int i = 0; i < _dirty.Count; i++) Copy(_stillFbo[current], _frameFbo[current], _dirty[i]);
-        _dirty.Clear();
+        if (_schedule.DrawnAtOnce || WholeCopies) Copy(_stillFbo[current], _frameFbo[current], new TexelRect(0, 0, _size, _size));
         Rlgl.EnableFramebuffer(_frameFbo[current]);
         Rlgl.Viewport(0, 0, _size, _size);
+        if (!_schedule.DrawnAtOnce && !_schedule.Swapped && !WholeCopies && _dirty.Count > 0) Restore(_stillTex[current]);
+        _dirty.Clear();
+    }
+
+    /// <summary>
+    /// SIRENCITY_SHADOW_WHOLE_COPIES set: the frame's map is copied whole from the still map every frame instead of
+    /// being put back only where the cars were. The window test takes the same picture both ways and compares them.
+    /// </summary>
+    public const string WholeCopiesVariable = "SIRENCITY_SHADOW_WHOLE_COPIES";
+    private static readonly bool WholeCopies = Environment.GetEnvironmentVariable(WholeCopiesVariable) is { Length: > 0 };
+
+    /// <summary>
+    /// Puts the still depth back into the frame's map where last frame's cars were: each place cleared, then a
+    /// quad drawn over it that writes the still map's depth texel for texel. Drawn, not copied between
+    /// framebuffers: software GL finishes everything it was given before each such copy, and with a copy for
+    /// every place (seven a frame in a busy street) that waiting cost more than half a millisecond.
+    /// </summary>
+    private void Restore(uint stillTexture)
+    {
+        Rlgl.EnableScissorTest();
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var r = _dirty[i];
+            Rlgl.Scissor(r.X, r.Y, r.W, r.H);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, _size, 0, _size, -1, 1)));
+        Raylib.BeginShaderMode(_restoreShader);
+        Rlgl.SetTexture(stillTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var r = _dirty[i];
+            Rlgl.Vertex2f(r.X, r.Y);
+            Rlgl.Vertex2f(r.X + r.W, r.Y);
+            Rlgl.Vertex2f(r.X + r.W, r.Y + r.H);
+            Rlgl.Vertex2f(r.X, r.Y + r.H);
+            _pass.Copies++;
+            _pass.CopiedTexels += r.W * r.H;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
     }
 
     private void Copy(uint from, uint to, TexelRect r)
@@ -303,6 +354,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Release();
         Raylib.UnloadShader(_depthShader);
+        Raylib.UnloadShader(_restoreShader);
     }
 }
 
