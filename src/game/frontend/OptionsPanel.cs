@@ -42,29 +42,31 @@ public static class OptionsPanel
     }
 
     /// <summary>A button that cycles the shadows' quality, showing the one chosen.</summary>
-    private static void AddShadows(Scene scene, SceneObject card, Engine engine, ref float y)
-    {
-        FrontendUi.Label(scene, card, "SHADOWSCaption", "SHADOWS", 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
-        Text? label = null;
-        var button = FrontendUi.Button(scene, card, "ShadowsBtn", PlayerOptions.ShadowsLabel(PlayerOptions.Shadows(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 40), offset: new Vector2(120, y), () =>
-        {
-            var next = PlayerOptions.NextShadows(engine);
-            if (label is not null) label.Value = PlayerOptions.ShadowsLabel(next);
-        });
-        label = button.Owner.FindChild("Label")?.GetComponent<Text>();
-        y += 52;
-    }
+    private static void AddShadows(Scene scene, SceneObject card, Engine engine, ref float y) =>
+        AddChoice(scene, card, "SHADOWS", "ShadowsBtn", PlayerOptions.ShadowsLabel(PlayerOptions.Shadows(engine.Prefs)),
+            () => PlayerOptions.ShadowsLabel(PlayerOptions.NextShadows(engine)), ref y);
 
     /// <summary>A button that cycles the chase camera's views, showing the one chosen.</summary>
-    private static void AddCameraView(Scene scene, SceneObject card, Engine engine, ref float y)
-    {
-        FrontendUi.Label(scene, card, "CAMERA VIEWCaption", "CAMERA VIEW", 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
-        Text? label = null;
-        var button = FrontendUi.Button(scene, card, "CameraViewBtn", PlayerOptions.CameraViewLabel(PlayerOptions.CameraViewSetting(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 40), offset: new Vector2(120, y), () =>
+    private static void AddCameraView(Scene scene, SceneObject card, Engine engine, ref float y) =>
+        AddChoice(scene, card, "CAMERA VIEW", "CameraViewBtn", PlayerOptions.CameraViewLabel(PlayerOptions.CameraViewSetting(engine.Prefs)), () =>
         {
             var next = PlayerOptions.CameraViewSetting(engine.Prefs) switch { CameraView.ChaseNear => CameraView.ChaseFar, CameraView.ChaseFar => CameraView.Bumper, _ => CameraView.ChaseNear };
             PlayerOptions.SetCameraView(engine, next);
-            if (label is not null) label.Value = PlayerOptions.CameraViewLabel(next);
+            return PlayerOptions.CameraViewLabel(next);
+        }, ref y);
+
+    /// <summary>
+    /// A row whose button steps a setting on to its next choice and shows it: <paramref name="next"/> makes the
+    /// step and names the choice now in force. Every such row has its button the same size in the same column.
+    /// </summary>
+    private static void AddChoice(Scene scene, SceneObject card, string caption, string buttonName, string shown, Func<string> next, ref float y)
+    {
+        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
+        Text? label = null;
+        var button = FrontendUi.Button(scene, card, buttonName, shown, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 40), offset: new Vector2(120, y), () =>
+        {
+            var now = next();
+            if (label is not null) label.Value = now;
         });
         label = button.Owner.FindChild("Label")?.GetComponent<Text>();
         y += 52;
@@ -105,14 +107,7 @@ public static class OptionsPanel
     }
 
     /// <summary>A button that steps through the frame rate caps, showing the one in force.</summary>
-    private static void AddFrameCap(Scene scene, SceneObject card, Engine engine, ref float y)
-    {
-        const string caption = "FRAME RATE";
-        FrontendUi.Label(scene, card, caption + "Caption", caption, 22, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(300, 34), offset: new Vector2(-170, y), TextAlign.Left);
-        Text? shown = null;
-        var button = FrontendUi.Button(scene, card, "FrameCapButton", PlayerOptions.FrameCapLabel(PlayerOptions.FrameCap(engine.Prefs)), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(220, 40), offset: new Vector2(120, y),
-            () => shown!.Value = PlayerOptions.FrameCapLabel(PlayerOptions.NextFrameCap(engine)));
-        shown = button.GetComponentInChildren<Text>(true);
-        y += 52;
-    }
+    private static void AddFrameCap(Scene scene, SceneObject card, Engine engine, ref float y) =>
+        AddChoice(scene, card, "FRAME RATE", "FrameCapButton", PlayerOptions.FrameCapLabel(PlayerOptions.FrameCap(engine.Prefs)),
+            () => PlayerOptions.FrameCapLabel(PlayerOptions.NextFrameCap(engine)), ref y);
 }
