@@ -15,8 +15,10 @@ internal sealed unsafe class LightingShader : IDisposable
     /// <summary>Point lights gathered for a frame, from which each draw picks its own.</summary>
     public const int MaxFrameLights = 32;
 
+    // Where a vertex falls in the sun's map is worked out here and carried to the fragments: the sun's projection
+    // is orthographic, so the interpolated place is exactly the one a fragment would work out, for a fraction of
+    // the cost (software GL shades every fragment of the screen, but only a mesh's few vertices).
     private const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -28,11 +30,20 @@ internal sealed unsafe class LightingShader : IDisposable
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #if SHADOW_KERNEL > 0
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
+        // The map's texture coordinates (xy) and the depth (z) of the place looked up, a little out from the surface.
+        out vec3 fragLight;
+        #endif
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+        #if SHADOW_KERNEL > 0
+            fragLight = (lightVP * vec4(fragPos + fragNormal * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -64,11 +75,10 @@ internal sealed unsafe class LightingShader : IDisposable
         uniform float glow;
         out vec4 finalColor;
         #if SHADOW_KERNEL > 0
-        uniform mat4 lightVP;
+        in vec3 fragLight;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowSize;
-        uniform float shadowOffset;
         // Which of the 2×2 texels around a corner of the map let the sun through to this depth:
         // x (left, top), y (right, top), z (right, bottom), w (left, bottom), as textureGather orders them.
         vec4 litAround(vec2 corner, float depth) {
@@ -82,11 +92,10 @@ internal sealed unsafe class LightingShader : IDisposable
         }
         // The share of the sun that reaches this fragment: its depth compared with the map's around it (PCF),
         // weighted by where it falls between texels, so the edge is smooth rather than stepped.
-        float sunShare(vec3 n) {
-            vec4 p = lightVP * vec4(fragPos + n * shadowOffset, 1.0);
-            vec2 uv = p.xy * 0.5 + 0.5;
+        float sunShare() {
+            vec2 uv = fragLight.xy;
             if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0) return 1.0;
-            float depth = p.z * 0.5 + 0.5 - 0.0004;
+            float depth = fragLight.z - 0.0004;
             vec2 st = uv * shadowSize - 0.5;
             vec2 f = fract(st);
             vec2 corner = (floor(st) + 1.0) * shadowTexel;
@@ -116,7 +125,7 @@ internal sealed unsafe class LightingShader : IDisposable
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float sunN = dot(n, -sunDir);
         #if SHADOW_KERNEL > 0
-            float sun = sunN > 0.0 && takes > 0.0 ? sunShare(n) : 1.0;
+            float sun = sunN > 0.0 && takes > 0.0 ? sunShare() : 1.0;
         #else
             const float sun = 1.0;
         #endif
@@ -147,8 +156,9 @@ internal sealed unsafe class LightingShader : IDisposable
 
         public Program(int kernel)
         {
+            var vertex = "#version 330\n#define SHADOW_KERNEL " + kernel + "\n" + Vertex;
             var fragment = "#version 330\n#extension GL_ARB_texture_gather : enable\n#define SHADOW_KERNEL " + kernel + "\n" + Fragment;
-            Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile; see the log above.");
             ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
             AmbSky = Loc("ambientSky"); AmbGround = Loc("ambientGround");
