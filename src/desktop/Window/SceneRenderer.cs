@@ -130,7 +130,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
             if (Cull(batches[i].Mesh, batches[i].Material, Matrix4x4.Identity, cull, out var vis)) Add(ref n, vis, view);
         Array.Sort(_drawKeys, _draws, 0, n);
-        for (int i = 0; i < n; i++) DrawOne(_draws[i]);
+        for (int i = 0; i < n; i++)
+        {
+            DrawOne(_draws[i]);
+            if (i + 1 < n && (i + 1) * OpaqueParts / n != i * OpaqueParts / n) GlFlush.Now();
+        }
         if (sky) DrawSky(env, view);
         if (!staticOnly && view.Orthographic <= 0) _effects.Draw(engine, view, Census.Cars);
         int drawn = n;
@@ -147,6 +151,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// The opaque meshes are handed to the GL in this many parts, each flushed as soon as it is given. Software GL
+    /// (llvmpipe) works out vertices and bins triangles on the thread that draws, and shades fragments on its own
+    /// threads only once a batch of work is flushed: given the whole frame at once, its threads wait for all of it
+    /// and the drawing thread then waits for them. In parts, the nearest meshes (drawn first) are being shaded
+    /// while the rest are still being handed over. Each part after the first reloads the screen's tiles, so more
+    /// parts cost more than they win: a frame of level 8 (55 draws) took 8.8 ms whole, 6.6-7.3 ms in two to four
+    /// parts, 7.9 ms in nine. A GPU's driver takes a flush as a hint to start on what it has.
+    /// </summary>
+    private const int OpaqueParts = 3;
 
     /// <summary>The lighting shader for this frame's view, its shadows and its uniforms; the material draws with it.</summary>
     private void UseLighting(in View view, RenderEnvironment env, ShadowQuality quality)
