@@ -77,7 +77,12 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A capped cylinder standing on the XZ plane, centred at <paramref name="baseCentre"/>.</summary>
-    public void AddCylinder(Vector3 baseCentre, float radius, float height, int sides, Color color, float topRadius = -1)
+    /// <summary>
+    /// An upright cylinder (or a cone's frustum, with <paramref name="topRadius"/>) with its top closed; the base is
+    /// left open, as for a post standing on the ground, unless <paramref name="closedBase"/> asks for it to be
+    /// closed too (anything that can be seen from below or from its end: a wheel, a barrel that can be knocked over).
+    /// </summary>
+    public void AddCylinder(Vector3 baseCentre, float radius, float height, int sides, Color color, float topRadius = -1, bool closedBase = false)
     {
         if (topRadius < 0) topRadius = radius;
         var top = baseCentre + new Vector3(0, height, 0);
@@ -94,17 +99,24 @@ public sealed class MeshBuilder
                 int p0 = AddVertex(top + d0 * topRadius, Vector3.UnitY, color, Vector2.Zero);
                 AddTriangle(c, p1, p0);
             }
+            if (closedBase)
+            {
+                int c = AddVertex(baseCentre, -Vector3.UnitY, color, new Vector2(0.5f, 0.5f));
+                int p0 = AddVertex(baseCentre + d0 * radius, -Vector3.UnitY, color, Vector2.Zero);
+                int p1 = AddVertex(baseCentre + d1 * radius, -Vector3.UnitY, color, Vector2.Zero);
+                AddTriangle(c, p0, p1);
+            }
         }
     }
 
-    /// <summary>A wheel: a cylinder lying along X.</summary>
+    /// <summary>A wheel: a cylinder lying along X, closed and with a hub on both faces (the same wheel serves either side of a car).</summary>
     public void AddWheel(Vector3 centre, float radius, float width, Color tyre, Color hub)
     {
         var saved = Placement;
         Placement = Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(centre + new Vector3(-width / 2, 0, 0)) * saved;
-        AddCylinder(Vector3.Zero, radius, width, 10, tyre);
-        AddCylinder(new Vector3(0, width, 0), radius * 0.55f, 0.02f, 8, hub);
-        AddCylinder(new Vector3(0, -0.02f, 0), radius * 0.55f, 0.02f, 8, hub);
+        AddCylinder(Vector3.Zero, radius, width, 10, tyre, closedBase: true);
+        AddCylinder(new Vector3(0, width, 0), radius * 0.55f, 0.02f, 8, hub, closedBase: true);
+        AddCylinder(new Vector3(0, -0.02f, 0), radius * 0.55f, 0.02f, 8, hub, closedBase: true);
         Placement = saved;
     }
 

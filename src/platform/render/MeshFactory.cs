@@ -209,7 +209,7 @@ public static class MeshFactory
         var b = new MeshBuilder();
         var orange = new Color(0.95f, 0.4f, 0.05f);
         for (int i = 0; i < 5; i++)
-            b.AddCylinder(new(0, i * 0.2f, 0), 0.3f, 0.2f, 12, i % 2 == 0 ? orange : Color.White);
+            b.AddCylinder(new(0, i * 0.2f, 0), 0.3f, 0.2f, 12, i % 2 == 0 ? orange : Color.White, closedBase: i == 0);
         return b.Build("Barrel");
     }
 
