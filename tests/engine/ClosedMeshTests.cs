@@ -10,12 +10,13 @@ namespace SirenCity.Tests.EngineTests;
 /// </summary>
 public sealed class ClosedMeshTests
 {
-    public static TheoryData<string> SeenFromEverySide() => new() { "Wheel", "Barrel", "Cone" };
+    public static TheoryData<string> SeenFromEverySide() => new() { "Wheel", "Barrel", "Cone", "Car body" };
 
     private static Mesh Make(string name) => name switch
     {
         "Wheel" => CarModels.Wheel(),    // either face is outside on one side of the car
         "Barrel" => MeshFactory.Barrel(), // knocked over, it shows its bottom
+        "Car body" => CarModels.Body("car", CarModels.Sedan, new Vector3(1.8f, 1.3f, 4.3f), police: true, Color.White), // a car on its roof
         _ => MeshFactory.Cone(),
     };
 
