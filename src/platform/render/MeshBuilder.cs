@@ -76,11 +76,11 @@ public sealed class MeshBuilder
         AddQuad(t3, t2, t1, t0, color); // roof
     }
 
-    /// <summary>A capped cylinder standing on the XZ plane, centred at <paramref name="baseCentre"/>.</summary>
     /// <summary>
-    /// An upright cylinder (or a cone's frustum, with <paramref name="topRadius"/>) with its top closed; the base is
-    /// left open, as for a post standing on the ground, unless <paramref name="closedBase"/> asks for it to be
-    /// closed too (anything that can be seen from below or from its end: a wheel, a barrel that can be knocked over).
+    /// A cylinder standing on the XZ plane, centred at <paramref name="baseCentre"/> (or a cone's frustum, with
+    /// <paramref name="topRadius"/>), its top closed. The base is left open, as for a post standing on the ground,
+    /// unless <paramref name="closedBase"/> asks for it: anything seen from below or end on (a wheel, a barrel that
+    /// can be knocked over).
     /// </summary>
     public void AddCylinder(Vector3 baseCentre, float radius, float height, int sides, Color color, float topRadius = -1, bool closedBase = false)
     {
@@ -109,13 +109,13 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>A wheel: a cylinder lying along X, closed and with a hub on both faces (the same wheel serves either side of a car).</summary>
+    /// <summary>A wheel: a cylinder lying along X, closed and with a hub on both faces: the same wheel serves either side of a car.</summary>
     public void AddWheel(Vector3 centre, float radius, float width, Color tyre, Color hub)
     {
         var saved = Placement;
         Placement = Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(centre + new Vector3(-width / 2, 0, 0)) * saved;
         AddCylinder(Vector3.Zero, radius, width, 10, tyre, closedBase: true);
-        AddCylinder(new Vector3(0, width, 0), radius * 0.55f, 0.02f, 8, hub, closedBase: true);
+        AddCylinder(new Vector3(0, width, 0), radius * 0.55f, 0.02f, 8, hub);
         AddCylinder(new Vector3(0, -0.02f, 0), radius * 0.55f, 0.02f, 8, hub, closedBase: true);
         Placement = saved;
     }
