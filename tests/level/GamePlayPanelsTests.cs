@@ -214,6 +214,7 @@ public sealed class GamePlayPanelsTests : IDisposable
         Assert.True(rank.ActiveSelf);
         Assert.Equal("LIEUTENT", rank.FindChild("Value")!.GetComponent<Text>()!.Value);
         Assert.Same(_c.Badges[3], rank.FindChild("Badge")!.GetComponent<Image>()!.Sprite);
+        Assert.False(_c.Game_Elements.LevelComplete!.FindDescendant("Why")!.FindChild("Text")!.ActiveSelf);
 
         // A slower retry keeps the best time; the rank stays, so the row goes.
         _c.RetryLevel();
@@ -228,6 +229,30 @@ public sealed class GamePlayPanelsTests : IDisposable
         Assert.Equal(40, SaveData.Instance!.Coins); // rewards are logged, never credited
         Assert.Equal(168, new FileInfo(Path.Combine(_data, ZAV_SaveLoad.FileName)).Length);
         Assert.Equal(10f, BestTimes.Get(new Preferences(new Log(), Path.Combine(_data, Preferences.FileName)), 4)!.Value, 1);
+    }
+
+    /// <summary>The failed panel says what lost the level, in the place a completed level's new rank takes.</summary>
+    [Theory]
+    [InlineData(4, false)] // its clock runs out
+    [InlineData(3, true)]  // the rival reaches the race's finish first
+    public void The_failed_panel_says_what_lost_the_level(int level, bool race)
+    {
+        File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = 4 }));
+        Play(level);
+        if (race)
+        {
+            _engine.RunSeconds(2);
+            var finish = _c.Levels[level - 1].Objectives.Select(o => o.FinishPoint!).First(f => f.GetComponent<FinishManager>()!.RaceFinish);
+            _engine.RaiseTriggerEnter(finish, _engine.FindWithTag("AICar")!);
+        }
+        else _engine.RunSeconds(_c.LevelTime + 1);
+        _engine.RunSeconds(_c.DelayTime + 0.1);
+
+        var failed = _c.Game_Elements.LevelFailed!;
+        Assert.True(failed.ActiveSelf);
+        var why = failed.FindDescendant("Why")!.FindChild("Text")!;
+        Assert.True(why.ActiveSelf);
+        Assert.Equal(race ? LevelResult.RivalFinishedFirst : LevelResult.ClockRanOut, why.GetComponent<Text>()!.Value);
     }
 
     private void CloseInterstitial()

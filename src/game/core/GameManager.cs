@@ -19,6 +19,8 @@ public sealed class GameManager
     public int CurrentLevel = 1;
     public int CurrentPlayer = 1;
     public string? GameStatus;
+    /// <summary>What lost the running level, in the words its result panel shows; the first loss raised gives it.</summary>
+    public string? LossReason;
     public int Objectives;
     public int SessionStatus;
 
@@ -31,9 +33,10 @@ public sealed class GameManager
         FindController()?.OnLevelCheck();
     }
 
-    public void GameLoose()
+    public void GameLoose(string? why = null)
     {
         GameStatus = Loose;
+        LossReason ??= why;
         FindController()?.OnLevelCheck();
     }
 

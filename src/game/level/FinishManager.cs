@@ -18,7 +18,7 @@ public sealed class FinishManager : Component
         }
         else if (other.Tag == "AICar" && RaceFinish)
         {
-            GameManager.Instance.GameLoose();
+            GameManager.Instance.GameLoose(LevelResult.RivalFinishedFirst);
             Engine.FindWithTag("MainCamera")?.SetActive(false);
             HideMesh();
             // Show the winner.

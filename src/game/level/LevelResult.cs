@@ -17,6 +17,11 @@ public sealed class LevelResult
     public bool NewBest { get; init; }
     /// <summary>The rank this level's unlock earned, when it differs from the one before; otherwise null.</summary>
     public RankTable.Rank? NewRank { get; init; }
+    /// <summary>What lost the level, for the failed panel; null for a level completed, or lost from outside its rules.</summary>
+    public string? Why { get; init; }
+
+    public const string ClockRanOut = "TIME RAN OUT";
+    public const string RivalFinishedFirst = "A RIVAL REACHED THE FINISH FIRST";
 
     public static string FormatTime(float seconds)
     {

@@ -14,6 +14,8 @@ public sealed class ResultSummary : Component
     public Image? RankBadge;
     /// <summary>The row that announces a new rank; shown only when the rank changed.</summary>
     public SceneObject? RankRow;
+    /// <summary>The line that says what lost the level, in the rank row's place (a lost level earns no rank).</summary>
+    public Text? Why;
     /// <summary>The panel's NEXT (when it has one) and RETRY: neither can be pressed where it would open a level still locked.</summary>
     public Button? Next, Retry;
 
@@ -27,6 +29,8 @@ public sealed class ResultSummary : Component
         Set(BestTime, r.BestTime is { } best ? LevelResult.FormatTime(best) + (r.NewBest ? "  NEW BEST!" : "") : "--:--");
         if (BestTime is not null) BestTime.Color = r.NewBest ? Highlight : Color.White;
 
+        Why?.Owner.SetActive(r.Why is not null);
+        if (r.Why is not null) Set(Why, r.Why);
         RankRow?.SetActive(r.NewRank is not null);
         if (r.NewRank is not { } rank) return;
         Set(RankTitle, rank.Title);

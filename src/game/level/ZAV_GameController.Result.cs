@@ -52,6 +52,7 @@ public sealed partial class ZAV_GameController
             BestTime = BestTimes.Get(Engine.Prefs, Current),
             NewBest = newBest,
             NewRank = completed && rankNow is { } r && rankBefore?.Title != r.Title ? r : null,
+            Why = completed ? null : GameManager.Instance.LossReason,
         };
         Engine.Services.Get<ILevelRunObserver>()?.OnLevelEnded(this, Result);
     }

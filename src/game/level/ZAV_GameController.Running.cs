@@ -55,7 +55,7 @@ public sealed partial class ZAV_GameController
         else if (LevelTime <= 0 && !lost && state.Objectives >= 1)
         {
             countdown?.SetActive(false);
-            state.GameLoose();
+            state.GameLoose(LevelResult.ClockRanOut);
         }
     }
 
@@ -83,6 +83,7 @@ public sealed partial class ZAV_GameController
         {
             // A completed level stays completed.
             state.GameStatus = null;
+            state.LossReason = null;
             return;
         }
 

@@ -51,6 +51,7 @@ public sealed partial class ZAV_GameController : Component
     {
         var state = GameManager.Instance;
         state.GameStatus = null;
+        state.LossReason = null;
         Engine.Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
         Current = state.CurrentLevel;
