@@ -71,6 +71,27 @@ public sealed class TutorialAndPropTests
         Assert.False(u.Settings.ActiveSelf);
     }
 
+    /// <summary>A level lost with a message up, or in the wait before the next, shows no message again.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_decided_during_the_tutorial_puts_its_message_away(bool inTheWait)
+    {
+        using var t = new TestEngine();
+        var u = new Tut();
+        var f = Start(t, 1, Tutorial(u, 2));
+        if (inTheWait) u.Tutorial.ShowInstruction(1);
+        f.Seconds(1);
+        f.State.GameLoose();
+        Assert.False(u.Panel.ActiveSelf);
+        f.Seconds(f.Controller.DelayTime + 3.5);
+        Assert.True(f.Shown(f.Ui.LevelFailed));
+        Assert.False(u.Panel.ActiveSelf);
+        u.Tutorial.ShowInstruction(inTheWait ? 2 : 1);
+        f.Seconds(3.5);
+        Assert.Equal(1, f.State.Objectives);
+    }
+
     [Fact]
     public void Dismissing_while_paused_resumes_the_game_and_the_wait_follows_the_time_scale()
     {

@@ -46,6 +46,14 @@ public sealed class GameTutorial : Component
         StartSequence(NextMessage(count));
     }
 
+    /// <summary>The level is decided: the message on screen goes, and none follows it (the result panel takes the screen).</summary>
+    public void PutAway()
+    {
+        StopAllSequences();
+        nextMsg = false;
+        MsgPanel?.SetActive(false);
+    }
+
     private IEnumerator<Wait> NextMessage(int count)
     {
         yield return Wait.Seconds(3);

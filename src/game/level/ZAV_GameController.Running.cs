@@ -138,6 +138,8 @@ public sealed partial class ZAV_GameController
 
         var markers = Engine.FindWithTag("HUD")?.GetComponent<MarkerManager>();
         if (markers is not null) markers.Enabled = false;
+        // A briefing still up would show through the result panel's card.
+        Engine.FindComponent<GameTutorial>()?.PutAway();
 
         Engine.FindWithTag("MainCamera")?.SetActive(false);
 
