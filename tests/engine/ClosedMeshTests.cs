@@ -44,6 +44,40 @@ public sealed class ClosedMeshTests
         }
     }
 
+    /// <summary>
+    /// A tree's crown is one closed skin: every edge of its triangles is an edge of another too, but along the
+    /// upright line through each blob's poles, where the skin's points gather.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_tree_crown_has_no_slit(int seed)
+    {
+        var mesh = MeshFactory.Tree(seed);
+        var crown = new Dictionary<(Vector3, Vector3), int>();
+        var p = mesh.Positions;
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            if (mesh.Colors[idx[i]].G < 0.3f) continue; // the trunk: the bark is brown, the leaves green
+            for (int e = 0; e < 3; e++)
+            {
+                // To a tenth of a millimetre: a full turn's sine is not quite 0 in floats.
+                Vector3 a = Round(p[idx[i + e]]), b = Round(p[idx[i + (e + 1) % 3]]);
+                var key = a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z))) ? (a, b) : (b, a);
+                crown[key] = crown.GetValueOrDefault(key) + 1;
+            }
+        }
+        var open = crown.Where(kv => kv.Value != 2 && !OnAnAxis(kv.Key.Item1, kv.Key.Item2)).ToList();
+        Assert.True(open.Count == 0, $"{open.Count} edges of the crown border a gap, e.g. {open.FirstOrDefault().Key}");
+
+        // The blobs' poles lie on upright lines through their centres (MeshFactory.Tree's two blobs).
+        static bool OnAnAxis(Vector3 a, Vector3 b) => (Near(a.X, 0) && Near(a.Z, 0) && Near(b.X, 0) && Near(b.Z, 0))
+            || (Near(a.X, 0.5f) && Near(a.Z, 0.3f) && Near(b.X, 0.5f) && Near(b.Z, 0.3f));
+        static bool Near(float v, float to) => MathF.Abs(v - to) < 1e-4f;
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    }
+
     /// <summary>Whether the nearest triangle the ray meets is wound toward it; false if it meets none.</summary>
     private static bool FirstFaceFacing(Mesh mesh, Vector3 from, Vector3 dir)
     {

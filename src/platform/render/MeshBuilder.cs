@@ -129,12 +129,15 @@ public sealed class MeshBuilder
         for (int r = 0; r <= rings; r++)
         {
             float phi = MathF.PI * r / rings;
+            float first = 0;
             for (int s = 0; s <= segs; s++)
             {
                 float th = MathF.Tau * s / segs;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
                 float k = radius * (0.85f + 0.3f * (float)rng.NextDouble());
-                if (s == segs) k = radius; // keep the seam closed
+                // The ring's last vertex is its first again: the same place, or the seam opens a slit down the side.
+                if (s == 0) first = k;
+                else if (s == segs) k = first;
                 var shade = color.Scale(0.85f + 0.3f * (float)rng.NextDouble());
                 AddVertex(centre + n * k, n, shade with { A = color.A }, Vector2.Zero);
             }
