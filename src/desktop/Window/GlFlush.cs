@@ -13,11 +13,11 @@ internal static unsafe class GlFlush
     // raylib keeps the pointer its loader found in a variable of its own, filled once the window's context is
     // made, so it is read at each call rather than once.
     private static readonly delegate* unmanaged<void>* Loaded = FindLoaded();
-    private static readonly delegate* unmanaged<void> System = Loaded == null ? FindSystem() : null;
+    private static readonly delegate* unmanaged<void> FromSystem = Loaded == null ? FindSystem() : null;
 
     public static void Now()
     {
-        var flush = Loaded != null ? *Loaded : System;
+        var flush = Loaded != null ? *Loaded : FromSystem;
         if (flush != null) flush();
     }
 

@@ -213,7 +213,7 @@ public static class GamePlayHud
         summary.TimeTaken = Row("TimeTaken", "TIME");
         summary.TimeLeft = Row("TimeLeft", "TIME LEFT");
         summary.BestTime = Row("BestTime", "BEST TIME");
-        float lastRow = y;
+        float rankRowY = y;
         var rankRow = NewRow("NewRank");
         var badge = Ui.Panel(scene, rankRow, "Badge", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(15, 0));
         summary.RankBadge = badge.AddComponent<Image>();
@@ -225,7 +225,7 @@ public static class GamePlayHud
         summary.RankTitle = Half(rankRow, "Value", "", 24, 0.5f, 1, TextAlign.Right, gold);
         summary.RankRow = rankRow;
         rankRow.SetActive(false);
-        var whyRow = Ui.Panel(scene, card, "Why", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(480, 30), new Vector2(0, lastRow));
+        var whyRow = Ui.Panel(scene, card, "Why", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(480, 30), new Vector2(0, rankRowY));
         summary.Why = Half(whyRow, "Text", "", 22, 0, 1, TextAlign.Center, new Color(1f, 0.5f, 0.45f));
         summary.Why.Owner.SetActive(false);
     }
