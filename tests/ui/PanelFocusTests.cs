@@ -97,4 +97,78 @@ public sealed class PanelFocusTests
         s.F.Tap(Key.Enter);
         Assert.Equal(["Reset"], s.Clicked);
     }
+
+    /// <summary>A menu screen of four buttons on a canvas that takes the keyboard; the marks are given as ranks (null: none).</summary>
+    private sealed class Menu
+    {
+        public readonly UiFixture F = new();
+        public readonly List<string> Clicked = new();
+        public readonly Dictionary<string, Button> Buttons = new();
+
+        public Menu(params int?[] ranks)
+        {
+            for (int i = 0; i < ranks.Length; i++)
+            {
+                string name = "B" + i;
+                var o = F.Widget(name, 100, 100 + 80 * i, 200, 60);
+                var b = o.AddComponent<Button>();
+                b.AddListener(() => Clicked.Add(name));
+                Buttons[name] = b;
+                if (ranks[i] is int rank) o.AddComponent<StartsSelected>().Rank = rank;
+            }
+        }
+
+        public string? Selected => F.Ui.Selected?.Name;
+    }
+
+    [Fact]
+    public void A_screen_opens_on_its_lowest_ranked_live_mark_and_enter_presses_it()
+    {
+        var m = new Menu(null, 1, 0, 2);
+        m.Buttons["B2"].Interactable = false; // the best mark, but locked: the next one is chosen
+        m.F.Frame();
+        Assert.Equal("B1", m.Selected);
+        Assert.True(m.F.Ui.SelectionShown);
+        m.F.Tap(Key.Enter);
+        Assert.Equal(["B1"], m.Clicked);
+    }
+
+    [Fact]
+    public void Enter_on_a_screen_with_nothing_selected_first_shows_what_it_would_press()
+    {
+        var m = new Menu(null, null, null);
+        m.F.Frame();
+        Assert.Null(m.Selected);
+        m.F.Tap(Key.Enter);
+        Assert.Equal("B0", m.Selected);
+        Assert.True(m.F.Ui.SelectionShown);
+        Assert.Empty(m.Clicked);
+        m.F.Tap(Key.Enter);
+        Assert.Equal(["B0"], m.Clicked);
+    }
+
+    [Fact]
+    public void A_panel_over_the_screen_gives_the_selection_back_when_it_closes()
+    {
+        var m = new Menu(null, 0, null);
+        var panel = m.F.Widget("Panel", 0, 0, 1280, 720);
+        panel.AddComponent<UiPanel>();
+        m.F.Widget("Close", 500, 300, 200, 60, panel).AddComponent<Button>().AddListener(() => panel.SetActive(false));
+        // Open as the screen comes in (a dialog asking first): the screen's start waits for it to close.
+        m.F.Frame();
+        Assert.Equal("Close", m.Selected);
+        m.F.Tap(Key.Enter);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal("B1", m.Selected);
+
+        // Opened from a button chosen with the keys, the panel hands the keyboard back to that button.
+        m.Buttons["B2"].AddListener(() => panel.SetActive(true));
+        m.F.Tap(Key.Down);
+        Assert.Equal("B2", m.Selected);
+        m.F.Tap(Key.Enter);
+        Assert.Equal("Close", m.Selected);
+        m.F.Tap(Key.Enter);
+        Assert.Equal("B2", m.Selected);
+        Assert.True(m.F.Ui.SelectionShown);
+    }
 }

@@ -58,6 +58,8 @@ public static class LevelSelectionScene
             locked.Message = hint;
             string unlocks = "Complete level " + (number - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             locked.Unlocks = () => unlocks;
+            // The keyboard starts on the newest level open to the player: the highest number not locked.
+            button.Owner.AddComponent<StartsSelected>().Rank = -number;
             screen.LevelButtons.Add(button);
         }
 

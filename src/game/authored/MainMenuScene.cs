@@ -70,7 +70,8 @@ public static class MainMenuScene
     private static MenuPanels BuildMenuButtons(Scene scene, SceneObject canvas, ZAV_MainMenu menu)
     {
         var center = new Vector2(0.5f, 0.5f);
-        FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", anchor: center, size: new Vector2(320, 80), offset: new Vector2(0, 30), menu.PlayBtn, new Color(0.1f, 0.65f, 0.3f));
+        FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", anchor: center, size: new Vector2(320, 80), offset: new Vector2(0, 30), menu.PlayBtn, new Color(0.1f, 0.65f, 0.3f))
+            .Owner.AddComponent<StartsSelected>();
         var settingsPanel = SettingsPanel.Build(scene, canvas).Owner;
         FrontendUi.Button(scene, canvas, "SettingsBtn", "CONTROLS", anchor: center, size: new Vector2(156, 56), offset: new Vector2(-82, 110), () => settingsPanel.SetActive(true));
         var optionsPanel = OptionsPanel.Build(scene, canvas, scene.Engine);

@@ -103,6 +103,9 @@ public static class PlayerSelectionScene
         ui.PrevBtn = FrontendUi.Button(scene, canvas, "PrevBtn", "<", anchor: side, size: new Vector2(80, 110), offset: new Vector2(-190, -40), screen.Previous).Owner;
         ui.NextBtn = FrontendUi.Button(scene, canvas, "NextBtn", ">", anchor: side, size: new Vector2(80, 110), offset: new Vector2(560, -40), screen.Next).Owner;
         ui.PlayBtn = FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", anchor: new Vector2(1, 1), size: new Vector2(240, 70), offset: new Vector2(-150, -55), screen.PlayLevel, new Color(0.1f, 0.65f, 0.3f));
+        // The keyboard starts on PLAY, or on NEXT when the car shown is locked.
+        ui.PlayBtn.Owner.AddComponent<StartsSelected>();
+        ui.NextBtn.AddComponent<StartsSelected>().Rank = 1;
         FrontendUi.Button(scene, canvas, "BackBtn", "BACK", anchor: new Vector2(0, 1), size: new Vector2(180, 56), offset: new Vector2(120, -50), screen.BackBtn, new Color(0.3f, 0.32f, 0.4f));
 
         // A click on the lock or on the greyed PLAY shakes the lock and says what unlocks the vehicle.

@@ -36,6 +36,11 @@ public sealed class UiSystem : IEngineSystem
     private UiBox _pressedBox;
     private Button? _hoveredButton;
     private SceneObject? _openPanel;
+    // The screen's selection while a panel is open over it, given back when the panel closes.
+    private SceneObject? _beneath;
+    private bool _beneathShown;
+    // Whether this screen's starting control (see StartsSelected) has been chosen since its scene came in.
+    private bool _screenStarted;
 
     /// <summary>The engine's UI system.</summary>
     public static UiSystem For(Engine engine) =>
@@ -295,22 +300,76 @@ public sealed class UiSystem : IEngineSystem
         var panel = top >= 0 ? _tree.Nodes[top].Object : null;
         if (ReferenceEquals(panel, _openPanel))
         {
+            if (panel is null)
+            {
+                if (!_screenStarted && Selected is null) SelectStart();
+                return;
+            }
             // A panel whose control comes later (an ad's close button after its count) gets the keyboard on it then.
-            if (panel is null || Selected is not null) return;
+            if (Selected is not null) return;
             CollectScope();
             if (_selectables.Count == 0) return;
             Selected = _selectables[0];
             SelectionShown = true;
             return;
         }
+        if (_openPanel is null)
+        {
+            _beneath = Selected;
+            _beneathShown = SelectionShown;
+        }
         _openPanel = panel;
         Selected = null;
         SelectionShown = false;
-        if (panel is null) return;
+        if (panel is null)
+        {
+            GiveBackBeneath();
+            if (!_screenStarted && Selected is null) SelectStart();
+            return;
+        }
         CollectScope();
         if (_selectables.Count == 0) return;
         Selected = _selectables[0];
         SelectionShown = true;
+    }
+
+    /// <summary>The selection the screen had when the panel opened, if it can still be selected.</summary>
+    private void GiveBackBeneath()
+    {
+        var beneath = _beneath;
+        _beneath = null;
+        if (beneath is null || beneath.IsDestroyed || !beneath.ActiveInHierarchy) return;
+        CollectScope();
+        if (!_selectables.Contains(beneath)) return;
+        Selected = beneath;
+        SelectionShown = _beneathShown;
+    }
+
+    /// <summary>
+    /// Puts the selection on the screen's starting control: of the controls the keyboard may select, the
+    /// one marked <see cref="StartsSelected"/> with the lowest rank. Once a screen, when no panel is over it.
+    /// </summary>
+    private void SelectStart()
+    {
+        _screenStarted = true;
+        CollectScope();
+        SceneObject? best = null;
+        int bestRank = int.MaxValue;
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            if (_selectables[i].GetComponent<StartsSelected>() is not { } mark || mark.Rank >= bestRank) continue;
+            best = _selectables[i];
+            bestRank = mark.Rank;
+        }
+        if (best is null) return;
+        Selected = best;
+        SelectionShown = true;
+    }
+
+    void IEngineSystem.OnSceneUnloaded(Engine engine, Scene scene)
+    {
+        _screenStarted = false;
+        _beneath = null;
     }
 
     private void Navigate(InputState input)
@@ -340,6 +399,15 @@ public sealed class UiSystem : IEngineSystem
             if (left) step = -1;
         }
         if (step != 0 && _selectables.Count > 0) { MoveSelection(step); SelectionShown = true; }
+        else if (activate && Selected is null && _selectables.Count > 0)
+        {
+            // Enter with nothing chosen shows what it would press (the screen's starting control, or the
+            // first), rather than doing nothing the player can see; the next Enter presses it.
+            SelectStart();
+            if (Selected is null) Selected = _selectables[0];
+            SelectionShown = true;
+            return;
+        }
 
         if (Selected is not null && activate)
         {

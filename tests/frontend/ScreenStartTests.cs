@@ -1,0 +1,60 @@
+using SirenCity.Game;
+using SirenCity.Game.Core;
+using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
+using SirenCity.Platform.Ui;
+
+namespace SirenCity.Tests.Frontend;
+
+/// <summary>The shipped menu screens open with the keyboard on what the player most likely wants next.</summary>
+[Collection(GameProcessCollection.Name)]
+public sealed class ScreenStartTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("sirencity-start-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    private Engine Open(string scene, int savedLevel)
+    {
+        GameProcess.Reset();
+        File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = savedLevel }));
+        // A returning player: the profile wizard of a first run is not over the menu.
+        File.WriteAllText(Path.Combine(_data, "prefs.json"), "{\"FirstProfile\": 1}");
+        var options = new GameOptions { DataDir = _data, FirstScene = scene, Headless = true };
+        var engine = GameBoot.CreateEngine(options);
+        engine.Input.Connect();
+        GameBoot.Start(engine, options);
+        engine.Run(2);
+        return engine;
+    }
+
+    private static void Tap(Engine e, Key key)
+    {
+        e.Input.SetKey(key, true); e.Step(1f / 60);
+        e.Input.SetKey(key, false); e.Step(1f / 60);
+    }
+
+    [Theory]
+    [InlineData("MainMenu", 1, "PlayBtn")]
+    [InlineData("LevelSelection", 1, "Level1")]
+    [InlineData("LevelSelection", 3, "Level3")]
+    [InlineData("PlayerSelection", 1, "PlayBtn")]
+    public void A_screen_opens_with_its_likeliest_control_selected_and_shown(string scene, int savedLevel, string expected)
+    {
+        var e = Open(scene, savedLevel);
+        var ui = e.GetSystem<UiSystem>()!;
+        Assert.Equal(expected, ui.Selected?.Name);
+        Assert.True(ui.SelectionShown);
+    }
+
+    [Fact]
+    public void Enter_on_the_level_selection_plays_the_newest_open_level()
+    {
+        var e = Open("LevelSelection", 3);
+        Tap(e, Key.Enter);
+        Assert.Equal(3, GameManager.Instance.CurrentLevel);
+    }
+}
