@@ -255,6 +255,32 @@ public sealed class GamePlayPanelsTests : IDisposable
         Assert.Equal(race ? LevelResult.RivalFinishedFirst : LevelResult.ClockRanOut, why.GetComponent<Text>()!.Value);
     }
 
+    [Theory]
+    [InlineData(true, "Next")]
+    [InlineData(false, "Retry")]
+    public void A_result_panel_opens_on_the_button_that_goes_on_and_enter_presses_it(bool win, string expected)
+    {
+        File.WriteAllBytes(Path.Combine(_data, ZAV_SaveLoad.FileName), SaveFileFormat.Encode(new SaveData { Level = 4 }));
+        Play(4);
+        _engine.Input.Connect();
+        if (win)
+        {
+            _engine.RunSeconds(5);
+            foreach (var o in _c.Levels[3].Objectives) _engine.RaiseTriggerEnter(o.FinishPoint!, _c.PlayerMain!);
+        }
+        else _engine.RunSeconds(_c.LevelTime + 1);
+        _engine.RunSeconds(_c.DelayTime + 0.1);
+        var panel = win ? _c.Game_Elements.LevelComplete! : _c.Game_Elements.LevelFailed!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(expected, Ui.Selected?.Name);
+        Assert.True(Ui.SelectionShown);
+
+        int level = GameManager.Instance.CurrentLevel;
+        Tap(Key.Enter);
+        Assert.True(_c.Game_Elements.LoadingScreen!.ActiveSelf);
+        Assert.Equal(win ? level + 1 : level, GameManager.Instance.CurrentLevel);
+    }
+
     private void CloseInterstitial()
     {
         _engine.RunSeconds(2.1);

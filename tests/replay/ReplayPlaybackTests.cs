@@ -55,7 +55,7 @@ public sealed class ReplayPlaybackTests
             return Assert.Single(Ends().Skip(already));
         }
 
-        /// <summary>Presses the result panel's "Watch replay" and steps through the reload until the replay plays.</summary>
+        /// <summary>Presses the result panel's REPLAY and steps through the reload until the replay plays.</summary>
         public void FromResult()
         {
             var ui = Controller.Game_Elements;
@@ -226,7 +226,7 @@ public sealed class ReplayPlaybackTests
         Assert.Single(w.Ends());
         Assert.False(w.Controller.PlayerMain!.GetComponent<VehicleController>()!.CanControl);
 
-        // And its Watch replay plays the run once more to the same end.
+        // And its REPLAY plays the run once more to the same end.
         w.FromResult();
         Assert.Equal(w.Own, w.NextEnd(out _));
     }

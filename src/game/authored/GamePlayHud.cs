@@ -166,15 +166,18 @@ public static class GamePlayHud
             x += step;
             return b;
         }
-        Add("WatchReplay", "Watch replay", ButtonGrey).AddListener(() => ReplaySession.Find(scene.Engine)?.WatchLastRun(c));
+        Add("WatchReplay", "REPLAY", ButtonGrey).AddListener(() => ReplaySession.Find(scene.Engine)?.WatchLastRun(c));
         var summary = card.GetComponent<ResultSummary>()!;
+        // Enter goes on: to the next level after a win, to another try after a loss.
         if (next)
         {
             summary.Next = Add("Next", "NEXT", ButtonBlue);
             summary.Next.AddListener(c.NextLevel);
+            summary.Next.Owner.AddComponent<StartsSelected>();
         }
         summary.Retry = Add("Retry", "RETRY", ButtonBlue);
         summary.Retry.AddListener(c.RetryLevel);
+        summary.Retry.Owner.AddComponent<StartsSelected>().Rank = 1;
         Add("MainMenu", "MAIN MENU", ButtonGrey).AddListener(c.MainMenu);
         MrecSlot(scene, panel);
         return panel;

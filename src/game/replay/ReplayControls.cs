@@ -176,7 +176,7 @@ public sealed class ReplayControls : Component
     }
 
     /// <summary>
-    /// The replay again from its first frame, from the level's reload as "Watch replay" plays it, at the speed
+    /// The replay again from its first frame, from the level's reload as REPLAY plays it, at the speed
     /// chosen; false while the level is already being left.
     /// </summary>
     public bool Restart()

@@ -83,7 +83,7 @@ public sealed class ReplaySession : ILevelRunObserver
         _deck.BeginPlaying(tape);
     }
 
-    /// <summary>"Watch replay": the run just ended plays again from the level's reload (as a retry reloads it, but with no ad: it is no retry).</summary>
+    /// <summary>The result panel's REPLAY: the run just ended plays again from the level's reload (as a retry reloads it, but with no ad: it is no retry).</summary>
     public void WatchLastRun(ZAV_GameController gc)
     {
         var tape = _toPlay ?? LastRun;

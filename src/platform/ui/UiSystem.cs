@@ -293,7 +293,10 @@ public sealed class UiSystem : IEngineSystem
         return false;
     }
 
-    /// <summary>A panel that opens puts the selection on its first control; one that closes gives the keyboard back to what is beneath.</summary>
+    /// <summary>
+    /// A panel that opens puts the selection on its marked starting control (<see cref="StartsSelected"/>), else
+    /// its first; one that closes gives the keyboard back to what is beneath.
+    /// </summary>
     private void FollowPanels()
     {
         int top = _tree.TopPanel;
@@ -309,7 +312,7 @@ public sealed class UiSystem : IEngineSystem
             if (Selected is not null) return;
             CollectScope();
             if (_selectables.Count == 0) return;
-            Selected = _selectables[0];
+            Selected = MarkedStart() ?? _selectables[0];
             SelectionShown = true;
             return;
         }
@@ -329,7 +332,7 @@ public sealed class UiSystem : IEngineSystem
         }
         CollectScope();
         if (_selectables.Count == 0) return;
-        Selected = _selectables[0];
+        Selected = MarkedStart() ?? _selectables[0];
         SelectionShown = true;
     }
 
@@ -353,6 +356,14 @@ public sealed class UiSystem : IEngineSystem
     {
         _screenStarted = true;
         CollectScope();
+        if (MarkedStart() is not { } start) return;
+        Selected = start;
+        SelectionShown = true;
+    }
+
+    /// <summary>Of the controls in the keyboard's scope (collected), the one marked to start on with the lowest rank.</summary>
+    private SceneObject? MarkedStart()
+    {
         SceneObject? best = null;
         int bestRank = int.MaxValue;
         for (int i = 0; i < _selectables.Count; i++)
@@ -361,9 +372,7 @@ public sealed class UiSystem : IEngineSystem
             best = _selectables[i];
             bestRank = mark.Rank;
         }
-        if (best is null) return;
-        Selected = best;
-        SelectionShown = true;
+        return best;
     }
 
     void IEngineSystem.OnSceneUnloaded(Engine engine, Scene scene)

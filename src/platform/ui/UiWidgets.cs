@@ -110,9 +110,9 @@ public sealed class Button : Component
 }
 
 /// <summary>
-/// Marks a screen's starting control: when the screen comes in, with no panel over it, the keyboard's
-/// selection starts on the selectable control so marked with the lowest <see cref="Rank"/> (a menu's PLAY,
-/// the newest level open), and Enter presses it straight away.
+/// Marks a screen's or a panel's starting control: when the screen comes in (with no panel over it) or the
+/// panel opens, the keyboard's selection starts on the selectable control so marked with the lowest
+/// <see cref="Rank"/> (a menu's PLAY, the newest level open, a result's NEXT), and Enter presses it straight away.
 /// </summary>
 public sealed class StartsSelected : Component
 {
