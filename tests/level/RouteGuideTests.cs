@@ -66,6 +66,39 @@ public sealed class RouteGuideTests : IDisposable
         Assert.InRange(Length(from, route), grid - 24 - 0.5f, grid + 24 + 0.5f);
     }
 
+    /// <summary>Bends of more than 45° between the route's legs, from the car's own place on.</summary>
+    private static int Bends(Vector3 from, IReadOnlyList<Vector3> route)
+    {
+        int bends = 0;
+        var points = new List<Vector2> { new(from.X, from.Z) };
+        points.AddRange(route.Select(p => new Vector2(p.X, p.Z)));
+        for (int i = 0; i + 2 < points.Count; i++)
+        {
+            var a = Vector2.Normalize(points[i + 1] - points[i]);
+            var b = Vector2.Normalize(points[i + 2] - points[i + 1]);
+            if (Vector2.Dot(a, b) < 0.7f) bends++;
+        }
+        return bends;
+    }
+
+    [Theory]
+    [InlineData(0, 0, 5, 5)]
+    [InlineData(5, 5, 0, 0)]
+    [InlineData(1, 4, 4, 1)]
+    public void Across_the_grid_the_route_turns_once_not_at_every_block(int i, int j, int k, int l)
+    {
+        var city = NewCity();
+        var from = city.Junction(i, j) + new Vector3(0, 0, j < 5 ? 10 : -10);
+        var to = city.Junction(k, l) + new Vector3(k < 5 ? 14 : -14, 0, 0);
+        var route = new List<Vector3>();
+        Assert.True(city.Roads.PlanRoute(from, to, route, Vector3.UnitZ * (j < 5 ? 1 : -1), 60, new ObjectiveRoute().TurnCost));
+        AssertAlongStreets(city.Roads, route);
+        // Up the street the car is on, one turn, along the target's street: as short as any way on the grid.
+        Assert.InRange(Bends(from, route), 1, 2);
+        float grid = (Math.Abs(i - k) + Math.Abs(j - l)) * city.Options.BlockPitch;
+        Assert.InRange(Length(from, route), grid - 24 - 0.5f, grid + 24 + 0.5f);
+    }
+
     [Fact]
     public void A_missing_street_sends_the_route_round_the_block_and_a_cut_off_objective_has_none()
     {

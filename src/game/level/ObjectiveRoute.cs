@@ -28,6 +28,12 @@ public sealed class ObjectiveRoute : Component
     /// than a U-turn that saves less than this, and the arrow doesn't flip round as the car crosses a junction.
     /// </summary>
     public float TurnBackCost { get; set; } = 60f;
+    /// <summary>
+    /// Metres each turn at a junction counts for: the guide shows the way with the fewest turns among ways about
+    /// as long, not a staircase through every block of the grid. (The autopilot keeps to the shortest way: the
+    /// races are set against its times.)
+    /// </summary>
+    public float TurnCost { get; set; } = 25f;
     /// <summary>How near the next junction counts as reached, so the arrow already points past it.</summary>
     public float ReachRadius { get; set; } = 9f;
 
@@ -38,7 +44,7 @@ public sealed class ObjectiveRoute : Component
         // One plan at the level's start sizes the planner's scratch and the guide's list, so the plans made while
         // driving allocate nothing.
         roads.ReservePlanning();
-        roads.PlanRoute(roads.Nodes[0], roads.Nodes[^1], Guide.Points, Vector3.UnitZ, TurnBackCost);
+        roads.PlanRoute(roads.Nodes[0], roads.Nodes[^1], Guide.Points, Vector3.UnitZ, TurnBackCost, TurnCost);
         Guide.Points.Clear();
     }
 
@@ -65,7 +71,7 @@ public sealed class ObjectiveRoute : Component
             _plannedTarget = target;
             _carNode = carNode;
             _targetNode = targetNode;
-            if (!roads.PlanRoute(from, to, Guide.Points, car.Transform.Forward, TurnBackCost)) { Guide.Points.Clear(); Guide.Points.Add(to); }
+            if (!roads.PlanRoute(from, to, Guide.Points, car.Transform.Forward, TurnBackCost, TurnCost)) { Guide.Points.Clear(); Guide.Points.Add(to); }
         }
         else Guide.Points[^1] = to;
         DropPassed(Guide.Points, from, car.Transform.Forward);

@@ -16,7 +16,8 @@ public sealed class RoadNetwork : IRoutePlanner
     private readonly List<Vector3> _nodes = new();
     private readonly List<RoadSegment> _segments = new();
     private readonly List<List<int>> _links = new();
-    // Scratch for route planning, sized to the graph once it stops growing; planning allocates nothing.
+    // Scratch for route planning (a state for each end of each segment), sized to the graph once it stops
+    // growing; planning allocates nothing.
     private float[] _cost = [];
     private int[] _from = [];
     private bool[] _done = [];
@@ -89,17 +90,19 @@ public sealed class RoadNetwork : IRoutePlanner
     }
 
     /// <summary>
-    /// Junction centres from the segment under <paramref name="from"/> to the one under <paramref name="to"/>,
-    /// shortest first, then <paramref name="to"/> itself.
+    /// Junction centres from the segment under <paramref name="from"/> to the one under <paramref name="to"/> along
+    /// the shortest way, then <paramref name="to"/> itself.
     /// </summary>
     public bool PlanRoute(Vector3 from, Vector3 to, List<Vector3> into) => PlanRoute(from, to, into, Vector3.Zero, 0);
 
     /// <summary>
     /// As <see cref="PlanRoute(Vector3, Vector3, List{Vector3})"/> for a car heading along <paramref name="heading"/>:
     /// the end of its street behind it costs <paramref name="turnBackCost"/> metres more, so the way ahead is
-    /// chosen unless turning round saves more than that.
+    /// chosen unless turning round saves more than that; and each turn at a junction (a bend of more than 45°,
+    /// or turning round there) costs <paramref name="turnCost"/> metres, so of two ways about as long the one
+    /// with fewer turns is taken: on a grid, the L rather than a staircase through every block.
     /// </summary>
-    public bool PlanRoute(Vector3 from, Vector3 to, List<Vector3> into, Vector3 heading, float turnBackCost)
+    public bool PlanRoute(Vector3 from, Vector3 to, List<Vector3> into, Vector3 heading, float turnBackCost, float turnCost = 0f)
     {
         into.Clear();
         if (_segments.Count == 0) return false;
@@ -110,38 +113,68 @@ public sealed class RoadNetwork : IRoutePlanner
             return true;
         }
         EnsureScratch();
-        // Both ends of the start segment are sources, each costing the drive to reach it.
+        // The search runs over arrivals, not junctions: a state is "at this end of this street, having driven
+        // along it", so a turn onto the next street can be charged for. State 2s is segment s's end A, 2s + 1 its B.
         Array.Fill(_cost, float.MaxValue);
         Array.Fill(_from, -1);
         Array.Fill(_done, false);
         var start = _segments[sFrom];
-        _cost[start.A] = Vector3.Distance(Flat3(from), _nodes[start.A]) + (Behind(from, _nodes[start.A], heading) ? turnBackCost : 0);
-        _cost[start.B] = Vector3.Distance(Flat3(from), _nodes[start.B]) + (Behind(from, _nodes[start.B], heading) ? turnBackCost : 0);
+        var flatFrom = Flat3(from);
+        // Both ends of the start segment are sources, each costing the drive to reach it.
+        _cost[2 * sFrom] = Vector3.Distance(flatFrom, _nodes[start.A]) + (Behind(from, _nodes[start.A], heading) ? turnBackCost : 0);
+        _cost[2 * sFrom + 1] = Vector3.Distance(flatFrom, _nodes[start.B]) + (Behind(from, _nodes[start.B], heading) ? turnBackCost : 0);
         while (true)
         {
             int u = -1;
-            for (int i = 0; i < _nodes.Count; i++)
+            for (int i = 0; i < _cost.Length; i++)
                 if (!_done[i] && _cost[i] < float.MaxValue && (u < 0 || _cost[i] < _cost[u])) u = i;
             if (u < 0) break;
             _done[u] = true;
-            foreach (int seg in _links[u])
+            int at = ArrivalNode(u), cameFrom = OtherEnd(u >> 1, at);
+            // Back along the street just driven is a way on too (a dead end's only one): it counts as a turn.
+            foreach (int seg in _links[at])
             {
-                int v = OtherEnd(seg, u);
-                float c = _cost[u] + Vector3.Distance(_nodes[u], _nodes[v]);
-                if (c < _cost[v]) { _cost[v] = c; _from[v] = u; }
+                int next = OtherEnd(seg, at);
+                int state = 2 * seg + (_segments[seg].A == next ? 0 : 1);
+                float c = _cost[u] + Vector3.Distance(_nodes[at], _nodes[next]) + TurnPenalty(cameFrom, at, next, turnCost);
+                if (c < _cost[state]) { _cost[state] = c; _from[state] = u; }
             }
         }
+
+        // The way ends along the target's street, from whichever arrival at either of its ends costs least.
         var end = _segments[sTo];
-        float viaA = _cost[end.A] + Vector3.Distance(_nodes[end.A], Flat3(to));
-        float viaB = _cost[end.B] + Vector3.Distance(_nodes[end.B], Flat3(to));
-        int last = viaA <= viaB ? end.A : end.B;
-        if (_cost[last] == float.MaxValue) return false;
+        var flatTo = Flat3(to);
+        int last = -1;
+        float best = float.MaxValue;
+        for (int state = 0; state < _cost.Length; state++)
+        {
+            if (_cost[state] == float.MaxValue || state >> 1 == sTo) continue;
+            int at = ArrivalNode(state);
+            if (at != end.A && at != end.B) continue;
+            int onward = at == end.A ? end.B : end.A;
+            float c = _cost[state] + Vector3.Distance(_nodes[at], flatTo) + TurnPenalty(OtherEnd(state >> 1, at), at, onward, turnCost);
+            if (c < best) { best = c; last = state; }
+        }
+        if (last < 0) return false;
 
         _path.Clear();
-        for (int n = last; n >= 0; n = _from[n]) _path.Add(n);
+        for (int n = last; n >= 0; n = _from[n]) _path.Add(ArrivalNode(n));
         for (int i = _path.Count - 1; i >= 0; i--) into.Add(_nodes[_path[i]]);
         into.Add(to);
         return true;
+    }
+
+    /// <summary>The junction a search state stands at: its segment's A for an even state, its B for an odd one.</summary>
+    private int ArrivalNode(int state) => (state & 1) == 0 ? _segments[state >> 1].A : _segments[state >> 1].B;
+
+    /// <summary><paramref name="cost"/> when the way from <paramref name="a"/> through <paramref name="b"/> to <paramref name="c"/> bends by more than 45°.</summary>
+    private float TurnPenalty(int a, int b, int c, float cost)
+    {
+        if (cost == 0f) return 0f;
+        var d1 = Flat(_nodes[b]) - Flat(_nodes[a]);
+        var d2 = Flat(_nodes[c]) - Flat(_nodes[b]);
+        float dot = Vector2.Dot(d1, d2);
+        return dot > 0 && dot * dot >= 0.5f * d1.LengthSquared() * d2.LengthSquared() ? 0f : cost;
     }
 
     /// <summary>
@@ -200,11 +233,12 @@ public sealed class RoadNetwork : IRoutePlanner
 
     private void EnsureScratch()
     {
-        if (_cost.Length == _nodes.Count) return;
-        _cost = new float[_nodes.Count];
-        _from = new int[_nodes.Count];
-        _done = new bool[_nodes.Count];
-        _path.Capacity = Math.Max(_path.Capacity, _nodes.Count);
+        int states = 2 * _segments.Count;
+        if (_cost.Length == states) return;
+        _cost = new float[states];
+        _from = new int[states];
+        _done = new bool[states];
+        _path.Capacity = Math.Max(_path.Capacity, states);
     }
 
     private static bool Behind(Vector3 from, Vector3 node, Vector3 heading) =>
