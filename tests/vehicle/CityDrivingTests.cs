@@ -52,6 +52,41 @@ public class CityDrivingTests
     }
 
     [Fact]
+    public void A_car_driven_at_the_widest_alley_between_towers_is_kept_out_of_it()
+    {
+        var (engine, city) = NewCity();
+        // Of the downtown blocks, the one whose two southern towers stand furthest apart: wide enough for a car.
+        var o = city.Options;
+        float lot = o.BlockPitch - o.RoadWidth - 2 * o.SidewalkWidth;
+        Vector3 centre = default;
+        float widest = 0;
+        for (int bx = 0; bx < o.BlocksX; bx++)
+            for (int bz = 0; bz < o.BlocksZ; bz++)
+            {
+                if (city.DistrictOf(bx, bz) != District.Downtown) continue;
+                var c = city.BlockCenter(bx, bz);
+                var south = city.Buildings.Where(b => Vector2.Distance(new(b.Center.X, b.Center.Z), new(c.X, c.Z)) < lot / 2 && b.Center.Z < c.Z)
+                    .OrderBy(b => b.Center.X).ToList();
+                Assert.Equal(2, south.Count);
+                float gap = south[1].Center.X - south[1].Size.X / 2 - (south[0].Center.X + south[0].Size.X / 2);
+                if (gap > widest) { widest = gap; centre = c; }
+            }
+        Assert.True(widest > 2.4f, $"the widest alley is {widest:F1} m: too narrow to show anything");
+
+        // On the sidewalk facing the alley's mouth, driven straight at the block's middle.
+        var start = centre - new Vector3(0, 0, lot / 2 + 2.5f);
+        var car = VehicleBuilder.Build(engine.Scenes.Active, "Police", new VehicleParameters(), start);
+        var pilot = car.AddComponent(new Autopilot { Target = centre });
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            engine.Step(1f / 60);
+            furthest = MathF.Max(furthest, car.Transform.Position.Z);
+        }
+        Assert.True(furthest < centre.Z - lot / 2, $"the car got {furthest - (centre.Z - lot / 2):F1} m into the alley");
+    }
+
+    [Fact]
     public void Traffic_round_a_block_keeps_to_the_road_and_makes_its_laps()
     {
         var (engine, city) = NewCity();

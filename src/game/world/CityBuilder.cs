@@ -232,6 +232,23 @@ public static class CityBuilder
                 Building(scene, city, mb, p, new Vector3(w, h, d), y, col, District.Downtown, SeedAt(p));
                 mb.Add(p + new Vector3(0, y + h + 0.4f, 0), new Vector3(w * 0.4f, 0.8f, d * 0.4f), new Color(0.35f, 0.35f, 0.37f));
             }
+        // The four towers stand 1.5 to 4 m apart, a cross of alleys a car fits into but can't turn in: a low wall
+        // across each alley's mouth keeps cars out.
+        float edge = lot / 2 - AlleyWallThickness / 2;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            AlleyWall(scene, mb, c + new Vector3(0, 0, side * edge), new Vector3(AlleyWallLength, AlleyWallHeight, AlleyWallThickness), y);
+            AlleyWall(scene, mb, c + new Vector3(side * edge, 0, 0), new Vector3(AlleyWallThickness, AlleyWallHeight, AlleyWallLength), y);
+        }
+    }
+
+    private const float AlleyWallLength = 4.6f, AlleyWallHeight = 1.1f, AlleyWallThickness = 0.4f;
+
+    private static void AlleyWall(Scene scene, BoxMeshBuilder mb, Vector3 at, Vector3 size, float baseY)
+    {
+        var centre = at with { Y = baseY + size.Y / 2 };
+        Solid(scene, "Alley wall", centre, size);
+        mb.Add(centre, size, new Color(0.48f, 0.46f, 0.44f));
     }
 
     private static void Suburbs(Scene scene, City city, BoxMeshBuilder mb, Vector3 c, float lot, float y, Random rng, bool props)
