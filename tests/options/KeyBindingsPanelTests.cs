@@ -99,6 +99,34 @@ public sealed class KeyBindingsPanelTests
     }
 
     [Fact]
+    public void With_the_keyboard_alone_the_page_takes_its_own_slots_and_a_key_for_a_slot_moves_no_selection()
+    {
+        using var r = Open();
+        r.E.Input.Connect();
+        r.E.Step(1f / 60);
+        var ui = r.E.GetSystem<UiSystem>()!;
+        Assert.Equal("SteerLeftSlot0", ui.Selected?.Name); // the page's own first slot, not the options beneath
+        // The arrows go across the grid: down a column, along a row.
+        r.Tap(Key.Down);
+        Assert.Equal("SteerRightSlot0", ui.Selected?.Name);
+        r.Tap(Key.Right);
+        Assert.Equal("SteerRightSlot1", ui.Selected?.Name);
+        r.Tap(Key.Enter);
+        Assert.Equal((DrivingAction.SteerRight, 1), r.Panel.Capturing);
+        // The arrow for the slot is the key being bound (refused: it steers already), not a move.
+        r.Tap(Key.Left);
+        Assert.Equal("Left is already bound to STEER LEFT.", r.Panel.Message);
+        Assert.Equal("SteerRightSlot1", ui.Selected?.Name);
+        r.Tap(Key.Enter);
+        r.Tap(Key.J);
+        Assert.Equal(Key.J, DrivingBindings.For(r.E).KeyOf(DrivingAction.SteerRight, 1));
+        Assert.Equal("SteerRightSlot1", ui.Selected?.Name);
+        // Bound, the keys move the selection again.
+        r.Tap(Key.Down);
+        Assert.Equal("ThrottleSlot1", ui.Selected?.Name);
+    }
+
+    [Fact]
     public void A_key_another_action_has_is_refused_with_a_message_and_the_key_press_moves_nothing_else()
     {
         using var r = Open();

@@ -171,4 +171,21 @@ public sealed class PanelFocusTests
         Assert.Equal("B2", m.Selected);
         Assert.True(m.F.Ui.SelectionShown);
     }
+
+    [Fact]
+    public void The_arrows_go_to_the_nearest_control_that_way_and_round_to_the_start_past_the_last()
+    {
+        var f = new UiFixture();
+        foreach (var (name, x, y) in new[] { ("A", 100f, 100f), ("B", 300f, 100f), ("C", 100f, 200f), ("D", 300f, 200f), ("E", 500f, 420f) })
+            f.Widget(name, x, y, 150, 60).AddComponent<Button>();
+        f.Frame();
+        f.Tap(Key.Down);
+        Assert.Equal("A", f.Ui.Selected?.Name); // nothing chosen: the first
+        // E lies right of D only; right of E is nothing, so on in drawing order, round to A; Tab keeps to that order.
+        foreach (var (key, expected) in new[] { (Key.Down, "C"), (Key.Right, "D"), (Key.Up, "B"), (Key.Left, "A"), (Key.Right, "B"), (Key.Down, "D"), (Key.Right, "E"), (Key.Right, "A"), (Key.Tab, "B") })
+        {
+            f.Tap(key);
+            Assert.Equal(expected, f.Ui.Selected?.Name);
+        }
+    }
 }

@@ -25,6 +25,8 @@ public sealed class KeyBindingsPanel : Component
     private Text? _message;
     private DrivingAction _action = DrivingAction.Count;
     private int _column = -1;
+    // The frame the slot began waiting: a key pressed in it is the press that chose the slot (Enter on it).
+    private long _waitingFrom = -1;
 
     /// <summary>The slot waiting for a key, or null.</summary>
     public (DrivingAction Action, int Column)? Capturing => _column < 0 ? null : (_action, _column);
@@ -33,6 +35,8 @@ public sealed class KeyBindingsPanel : Component
     public static SceneObject Build(Scene scene, SceneObject parent)
     {
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
+        // A panel of its own over the options' card: the keyboard moves among the slots, not the options beneath.
+        panel.AddComponent<UiPanel>();
         var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(900, 660)).Owner;
         var page = panel.AddComponent<KeyBindingsPanel>();
         FrontendUi.Label(scene, card, "Title", "DRIVING KEYS", 36, anchor: new Vector2(0.5f, 0), size: new Vector2(600, 50), offset: new Vector2(0, 38));
@@ -88,7 +92,9 @@ public sealed class KeyBindingsPanel : Component
         }
         _action = action;
         _column = column;
+        _waitingFrom = Engine.Time.FrameCount;
         keys.Capturing = true;
+        UiSystem.For(Engine).KeysTaken = true;
         Show((column == PadColumn ? "Press a pad button for " : "Press a key for ") + DrivingBindings.Label(action) + ". Delete clears it; click again to keep it.", Waiting);
         Refresh();
     }
@@ -103,7 +109,7 @@ public sealed class KeyBindingsPanel : Component
 
     protected override void Update()
     {
-        if (_column < 0) return;
+        if (_column < 0 || Engine.Time.FrameCount == _waitingFrom) return;
         var input = Engine.Input;
         var keys = DrivingBindings.For(Engine);
         if (input.WasPressed(Key.Delete)) { Bind(keys, Key.None, DrivingBindings.NoPad); return; }
@@ -133,6 +139,7 @@ public sealed class KeyBindingsPanel : Component
         _column = -1;
         _action = DrivingAction.Count;
         if (Engine.Services.Get<DrivingBindings>() is { } keys) keys.Capturing = false;
+        if (Engine.Services.Get<UiSystem>() is { } ui) ui.KeysTaken = false;
     }
 
     private void Show(string? text, Color? colour = null)

@@ -84,6 +84,11 @@ public sealed class UiSystem : IEngineSystem
     public SceneObject? Selected { get; private set; }
     /// <summary>Whether the selection was last moved with the keyboard or pad, so its outline is worth showing (after a click it isn't).</summary>
     public bool SelectionShown { get; private set; }
+    /// <summary>
+    /// Set while a page waits for a key or pad button to bind: the next press is the key being bound, so it
+    /// neither moves the selection nor presses it.
+    /// </summary>
+    public bool KeysTaken { get; set; }
 
     public void PreUpdate(Engine engine)
     {
@@ -115,7 +120,7 @@ public sealed class UiSystem : IEngineSystem
 
         FollowPanels();
         if (Focused is not null) Type(input);
-        else Navigate(input);
+        else if (!KeysTaken) Navigate(input);
     }
 
     // --- pointer ---------------------------------------------------------------
@@ -379,19 +384,24 @@ public sealed class UiSystem : IEngineSystem
     {
         _screenStarted = false;
         _beneath = null;
+        KeysTaken = false;
     }
 
     private void Navigate(InputState input)
     {
         bool shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
+        // Tab goes through the controls in drawing order; the arrows and the pad's d-pad go to the nearest
+        // control that way on the screen (down a column of keys, along a row of levels).
         int step = 0;
-        if ((input.WasPressed(Key.Tab) && !shift) || input.WasPressed(Key.Down) || input.WasPressed(PadButton.DPadDown)) step = 1;
-        if ((input.WasPressed(Key.Tab) && shift) || input.WasPressed(Key.Up) || input.WasPressed(PadButton.DPadUp)) step = -1;
+        if (input.WasPressed(Key.Tab)) step = shift ? -1 : 1;
+        var way = Vector2.Zero;
+        if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DPadDown)) way = new Vector2(0, 1);
+        if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DPadUp)) way = new Vector2(0, -1);
         bool left = input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft);
         bool right = input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight);
         // Space is not among these: it is the handbrake, and a tutorial card can be open while the car is driven.
         bool activate = input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South);
-        if (step == 0 && !left && !right && !activate) return;
+        if (step == 0 && way == Vector2.Zero && !left && !right && !activate) return;
 
         CollectScope();
         if (Selected is not null && !_selectables.Contains(Selected)) Selected = null;
@@ -404,10 +414,16 @@ public sealed class UiSystem : IEngineSystem
         }
         else
         {
-            if (right) step = 1;
-            if (left) step = -1;
+            if (right) way = new Vector2(1, 0);
+            if (left) way = new Vector2(-1, 0);
         }
-        if (step != 0 && _selectables.Count > 0) { MoveSelection(step); SelectionShown = true; }
+        if (_selectables.Count > 0 && (step != 0 || way != Vector2.Zero))
+        {
+            if (step != 0) MoveSelection(step);
+            else if (Selected is null) Selected = MarkedStart() ?? _selectables[way.X + way.Y > 0 ? 0 : ^1];
+            else Selected = NearestToward(Selected, way) ?? _selectables[Wrapped(Selected, way.X + way.Y > 0 ? 1 : -1)];
+            SelectionShown = true;
+        }
         else if (activate && Selected is null && _selectables.Count > 0)
         {
             // Enter with nothing chosen shows what it would press (the screen's starting control, or the
@@ -424,6 +440,45 @@ public sealed class UiSystem : IEngineSystem
             else if (Selected.GetComponent<Toggle>() is { } t) t.IsOn = !t.IsOn;
             else if (Selected.GetComponent<InputField>() is { } f) Focus(f);
         }
+    }
+
+    /// <summary>
+    /// Of the controls in scope, the one nearest <paramref name="from"/> in the direction <paramref name="way"/>
+    /// (a unit axis, y down): its centre beyond, scored by the distance along the way plus twice the distance
+    /// across it, so the control straight below beats a nearer one off to the side. Null when none lies that way.
+    /// </summary>
+    private SceneObject? NearestToward(SceneObject from, Vector2 way)
+    {
+        if (BoxOf(from) is not { } here) return null;
+        var at = here.Centre;
+        SceneObject? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            var o = _selectables[i];
+            if (ReferenceEquals(o, from) || BoxOf(o) is not { } box) continue;
+            var d = box.Centre - at;
+            float along = Vector2.Dot(d, way);
+            if (along <= 1f) continue;
+            float score = along + 2f * MathF.Abs(d.X * way.Y - d.Y * way.X);
+            if (score < bestScore) { bestScore = score; best = o; }
+        }
+        return best;
+    }
+
+    private UiBox? BoxOf(SceneObject o)
+    {
+        var nodes = _tree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, o)) return nodes[i].Box;
+        return null;
+    }
+
+    /// <summary>The index <paramref name="step"/> on from <paramref name="from"/> in drawing order, round from the end to the start.</summary>
+    private int Wrapped(SceneObject from, int step)
+    {
+        int at = _selectables.IndexOf(from);
+        return ((at + step) % _selectables.Count + _selectables.Count) % _selectables.Count;
     }
 
     private void MoveSelection(int step)
