@@ -421,7 +421,8 @@ public sealed class UiSystem : IEngineSystem
         {
             if (step != 0) MoveSelection(step);
             else if (Selected is null) Selected = MarkedStart() ?? _selectables[way.X + way.Y > 0 ? 0 : ^1];
-            else Selected = NearestToward(Selected, way) ?? _selectables[Wrapped(Selected, way.X + way.Y > 0 ? 1 : -1)];
+            else if (NearestToward(Selected, way) is { } near) Selected = near;
+            else MoveSelection(way.X + way.Y > 0 ? 1 : -1); // nothing that way: on in drawing order, round the end
             SelectionShown = true;
         }
         else if (activate && Selected is null && _selectables.Count > 0)
@@ -472,13 +473,6 @@ public sealed class UiSystem : IEngineSystem
         for (int i = 0; i < nodes.Count; i++)
             if (ReferenceEquals(nodes[i].Object, o)) return nodes[i].Box;
         return null;
-    }
-
-    /// <summary>The index <paramref name="step"/> on from <paramref name="from"/> in drawing order, round from the end to the start.</summary>
-    private int Wrapped(SceneObject from, int step)
-    {
-        int at = _selectables.IndexOf(from);
-        return ((at + step) % _selectables.Count + _selectables.Count) % _selectables.Count;
     }
 
     private void MoveSelection(int step)
