@@ -15,14 +15,16 @@ namespace SirenCity.Desktop.Window;
 internal sealed unsafe class AudioOut : IDisposable
 {
     private readonly AudioStream _stream;
+    private readonly Log _log;
 
     /// <summary>The mixer the device's thread reads; one sound device, so one at a time.</summary>
     private static AudioMixer? _live;
 
     public AudioMixer Mixer { get; } = new();
 
-    private AudioOut()
+    private AudioOut(Log log)
     {
+        _log = log;
         _live = Mixer;
         _stream = Raylib.LoadAudioStream(AudioMixer.Rate, 32, 2);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
@@ -61,18 +63,40 @@ internal sealed unsafe class AudioOut : IDisposable
             return null;
         }
         engine.Audio.DeviceAvailable = true;
-        return new AudioOut();
+        return new AudioOut(engine.Log);
     }
 
     /// <summary>Hands the device the sources as this frame left them.</summary>
     public void Update(Engine engine) => Mixer.Publish(engine.Audio);
 
+    /// <summary>How long quitting waits for the sound device to close before leaving it to the process's exit.</summary>
+    internal static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(2);
+
     public void Dispose()
     {
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        var stream = _stream;
+        // Closing joins the device's own thread, and a device whose sound server went away mid-game (PulseAudio
+        // restarted, say) has a thread that never returns: the game would hang on quitting. The device is
+        // closed on a thread of its own, and after a while quitting goes on without it.
+        if (!Within(() =>
+            {
+                Raylib.StopAudioStream(stream);
+                Raylib.UnloadAudioStream(stream);
+                Raylib.CloseAudioDevice();
+            }, CloseLimit))
+            _log.Warning("The sound device did not close (its sound server may have gone away): quitting without it.");
         _live = null;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a background thread and waits for it at most <paramref name="limit"/>:
+    /// whether it finished. A thread left waiting does not keep the process from ending.
+    /// </summary>
+    internal static bool Within(Action work, TimeSpan limit)
+    {
+        var thread = new Thread(() => work()) { IsBackground = true, Name = "Sound device close" };
+        thread.Start();
+        return thread.Join(limit);
     }
 }
 
