@@ -273,6 +273,8 @@ internal sealed class HudRenderer : IDisposable
             if (m.Label.Length > 0)
             {
                 float lw = FontSet.Measure(font, m.Label, 0, m.Label.Length, px);
+                // The same shadow as the distance's: a yellow name over a sunlit wall or a car's roof still reads.
+                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(p.X - lw / 2 + 1, p.Y - r - px * 1.2f + 1), px, new RlColor(0, 0, 0, 180));
                 FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(p.X - lw / 2, p.Y - r - px * 1.2f), px, colour);
             }
         }
