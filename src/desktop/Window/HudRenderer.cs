@@ -266,18 +266,19 @@ internal sealed class HudRenderer : IDisposable
                 Raylib.DrawPoly(p + pm.Towards * r * 0.15f, 3, r * 0.7f, towards, colour);
             }
             else Raylib.DrawPoly(p, 4, r * 0.75f, 45, colour);
-            var label = Metres[pm.Metres];
-            float w2 = FontSet.Measure(font, label, 0, label.Length, px);
-            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w2 / 2 + 1, p.Y + r + 1), px, new RlColor(0, 0, 0, 180));
-            FontSet.Draw(font, label, 0, label.Length, new Vector2(p.X - w2 / 2, p.Y + r), px, RlColor.White);
-            if (m.Label.Length > 0)
-            {
-                float lw = FontSet.Measure(font, m.Label, 0, m.Label.Length, px);
-                // The same shadow as the distance's: a yellow name over a sunlit wall or a car's roof still reads.
-                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(p.X - lw / 2 + 1, p.Y - r - px * 1.2f + 1), px, new RlColor(0, 0, 0, 180));
-                FontSet.Draw(font, m.Label, 0, m.Label.Length, new Vector2(p.X - lw / 2, p.Y - r - px * 1.2f), px, colour);
-            }
+            // The distance under the marker, its name above: each with a dark shadow, so a yellow name over a
+            // sunlit wall or a car's roof still reads.
+            Shadowed(font, Metres[pm.Metres], p.X, p.Y + r, px, RlColor.White);
+            if (m.Label.Length > 0) Shadowed(font, m.Label, p.X, p.Y - r - px * 1.2f, px, colour);
         }
+    }
+
+    /// <summary>A marker's line of text centred on <paramref name="centreX"/>, over its shadow one pixel down and right.</summary>
+    private static void Shadowed(Font font, string text, float centreX, float y, float px, RlColor colour)
+    {
+        float x = centreX - FontSet.Measure(font, text, 0, text.Length, px) / 2;
+        FontSet.Draw(font, text, 0, text.Length, new Vector2(x + 1, y + 1), px, new RlColor(0, 0, 0, 180));
+        FontSet.Draw(font, text, 0, text.Length, new Vector2(x, y), px, colour);
     }
 
     public void Dispose()

@@ -306,35 +306,26 @@ public sealed class UiSystem : IEngineSystem
     {
         int top = _tree.TopPanel;
         var panel = top >= 0 ? _tree.Nodes[top].Object : null;
-        if (ReferenceEquals(panel, _openPanel))
+        if (!ReferenceEquals(panel, _openPanel))
         {
-            if (panel is null)
+            if (_openPanel is null)
             {
-                if (!_screenStarted && Selected is null) SelectStart();
-                return;
+                _beneath = Selected;
+                _beneathShown = SelectionShown;
             }
-            // A panel whose control comes later (an ad's close button after its count) gets the keyboard on it then.
-            if (Selected is not null) return;
-            CollectScope();
-            if (_selectables.Count == 0) return;
-            Selected = MarkedStart() ?? _selectables[0];
-            SelectionShown = true;
-            return;
+            _openPanel = panel;
+            Selected = null;
+            SelectionShown = false;
+            if (panel is null) GiveBackBeneath();
         }
-        if (_openPanel is null)
-        {
-            _beneath = Selected;
-            _beneathShown = SelectionShown;
-        }
-        _openPanel = panel;
-        Selected = null;
-        SelectionShown = false;
         if (panel is null)
         {
-            GiveBackBeneath();
             if (!_screenStarted && Selected is null) SelectStart();
             return;
         }
+        // A panel just opened, or one whose control comes later (an ad's close button after its count), gets the
+        // keyboard on its start as soon as it has one.
+        if (Selected is not null) return;
         CollectScope();
         if (_selectables.Count == 0) return;
         Selected = MarkedStart() ?? _selectables[0];
@@ -429,8 +420,7 @@ public sealed class UiSystem : IEngineSystem
         {
             // Enter with nothing chosen shows what it would press (the screen's starting control, or the
             // first), rather than doing nothing the player can see; the next Enter presses it.
-            SelectStart();
-            if (Selected is null) Selected = _selectables[0];
+            Selected = MarkedStart() ?? _selectables[0];
             SelectionShown = true;
             return;
         }
