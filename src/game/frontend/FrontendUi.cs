@@ -13,6 +13,8 @@ public static class FrontendUi
     public static readonly Color Accent = new(1f, 0.82f, 0.15f);
     public static readonly Color ButtonFace = new(0.13f, 0.38f, 0.85f);
     public static readonly Color Danger = new(0.8f, 0.18f, 0.2f);
+    /// <summary>The frame of a chosen picture: green, so it never reads as the keyboard's yellow ring beside it.</summary>
+    public static readonly Color Chosen = new(0.2f, 0.8f, 0.4f);
 
     /// <summary>A full-window canvas; higher sort orders draw over lower ones.</summary>
     public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
@@ -129,7 +131,7 @@ public static class FrontendUi
     {
         var o = Box(scene, parent, name, anchor, size + new Vector2(14, 14), offset);
         var img = o.AddComponent<Image>();
-        img.Color = Accent;
+        img.Color = Chosen;
         img.CornerRadius = 10;
         o.SetActive(false);
         return o;
