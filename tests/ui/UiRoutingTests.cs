@@ -209,6 +209,36 @@ public sealed class UiRoutingTests
     }
 
     [Fact]
+    public void A_field_reached_with_the_keyboard_takes_typing_and_backspace_without_an_Enter_first()
+    {
+        var (f, field) = Field(0);
+        field.Text = "Guest";
+        var ok = f.Widget("Ok", 100, 300, 200, 50).AddComponent<Button>();
+        int clicks = 0;
+        ok.AddListener(() => clicks++);
+        f.Frame();
+        f.Tap(Key.Tab);
+        Assert.Same(field.Owner, f.Ui.Selected);
+        f.Tap(Key.Backspace);
+        Assert.True(field.Focused);
+        Assert.Equal("Gues", field.Text);
+        f.Tap(Key.Enter);
+        Assert.False(field.Focused);
+        f.Type("t!");
+        Assert.Equal("Guest!", field.Text); // the field is still the one selected: typing goes on at its end
+
+        // Tab ends the edit and moves on; typed on a button, the letters go nowhere and press nothing.
+        f.Tap(Key.Tab);
+        Assert.False(field.Focused);
+        Assert.Same(ok.Owner, f.Ui.Selected);
+        f.Type("abc");
+        f.Tap(Key.Backspace);
+        Assert.Equal("Guest!", field.Text);
+        Assert.False(field.Focused);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Enter_submits_the_field_and_gives_the_keyboard_back()
     {
         var (f, field) = Field(0);

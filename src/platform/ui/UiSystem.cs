@@ -119,8 +119,28 @@ public sealed class UiSystem : IEngineSystem
         if (input.WasReleased(MouseButton.Left)) PointerUp(delta);
 
         FollowPanels();
-        if (Focused is not null) Type(input);
+        if (Focused is null && !KeysTaken) StartTypingInSelected(input);
+        if (Focused is not null)
+        {
+            Type(input);
+            // Tab ends the edit and goes on to the next control, as in any form.
+            if (Focused is null && input.WasPressed(Key.Tab) && !KeysTaken) Navigate(input);
+        }
         else if (!KeysTaken) Navigate(input);
+    }
+
+    /// <summary>
+    /// A field the keyboard has reached (its ring shown) takes what is typed straight away, as a desktop form
+    /// does: letters, or Backspace and Delete, start the edit without an Enter first (Enter still starts it, and
+    /// ends it). A field left by a click elsewhere is not reached: typing then goes nowhere.
+    /// </summary>
+    private void StartTypingInSelected(InputState input)
+    {
+        if (!SelectionShown || Selected?.GetComponent<InputField>() is not { Interactable: true, IsActiveAndEnabled: true } f) return;
+        if (!input.HasTypedText && !input.WasPressed(Key.Backspace) && !input.WasPressed(Key.Delete)) return;
+        if (!InKeyboardScope(Selected)) return;
+        Focus(f);
+        SelectionShown = true;
     }
 
     // --- pointer ---------------------------------------------------------------
@@ -250,7 +270,7 @@ public sealed class UiSystem : IEngineSystem
         if (input.WasPressed(Key.Right) && f.Caret < f.Text.Length) f.Caret += StringInfo.GetNextTextElementLength(f.Text, f.Caret);
         if (input.WasPressed(Key.Home)) f.Caret = 0;
         if (input.WasPressed(Key.End)) f.Caret = f.Text.Length;
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape)) Unfocus();
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape) || input.WasPressed(Key.Tab)) Unfocus();
     }
 
     /// <summary>
