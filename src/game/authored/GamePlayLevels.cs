@@ -140,7 +140,10 @@ public static class GamePlayLevels
         var messages = canvas.AddComponent<Canvas>();
         messages.SortOrder = -1;
         messages.KeyboardNavigation = false;
-        var panel = Ui.Panel(scene, canvas, "MsgPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 260));
+        // High on the screen, under the top row of the HUD and between the minimap and the lights buttons: the
+        // car can be driven while a message is up, and in the middle of the screen the card hid it.
+        var top = new Vector2(0.5f, 0);
+        var panel = Ui.Panel(scene, canvas, "MsgPanel", top, top, new Vector2(720, 230), new Vector2(0, 152 + 115));
         panel.AddComponent<UiPanel>();
         var bg = panel.AddComponent<Image>();
         bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.86f);
