@@ -24,8 +24,6 @@ public sealed class PreferencesTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"a\": {\"nested\": 1}}")]
-    [InlineData("{\"a\": 1.5}")]
     [InlineData("{\"a\": 1, \"a\": 2}")]
     [InlineData("{\"PlayerName\": \"a\",\n \"PlayerName\": \"b\"}")]
     [InlineData("")]
@@ -45,6 +43,31 @@ public sealed class PreferencesTests
 
         p.SetString("PlayerName", "Ana"); // and the store works on
         Assert.Equal("Ana", new Preferences(t.Engine.Log, path).GetString("PlayerName"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": 1.5, \"PlayerName\": \"Ana\", \"FirstProfile\": 1}", "\"a\" is")]
+    [InlineData("{\"PlayerName\": \"Ana\", \"a\": {\"nested\": 1}, \"b\": [1], \"c\": true, \"d\": null, \"FirstProfile\": 1}", "\"a\", \"b\", \"c\", \"d\" are")]
+    [InlineData("{\"a\": 4294967296, \"PlayerName\": \"Ana\", \"FirstProfile\": 1}", "\"a\" is")]
+    public void A_value_of_a_kind_never_written_is_left_out_and_the_rest_of_the_file_kept(string content, string named)
+    {
+        using var t = new TestEngine();
+        var path = Path.Combine(t.DataFolder!, "prefs.json");
+        File.WriteAllText(path, content);
+        var p = new Preferences(t.Engine.Log, path);
+        Assert.Equal("Ana", p.GetString("PlayerName"));
+        Assert.Equal(1, p.GetInt("FirstProfile"));
+        Assert.False(p.HasKey("a"));
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        var error = Assert.Single(t.LogLines.Messages(LogLevel.Error));
+        Assert.Equal($"Preferences file {path}: {named} not a 32-bit integer or a text and left out, the other values are kept; " +
+                     $"the file as it was is kept as {path}.corrupt.", error);
+
+        // The file now holds what the store holds: the next start reads it without a word.
+        var again = new Preferences(t.Engine.Log, path);
+        Assert.Equal("Ana", again.GetString("PlayerName"));
+        Assert.False(again.HasKey("a"));
+        Assert.Single(t.LogLines.Messages(LogLevel.Error));
     }
 
     [Fact]

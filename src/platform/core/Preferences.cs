@@ -90,22 +90,40 @@ public sealed class Preferences
                 SetAside(read.Problem);
                 return;
         }
+        List<string>? leftOut = null;
         try
         {
             var root = JsonNode.Parse(read.Bytes, documentOptions: Strict) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
-                if (node is not JsonValue value) throw new JsonException($"the value of \"{key}\" is not a number or a text");
-                if (value.TryGetValue<int>(out var i)) _values[key] = i;
-                else if (value.TryGetValue<string>(out var s)) _values[key] = s;
-                else throw new JsonException($"the value of \"{key}\" is not a 32-bit integer or a text");
+                if (node is JsonValue value && value.TryGetValue<int>(out var i)) _values[key] = i;
+                else if (node is JsonValue text && text.TryGetValue<string>(out var s)) _values[key] = s;
+                else (leftOut ??= []).Add(key);
             }
         }
         catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
             SetAside(ex.Message);
+            return;
         }
+        if (leftOut is not null) LeaveOut(leftOut);
+    }
+
+    /// <summary>
+    /// A file that reads but holds a value we never write (1.5, true, a list: an edit by hand) loses only that
+    /// value: the name, the options and the keys around it are kept. The file as it was is kept beside it, and
+    /// the store's own file is written without the values left out.
+    /// </summary>
+    private void LeaveOut(List<string> keys)
+    {
+        string? aside = _path + ".corrupt";
+        try { File.Copy(_path!, aside, overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aside = null; }
+        var names = string.Join(", ", keys.Select(k => $"\"{k}\""));
+        _log.Error($"Preferences file {_path}: {names} {(keys.Count == 1 ? "is" : "are")} not a 32-bit integer or a text and left out, " +
+                   "the other values are kept" + (aside is null ? "." : $"; the file as it was is kept as {aside}."));
+        Save();
     }
 
     private void SetAside(string problem)
