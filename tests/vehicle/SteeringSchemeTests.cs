@@ -193,4 +193,37 @@ public class SteeringControlsViewTests
         Assert.False(controls.GasPressed, "hidden controls must not take the pointer");
         SteeringSettings.UseTilt = SteeringSettings.UseWheel = false;
     }
+
+    [Fact]
+    public void Driven_from_the_keys_the_controls_fade_and_the_mouse_brings_them_back()
+    {
+        var f = new DrivingFixture();
+        f.Input.ScreenSize = new Vector2(1280, 720);
+        f.Input.MousePosition = new Vector2(640, 360);
+        var view = f.Engine.CreateObject("Controls").AddComponent<SteeringControlsView>();
+        var gas = view.Owner.FindChild("Gas")!.GetComponent<Image>()!;
+        var label = view.Owner.FindChild("Gas")!.FindChild("Gas label")!.GetComponent<Text>()!;
+        f.Run(2);
+        float full = gas.Color.A, fullLabel = label.Color.A;
+
+        f.Hold(Key.Up);
+        f.Run((int)(SteeringControlsView.FadeAfter * 60) - 10);
+        Assert.Equal(1f, view.Shown); // still in full view: the fade waits a few seconds
+        f.Run((int)(SteeringControlsView.FadeTime * 60) + 20);
+        Assert.Equal(SteeringControlsView.FadedTo, view.Shown, 3);
+        Assert.Equal(full * SteeringControlsView.FadedTo, gas.Color.A, 3);
+        Assert.Equal(fullLabel * SteeringControlsView.FadedTo, label.Color.A, 3);
+
+        f.Input.MousePosition = new Vector2(700, 400);
+        f.Run(1);
+        Assert.Equal(1f, view.Shown);
+        Assert.Equal(full, gas.Color.A, 3);
+
+        // A pointer held down on a pedal keeps them in view, however still it is.
+        var controls = SteeringControls.For(f.Engine);
+        f.Input.MousePosition = controls.GasPedal.Center;
+        f.Input.SetMouseButton(MouseButton.Left, true);
+        f.Run(60 * 6);
+        Assert.Equal(1f, view.Shown);
+    }
 }

@@ -11,11 +11,24 @@ namespace SirenCity.Platform.Kits.Vehicle;
 /// with a marker that turns with it) or the tilt gauge, and the pedals. Layout and state come from
 /// <see cref="SteeringControls"/> every frame; this only mirrors them. Deactivating the object hides the
 /// controls and stops them taking the pointer (the cut-scene hides the driving controls this way).
+/// Driven from the keys or a pad, with the mouse left alone for a few seconds, they fade to a trace of
+/// themselves, clear of the road; the mouse moved or pressed brings them back at once.
 /// </summary>
 public sealed class SteeringControlsView : Component
 {
     private static readonly Color Idle = new(0.05f, 0.07f, 0.12f, 0.45f);
     private static readonly Color Pressed = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color LabelColor = new(1, 1, 1, 0.9f);
+    private static readonly Color MarkerColor = new(1f, 0.85f, 0.2f, 0.9f);
+
+    /// <summary>Seconds without the mouse moving or pressed before the controls fade, and how long the fade takes.</summary>
+    public const float FadeAfter = 3f, FadeTime = 0.5f;
+    /// <summary>How much of their look the controls keep once faded.</summary>
+    public const float FadedTo = 0.3f;
+
+    private float _pointerIdleFor;
+    /// <summary>1 with the controls in full view, down to <see cref="FadedTo"/> faded.</summary>
+    public float Shown { get; private set; } = 1f;
 
     private SteeringControls? _controls;
     private Part _left, _right, _gas, _brake, _handbrake, _wheel, _marker, _tilt, _tiltMarker;
@@ -25,6 +38,7 @@ public sealed class SteeringControlsView : Component
         public SceneObject Object;
         public UiRect Rect;
         public Image Image;
+        public Text? Label;
     }
 
     protected override void Awake()
@@ -40,14 +54,17 @@ public sealed class SteeringControlsView : Component
         _marker = MakePart("Wheel marker", "");
         _tilt = MakePart("Tilt gauge", "TILT");
         _tiltMarker = MakePart("Tilt marker", "");
-        _marker.Image.Color = new Color(1f, 0.85f, 0.2f, 0.9f);
-        _tiltMarker.Image.Color = new Color(1f, 0.85f, 0.2f, 0.9f);
+        _marker.Image.Color = MarkerColor;
+        _tiltMarker.Image.Color = MarkerColor;
     }
 
     protected override void OnEnable()
     {
         _controls = SteeringControls.For(Engine);
         _controls.Visible = true;
+        // Shown in full as they come up, so a player sees what is there before they fade.
+        _pointerIdleFor = 0f;
+        Shown = 1f;
     }
 
     protected override void OnDisable()
@@ -58,6 +75,7 @@ public sealed class SteeringControlsView : Component
     protected override void LateUpdate()
     {
         var c = _controls ??= SteeringControls.For(Engine);
+        Fade();
         float scale = UiLayout.For(Engine.Input.ScreenSize).Scale;
         bool buttons = c.Scheme == SteeringScheme.Buttons, wheel = c.Scheme == SteeringScheme.Wheel, tilt = c.Scheme == SteeringScheme.Tilt;
 
@@ -74,6 +92,7 @@ public sealed class SteeringControlsView : Component
         float a = (c.WheelAngle - 90f) * MathF.PI / 180f, m = r * 0.22f;
         var at = c.WheelCenter + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r - m);
         Show(ref _marker, wheel, new ScreenRect(at.X - m / 2, at.Y - m / 2, m, m), false, scale, keepColor: true);
+        _marker.Image.Color = Faded(MarkerColor);
         _marker.Image.CornerRadius = m / 2 / scale;
 
         // Below the banner strip, where the top banner ad can't cover it.
@@ -84,7 +103,19 @@ public sealed class SteeringControlsView : Component
         float mw = gauge.Height * 0.8f;
         float x = gauge.X + (gauge.Width - mw) * (0.5f + 0.5f * c.Tilt);
         Show(ref _tiltMarker, tilt, new ScreenRect(x, gauge.Y, mw, gauge.Height), false, scale, keepColor: true);
+        _tiltMarker.Image.Color = Faded(MarkerColor);
     }
+
+    private void Fade()
+    {
+        var input = Engine.Input;
+        bool pointerUsed = input.MouseDelta != Vector2.Zero || input.IsHeld(MouseButton.Left) || input.IsHeld(MouseButton.Right);
+        _pointerIdleFor = pointerUsed ? 0f : _pointerIdleFor + Engine.Time.UnscaledDeltaTime;
+        float fading = Math.Clamp((_pointerIdleFor - FadeAfter) / FadeTime, 0f, 1f);
+        Shown = 1f - (1f - FadedTo) * fading;
+    }
+
+    private Color Faded(Color c) => c with { A = c.A * Shown };
 
     private Part MakePart(string name, string label)
     {
@@ -96,17 +127,19 @@ public sealed class SteeringControlsView : Component
         {
             var t = Engine.CreateObject(name + " label", o);
             t.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
-            t.AddComponent(new Text { Value = label, FontSize = 22f, Color = new Color(1, 1, 1, 0.9f) });
+            var text = t.AddComponent(new Text { Value = label, FontSize = 22f, Color = LabelColor });
+            return new Part { Object = o, Rect = rect, Image = image, Label = text };
         }
         return new Part { Object = o, Rect = rect, Image = image };
     }
 
-    private static void Show(ref Part part, bool visible, ScreenRect r, bool pressed, float scale, bool keepColor = false)
+    private void Show(ref Part part, bool visible, ScreenRect r, bool pressed, float scale, bool keepColor = false)
     {
         part.Object.SetActive(visible);
         if (!visible) return;
         part.Rect.Offset = new Vector2(r.X, r.Y) / scale;
         part.Rect.Size = new Vector2(r.Width, r.Height) / scale;
-        if (!keepColor) part.Image.Color = pressed ? Pressed : Idle;
+        if (!keepColor) part.Image.Color = Faded(pressed ? Pressed : Idle);
+        if (part.Label is { } label) label.Color = Faded(LabelColor);
     }
 }
