@@ -117,6 +117,7 @@ public static class CommandLine
                 FixedStep = parse.GetValue(fixedStep),
                 WindowWidth = size.Width,
                 WindowHeight = size.Height,
+                WindowSizeGiven = parse.GetValue(windowSize) is not null,
             };
             exit = GameRunner.Run(opts, Console.Out, Console.Error);
         });
@@ -164,6 +165,8 @@ public sealed record RunOptions
     public bool FixedStep { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>--window-size was given: the window opens at it, not at the size kept from the last run.</summary>
+    public bool WindowSizeGiven { get; init; }
 }
 
 /// <summary>--window-size WxH: the window's size in pixels, within what the window accepts.</summary>

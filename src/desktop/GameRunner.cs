@@ -67,7 +67,7 @@ public static class GameRunner
                 return b;
             });
             StartupTrace.Mark("workers-started");
-            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight });
+            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight, RememberSize = true, SizeGiven = options.WindowSizeGiven });
         }
         finally
         {

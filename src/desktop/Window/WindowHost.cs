@@ -25,6 +25,13 @@ public sealed record WindowOptions
     public bool FixedStep { get; init; }
     /// <summary>Where the frames' timings and bytes are kept (a benchmark hands in its own).</summary>
     internal FrameStats? Stats { get; init; }
+    /// <summary>
+    /// The window's size is kept in the preferences at the end, and with <see cref="SizeGiven"/> false the window
+    /// opens at the size kept last time (the game's own runs; a benchmark's window keeps its size).
+    /// </summary>
+    public bool RememberSize { get; init; }
+    /// <summary>The command line named the size (--window-size): it is taken whatever was kept.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>
@@ -81,6 +88,7 @@ public static class WindowHost
             }
             // Frames come at the display's rate, not the physics step's: draw moving things between steps.
             engine.Platform.SmoothMotion = true;
+            if (options.RememberSize && !options.SizeGiven) OpenAtRememberedSize(engine, fonts);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             StartupTrace.Mark("shown");
             // The sound device opens once the first frame is up: the game shows itself without waiting for it.
@@ -149,6 +157,18 @@ public static class WindowHost
         return 1;
     }
 
+    /// <summary>The hidden window takes the size the player left it at last time, in the middle of the display.</summary>
+    private static void OpenAtRememberedSize(Engine engine, FontSet fonts)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (WindowMemory.Remembered(engine.Prefs, mw, mh) is not { } size) return;
+        if (size.Width == Raylib.GetScreenWidth() && size.Height == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(size.Width, size.Height);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - size.Width) / 2), Math.Max(0, (mh - size.Height) / 2));
+        fonts.Ensure(UiLayout.For(new System.Numerics.Vector2(size.Width, size.Height)).Scale);
+    }
+
     /// <summary>Full screen and vsync follow the options (and F11); --no-vsync wins over the option.</summary>
     private static void ApplyDisplayWishes(Engine engine, WindowOptions options)
     {
@@ -200,6 +220,7 @@ public static class WindowHost
         long last = clock.ElapsedTicks;
         bool first = true, hadFocus = true;
         var idleMenu = new IdleMenu();
+        var memory = new WindowMemory();
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
@@ -230,6 +251,7 @@ public static class WindowHost
             bool lastFrame = closing || elapsed >= limit || frames >= frameLimit || engine.Platform.QuitRequested;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            memory.Note(w, h, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.MinimizedWindow));
             bool haveView = SceneRenderer.TryView(engine, (float)w / h, out var view);
             bool menu = idleMenu.Note(engine, dt);
             bool lookChanged = ui.Prepare(engine, new UiLook.Frame(w, h, haveView, view), compare: menu);
@@ -266,6 +288,7 @@ public static class WindowHost
             stats.EndFrame(scene);
             if (lastFrame) break;
         }
+        if (options.RememberSize) memory.Keep(engine.Prefs);
         return 0;
     }
 
