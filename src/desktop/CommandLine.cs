@@ -29,7 +29,7 @@ public static class CommandLine
         var spriteSheet = new Option<string?>("--sprite-sheet") { Description = "Write every generated sprite into this PNG and quit.", Hidden = true, CustomParser = OptionValues.FileToWrite };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the levels, vehicles and settings from this folder instead of the shipped content.", CustomParser = OptionValues.ExistingFolder };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the packages' icon to this file (PNG, or .icns) and quit.", Hidden = true };
-        var windowSize = new Option<string?>("--window-size") { Description = "Size of the window in pixels, as WxH (default 1280x720)." };
+        var windowSize = new Option<string?>("--window-size") { Description = "Size of the window in pixels, as WxH (default: the size it had when the game last quit, at first 1280x720)." };
 
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connectivity watchdog probes (overrides ProbeUrl of the settings file).", CustomParser = OptionValues.WebAddress };
         var platform = new Option<RuntimePlatform>("--platform") { Description = "Platform the game reports: Desktop, or Android for the back key (Escape) and Wi-Fi paths.", DefaultValueFactory = _ => RuntimePlatform.Desktop, CustomParser = OptionValues.Named<RuntimePlatform> };
