@@ -213,17 +213,26 @@ public class SteeringControlsViewTests
         Assert.Equal(SteeringControlsView.FadedTo, view.Shown, 3);
         Assert.Equal(full * SteeringControlsView.FadedTo, gas.Color.A, 3);
         Assert.Equal(fullLabel * SteeringControlsView.FadedTo, label.Color.A, 3);
+        var controls = SteeringControls.For(f.Engine);
+        Assert.True(controls.PointerIdle); // the window hides its pointer
 
         f.Input.MousePosition = new Vector2(700, 400);
         f.Run(1);
         Assert.Equal(1f, view.Shown);
         Assert.Equal(full, gas.Color.A, 3);
+        Assert.False(controls.PointerIdle);
 
         // A pointer held down on a pedal keeps them in view, however still it is.
-        var controls = SteeringControls.For(f.Engine);
         f.Input.MousePosition = controls.GasPedal.Center;
         f.Input.SetMouseButton(MouseButton.Left, true);
         f.Run(60 * 6);
         Assert.Equal(1f, view.Shown);
+
+        // Faded again, then put away (a cut-scene, the result): the pointer is wanted back.
+        f.Input.SetMouseButton(MouseButton.Left, false);
+        f.Run(60 * 4);
+        Assert.True(controls.PointerIdle);
+        view.Owner.SetActive(false);
+        Assert.False(controls.PointerIdle);
     }
 }

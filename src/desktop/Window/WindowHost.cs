@@ -5,6 +5,7 @@ using SirenCity.Game.Core;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
+using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Services;
 using SirenCity.Platform.Ui;
 
@@ -292,10 +293,16 @@ public static class WindowHost
         return 0;
     }
 
-    /// <summary>raylib's keys, pointer and pad into the engine; focus, F11 and the display options.</summary>
+    /// <summary>raylib's keys, pointer and pad into the engine; focus, F11 and the display options; the pointer hidden while the car is driven without it.</summary>
     private static void ReadInput(Engine engine, WindowOptions options)
     {
         InputPump.Pump(engine.Input);
+        bool hide = SteeringControls.For(engine).PointerIdle;
+        if (hide != Raylib.IsCursorHidden())
+        {
+            if (hide) Raylib.HideCursor();
+            else Raylib.ShowCursor();
+        }
         engine.Platform.HasFocus = Raylib.IsWindowFocused();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, !engine.Platform.WantFullscreen);

@@ -47,6 +47,14 @@ public sealed class SteeringControls : IEngineSystem
     /// <summary>Hidden while the game shows no driving controls (menus, cut-scenes); hidden controls ignore the pointer.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// The controls are shown and have faded for want of the mouse (see <see cref="SteeringControlsView"/>): the
+    /// player drives from the keys or a pad, and a window hides its mouse pointer meanwhile.
+    /// </summary>
+    public bool PointerIdle => Visible && _pointerIdle;
+    private bool _pointerIdle;
+    internal void SetPointerIdle(bool idle) => _pointerIdle = idle;
+
     public SteeringScheme Scheme { get; private set; }
 
     // Layout, in pixels, worked out from the screen size each frame.

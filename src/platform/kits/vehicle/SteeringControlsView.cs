@@ -69,7 +69,9 @@ public sealed class SteeringControlsView : Component
 
     protected override void OnDisable()
     {
-        if (_controls is not null) _controls.Visible = false;
+        if (_controls is null) return;
+        _controls.Visible = false;
+        _controls.SetPointerIdle(false);
     }
 
     protected override void LateUpdate()
@@ -113,6 +115,7 @@ public sealed class SteeringControlsView : Component
         _pointerIdleFor = pointerUsed ? 0f : _pointerIdleFor + Engine.Time.UnscaledDeltaTime;
         float fading = Math.Clamp((_pointerIdleFor - FadeAfter) / FadeTime, 0f, 1f);
         Shown = 1f - (1f - FadedTo) * fading;
+        _controls?.SetPointerIdle(fading >= 1f);
     }
 
     private Color Faded(Color c) => c with { A = c.A * Shown };
