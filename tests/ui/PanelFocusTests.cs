@@ -82,6 +82,7 @@ public sealed class PanelFocusTests
         Assert.Equal("Options", s.Selected);
         s.F.Tap(Key.Tab);
         Assert.Equal("Resume", s.Selected); // round inside the panel, never to the HUD or another canvas
+        s.F.Tap(Key.Tab);
 
         s.Open(s.Options, true);
         Assert.Equal("Done", s.Selected);
@@ -90,8 +91,10 @@ public sealed class PanelFocusTests
         s.F.Tap(Key.Space); // Space is a driving key: it presses nothing
         Assert.Equal(["Reset"], s.Clicked);
 
+        // The pause panel, uncovered, has the keyboard back where it was: on the button that opened the options.
         s.Open(s.Options, false);
-        Assert.Equal("Resume", s.Selected);
+        Assert.Equal("Options", s.Selected);
+        Assert.True(s.F.Ui.SelectionShown);
         s.Open(s.Pause, false);
         Assert.Null(s.Selected);
         s.F.Tap(Key.Enter);

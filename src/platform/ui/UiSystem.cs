@@ -39,6 +39,8 @@ public sealed class UiSystem : IEngineSystem
     // The screen's selection while a panel is open over it, given back when the panel closes.
     private SceneObject? _beneath;
     private bool _beneathShown;
+    // The same for a panel with another open over it (the options over the pause panel), by panel.
+    private readonly Dictionary<SceneObject, (SceneObject Selected, bool Shown)> _covered = new(ReferenceEqualityComparer.Instance);
     // Whether this screen's starting control (see StartsSelected) has been chosen since its scene came in.
     private bool _screenStarted;
 
@@ -333,10 +335,17 @@ public sealed class UiSystem : IEngineSystem
                 _beneath = Selected;
                 _beneathShown = SelectionShown;
             }
+            // A panel still open under the new one is covered, not closed: it gets its selection back later.
+            else if (_openPanel.ActiveInHierarchy && Selected is not null) _covered[_openPanel] = (Selected, SelectionShown);
             _openPanel = panel;
             Selected = null;
             SelectionShown = false;
-            if (panel is null) GiveBackBeneath();
+            if (panel is null)
+            {
+                _covered.Clear();
+                GiveBackBeneath();
+            }
+            else if (_covered.Remove(panel, out var kept)) GiveBack(kept.Selected, kept.Shown);
         }
         if (panel is null)
         {
@@ -357,11 +366,16 @@ public sealed class UiSystem : IEngineSystem
     {
         var beneath = _beneath;
         _beneath = null;
-        if (beneath is null || beneath.IsDestroyed || !beneath.ActiveInHierarchy) return;
+        GiveBack(beneath, _beneathShown);
+    }
+
+    private void GiveBack(SceneObject? selected, bool shown)
+    {
+        if (selected is null || selected.IsDestroyed || !selected.ActiveInHierarchy) return;
         CollectScope();
-        if (!_selectables.Contains(beneath)) return;
-        Selected = beneath;
-        SelectionShown = _beneathShown;
+        if (!_selectables.Contains(selected)) return;
+        Selected = selected;
+        SelectionShown = shown;
     }
 
     /// <summary>
@@ -395,6 +409,7 @@ public sealed class UiSystem : IEngineSystem
     {
         _screenStarted = false;
         _beneath = null;
+        _covered.Clear();
         KeysTaken = false;
     }
 
