@@ -91,6 +91,35 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_mouse_wheel_moves_the_chase_camera_and_keeps_the_distance_once_the_wheel_rests()
+    {
+        var c = Play(4);
+        var input = _engine.Input;
+        input.ScreenSize = new Vector2(1280, 720);
+        input.MousePosition = new Vector2(640, 420); // over the road, not a control
+        var chase = _engine.FindComponent<ChaseCamera>()!;
+        float before = chase.Distance;
+        void Notch(float wheel) { input.MouseWheel = wheel; _engine.Step(1f / 60); input.MouseWheel = 0; _engine.Step(1f / 60); }
+
+        Notch(1);
+        Notch(1);
+        float step = (PlayerOptions.FarthestCamera - PlayerOptions.NearestCamera) * WheelZoom.StepPerNotch;
+        Assert.Equal(before - 2 * step, chase.Distance, 3);
+        Assert.False(_engine.Prefs.HasKey(PlayerOptions.CameraDistanceKey)); // not written at every notch
+        Seconds(1);
+        Assert.Equal(23, _engine.Prefs.GetInt(PlayerOptions.CameraDistanceKey)); // the options' 33 %, two notches nearer
+
+        // Over the pause panel the wheel moves nothing.
+        ButtonIn(c.Game_Elements.HUD!, "Pause").Click();
+        Notch(-1);
+        Assert.Equal(before - 2 * step, chase.Distance, 3);
+        ButtonIn(c.Game_Elements.PauseMenu!, "Resume").Click();
+        Notch(-1);
+        Assert.Equal(before - step, chase.Distance, 3);
+        AssertNoProblems();
+    }
+
+    [Fact]
     public void Level_1_the_tutorial_then_two_points_completes_and_unlocks_level_2()
     {
         var c = Play(1);

@@ -74,6 +74,7 @@ public static class GamePlayHud
         pauseKeys.Controller = controller;
         pauseKeys.Options = canvas.FindChild(OptionsPanel.ObjectName);
         canvas.AddComponent<FocusPause>().Controller = controller;
+        canvas.AddComponent<WheelZoom>().Controller = controller;
         HideTutorialSettings(controller, hud.FindChild("Settings")!);
     }
 
