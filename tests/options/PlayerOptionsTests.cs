@@ -49,6 +49,31 @@ public sealed class PlayerOptionsTests
     }
 
     [Fact]
+    public void The_options_page_shows_what_was_changed_while_it_was_closed_and_writes_nothing_for_it()
+    {
+        var (t, engine, _) = Level();
+        using var _t = t;
+        var page = engine.FindComponent<PauseKeys>()!.Options!; // the page the pause panel opens
+        // F11, the camera key and the mouse wheel, with the page closed.
+        PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, true);
+        PlayerOptions.SetCameraView(engine, CameraView.Bumper);
+        PlayerOptions.SetPercent(engine, PlayerOptions.CameraDistanceKey, 0.8f);
+        var file = Path.Combine(t.DataFolder!, Preferences.FileName);
+        var written = File.GetLastWriteTimeUtc(file);
+        var text = File.ReadAllText(file);
+
+        page.SetActive(true);
+        engine.Run(1);
+        Assert.True(page.FindDescendant("FULLSCREENToggle")!.GetComponent<SirenCity.Platform.Ui.Toggle>()!.IsOn);
+        Assert.Equal(0.8f, page.FindDescendant("CAMERA DISTANCESlider")!.GetComponentInChildren<SirenCity.Platform.Ui.Slider>()!.Value, 3);
+        Assert.Equal(PlayerOptions.CameraViewLabel(CameraView.Bumper),
+            page.FindDescendant("CameraViewBtn")!.FindChild("Label")!.GetComponent<SirenCity.Platform.Ui.Text>()!.Value);
+        Assert.Equal(text, File.ReadAllText(file));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+        PlayerOptions.SetFlag(engine, PlayerOptions.FullscreenKey, false);
+    }
+
+    [Fact]
     public void The_frame_rate_cap_steps_through_the_offered_rates_is_kept_and_an_edited_odd_one_is_the_display_rate()
     {
         using var t = new TestEngine();
