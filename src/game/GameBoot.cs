@@ -5,6 +5,7 @@ using SirenCity.Game.Replay;
 using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Services;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Game;
 
@@ -23,6 +24,8 @@ public static class GameBoot
         var dataDir = DataFolder.Resolve(options.DataDir);
         var engine = EngineSetup.Create(new EngineOptions { DataFolder = dataDir, Seed = options.Seed, Log = options.Log });
         engine.Platform.Platform = options.Platform;
+        // On a phone Escape is the back key, which the screens answer themselves.
+        engine.GetSystem<UiSystem>()!.EscapeClosesPanels = options.Platform != RuntimePlatform.Android;
         SceneCatalog.RegisterAll(engine, options);
         return engine;
     }

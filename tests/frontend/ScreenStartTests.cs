@@ -50,6 +50,30 @@ public sealed class ScreenStartTests : IDisposable
         Assert.True(ui.SelectionShown);
     }
 
+    [Theory]
+    [InlineData("OptionsBtn", "OptionsPanel")]
+    [InlineData("SettingsBtn", "SettingsPanel")]
+    [InlineData("HelpBtn", "HelpScreen")]
+    [InlineData("ResetBtn", "ResetPanel")]
+    [InlineData("QuitBtn", "ExitDialogue")]
+    public void Escape_closes_a_main_menu_panel_and_the_keyboard_goes_back_to_its_button(string button, string panelName)
+    {
+        var e = Open("MainMenu", 1);
+        var ui = e.GetSystem<UiSystem>()!;
+        var canvas = e.Find("PlayBtn")!.Transform.Parent!.Owner;
+        canvas.FindChild(button)!.GetComponent<Button>()!.Click();
+        e.Step(1f / 60);
+        var panel = canvas.FindDescendant(panelName)!;
+        Assert.True(panel.ActiveSelf);
+        Tap(e, Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1, GameManager.Instance.CurrentLevel);
+        // With no panel open Escape does nothing on a desktop's menu: nothing asks to quit.
+        Tap(e, Key.Escape);
+        Assert.False(canvas.FindDescendant("ExitDialogue")!.ActiveSelf);
+        Assert.NotNull(ui);
+    }
+
     [Fact]
     public void Enter_on_the_level_selection_plays_the_newest_open_level()
     {

@@ -151,6 +151,33 @@ public sealed class PanelFocusTests
     }
 
     [Fact]
+    public void Escape_or_the_pads_east_button_presses_the_top_panels_closing_button_and_nothing_else()
+    {
+        var s = new Screen();
+        s.Options.FindChild("Done")!.AddComponent<ClosesPanel>();
+        s.Open(s.Pause, true);
+        s.F.Tap(Key.Escape); // the pause panel has no closing button: Escape is the game's there
+        Assert.Empty(s.Clicked);
+        Assert.False(s.F.Ui.EscapeTaken);
+
+        s.Open(s.Options, true);
+        s.F.Engine.Input.SetKey(Key.Escape, true);
+        s.F.Frame();
+        Assert.True(s.F.Ui.EscapeTaken); // what else listens for Escape this frame leaves it
+        s.F.Engine.Input.SetKey(Key.Escape, false);
+        s.F.Frame();
+        Assert.False(s.F.Ui.EscapeTaken);
+        s.F.Engine.Input.SetPadButton(PadButton.East, true); s.F.Frame();
+        s.F.Engine.Input.SetPadButton(PadButton.East, false); s.F.Frame();
+        Assert.Equal(["Done", "Done"], s.Clicked);
+
+        // Where Escape is a phone's back key, the screens answer it themselves.
+        s.F.Ui.EscapeClosesPanels = false;
+        s.F.Tap(Key.Escape);
+        Assert.Equal(["Done", "Done"], s.Clicked);
+    }
+
+    [Fact]
     public void A_panel_over_the_screen_gives_the_selection_back_when_it_closes()
     {
         var m = new Menu(null, 0, null);

@@ -100,7 +100,7 @@ public static class MainMenuScene
         var helpCard = FrontendUi.CardPanel(scene, help, "Card", size: new Vector2(760, 300)).Owner;
         FrontendUi.Label(scene, helpCard, "Text", "Drive into the marked points, ram fleeing cars until they stop, and beat the clock.", 28,
             anchor: new Vector2(0.5f, 0), size: new Vector2(680, 150), offset: new Vector2(0, 110));
-        FrontendUi.Button(scene, helpCard, "CloseBtn", "OK", anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 56), offset: new Vector2(0, -55), () => help.SetActive(false));
+        FrontendUi.Button(scene, helpCard, "CloseBtn", "OK", anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 56), offset: new Vector2(0, -55), () => help.SetActive(false)).Owner.AddComponent<ClosesPanel>();
         menu.HelpScreen = help;
         FrontendUi.Button(scene, canvas, "HelpBtn", "?", anchor: new Vector2(1, 0), size: new Vector2(64, 64), offset: new Vector2(-60, 125), () => help.SetActive(true), new Color(0.3f, 0.32f, 0.4f));
         return help;
@@ -146,7 +146,7 @@ public static class MainMenuScene
             menu.ResetSaveData();
             panel.SetActive(false);
         }, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "CancelBtn", "CANCEL", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -55), () => panel.SetActive(false));
+        FrontendUi.Button(scene, card, "CancelBtn", "CANCEL", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -55), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
         panel.SetActive(false);
         return panel;
     }
@@ -158,7 +158,7 @@ public static class MainMenuScene
         var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(600, 260)).Owner;
         FrontendUi.Label(scene, card, "Question", "Leave Siren City?", 40, anchor: new Vector2(0.5f, 0), size: new Vector2(540, 60), offset: new Vector2(0, 70));
         FrontendUi.Button(scene, card, "YesBtn", "YES", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(-120, -60), menu.Exit, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "NoBtn", "NO", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -60), () => panel.SetActive(false));
+        FrontendUi.Button(scene, card, "NoBtn", "NO", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -60), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
         return panel;
     }
 

@@ -61,7 +61,7 @@ public sealed class KeyBindingsPanel : Component
 
         page._message = FrontendUi.Label(scene, card, "Message", "", 20, anchor: new Vector2(0.5f, 1), size: new Vector2(840, 30), offset: new Vector2(0, -100));
         FrontendUi.Button(scene, card, "ResetKeysBtn", "RESET TO DEFAULTS", anchor: new Vector2(0.5f, 1), size: new Vector2(300, 52), offset: new Vector2(-170, -45), page.ResetToDefaults, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "KeysDoneBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 52), offset: new Vector2(170, -45), () => panel.SetActive(false));
+        FrontendUi.Button(scene, card, "KeysDoneBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 52), offset: new Vector2(170, -45), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
         panel.SetActive(false);
         return panel;
     }

@@ -39,7 +39,7 @@ public static class OptionsPanel
 
         var keys = KeyBindingsPanel.Build(scene, panel);
         FrontendUi.Button(scene, card, "KeysBtn", "DRIVING KEYS", anchor: new Vector2(0.5f, 1), size: new Vector2(240, 56), offset: new Vector2(-130, -45), () => keys.SetActive(true));
-        FrontendUi.Button(scene, card, "CloseBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 56), offset: new Vector2(120, -45), () => panel.SetActive(false));
+        FrontendUi.Button(scene, card, "CloseBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 56), offset: new Vector2(120, -45), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
         panel.SetActive(false);
         return panel;
     }

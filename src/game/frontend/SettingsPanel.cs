@@ -44,7 +44,7 @@ public static class SettingsPanel
         }
 
         if (closable)
-            FrontendUi.Button(scene, card, "CloseBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 56), offset: new Vector2(0, -45), () => panel.SetActive(false));
+            FrontendUi.Button(scene, card, "CloseBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 56), offset: new Vector2(0, -45), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
         if (startHidden) panel.SetActive(false);
         return manager;
     }

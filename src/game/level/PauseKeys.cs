@@ -1,6 +1,7 @@
 using SirenCity.Game.Frontend;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
+using SirenCity.Platform.Ui;
 
 namespace SirenCity.Game.Level;
 
@@ -27,6 +28,8 @@ public sealed class PauseKeys : Component
             return;
         }
         if (!keys.WasPressed(input, DrivingAction.Pause, frame)) return;
+        // Escape that closed a page's panel through its DONE has done its work.
+        if (Engine.GetSystem<UiSystem>() is { EscapeTaken: true }) return;
         if (Controller.Game_Elements.PauseMenu is { ActiveSelf: true })
         {
             // Over the pause panel the key goes back one page at a time, as the back key does on a phone:

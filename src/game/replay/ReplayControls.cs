@@ -89,7 +89,7 @@ public sealed class ReplayControls : Component
         var input = Engine.Input;
         var keys = DrivingBindings.For(Engine);
         long frame = Engine.Time.FrameCount;
-        if (keys.WasPressed(input, DrivingAction.Pause, frame)) TogglePanel();
+        if (keys.WasPressed(input, DrivingAction.Pause, frame)) { if (Engine.GetSystem<UiSystem>() is not { EscapeTaken: true }) TogglePanel(); }
         else if (keys.WasPressed(input, DrivingAction.Restart, frame)) Restart();
         else if (input.WasPressed(OrbitKey) && !keys.Capturing) ToggleOrbit();
         if (!_watching) return;

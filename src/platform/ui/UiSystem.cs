@@ -92,10 +92,17 @@ public sealed class UiSystem : IEngineSystem
     /// </summary>
     public bool KeysTaken { get; set; }
 
+    /// <summary>Escape closes the top panel through its <see cref="ClosesPanel"/> button (off where Escape is a phone's back key).</summary>
+    public bool EscapeClosesPanels { get; set; } = true;
+
+    /// <summary>This frame's Escape closed a panel (see <see cref="ClosesPanel"/>): it means nothing more this frame.</summary>
+    public bool EscapeTaken { get; private set; }
+
     public void PreUpdate(Engine engine)
     {
         var input = engine.Input;
         _treeCurrent = false;
+        EscapeTaken = false;
         // With nothing at the keys or the pointer (a headless run) there is nothing to route: the tree is laid
         // out only if something asks for it.
         if (!input.Live) return;
@@ -121,6 +128,7 @@ public sealed class UiSystem : IEngineSystem
         if (input.WasReleased(MouseButton.Left)) PointerUp(delta);
 
         FollowPanels();
+        if (Focused is null && !KeysTaken && EscapeClosesPanels) CloseTopPanel(input);
         if (Focused is null && !KeysTaken) StartTypingInSelected(input);
         if (Focused is not null)
         {
@@ -129,6 +137,21 @@ public sealed class UiSystem : IEngineSystem
             if (Focused is null && input.WasPressed(Key.Tab) && !KeysTaken) Navigate(input);
         }
         else if (!KeysTaken) Navigate(input);
+    }
+
+    /// <summary>Escape or the pad's east button, over a panel with a <see cref="ClosesPanel"/> button: that button is pressed.</summary>
+    private void CloseTopPanel(InputState input)
+    {
+        if (_openPanel is null || !(input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East))) return;
+        CollectScope();
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            if (_selectables[i].GetComponent<ClosesPanel>() is not { IsActiveAndEnabled: true }) continue;
+            if (_selectables[i].GetComponent<Button>() is not { } close) continue;
+            EscapeTaken = true;
+            close.Click();
+            return;
+        }
     }
 
     /// <summary>

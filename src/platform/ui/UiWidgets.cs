@@ -119,6 +119,13 @@ public sealed class StartsSelected : Component
     public int Rank { get; set; }
 }
 
+/// <summary>
+/// Marks the button that closes its panel (DONE, CANCEL, OK): with that panel on top, Escape or the pad's east
+/// button presses it, as a desktop dialog closes (unless <see cref="UiSystem.EscapeClosesPanels"/> is off: on a
+/// phone Escape is the back key, with a meaning of its own).
+/// </summary>
+public sealed class ClosesPanel : Component;
+
 public sealed class Slider : Component
 {
     private float _value;
