@@ -56,7 +56,7 @@ public sealed class ScreenStartTests : IDisposable
     [InlineData("HelpBtn", "HelpScreen")]
     [InlineData("ResetBtn", "ResetPanel")]
     [InlineData("QuitBtn", "ExitDialogue")]
-    public void Escape_closes_a_main_menu_panel_and_the_keyboard_goes_back_to_its_button(string button, string panelName)
+    public void Escape_closes_a_main_menu_panel_and_the_keyboard_has_its_place_back(string button, string panelName)
     {
         var e = Open("MainMenu", 1);
         var ui = e.GetSystem<UiSystem>()!;
@@ -67,11 +67,11 @@ public sealed class ScreenStartTests : IDisposable
         Assert.True(panel.ActiveSelf);
         Tap(e, Key.Escape);
         Assert.False(panel.ActiveSelf);
+        Assert.Equal("PlayBtn", ui.Selected?.Name); // where it was when the panel opened
         Assert.Equal(1, GameManager.Instance.CurrentLevel);
         // With no panel open Escape does nothing on a desktop's menu: nothing asks to quit.
         Tap(e, Key.Escape);
         Assert.False(canvas.FindDescendant("ExitDialogue")!.ActiveSelf);
-        Assert.NotNull(ui);
     }
 
     [Fact]
