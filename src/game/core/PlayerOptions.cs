@@ -26,7 +26,10 @@ public static class PlayerOptions
     public const float NearestCamera = 5f, FarthestCamera = 11f;
 
     /// <summary>How far behind the car the chase camera sits, metres.</summary>
-    public static float CameraDistance(Preferences p) => NearestCamera + (FarthestCamera - NearestCamera) * CameraSetting(p);
+    public static float CameraDistance(Preferences p) => CameraDistance(CameraSetting(p));
+
+    /// <summary>The chase camera's distance, metres, for a camera setting from 0 (nearest) to 1.</summary>
+    public static float CameraDistance(float setting) => NearestCamera + (FarthestCamera - NearestCamera) * setting;
 
     // Volumes and the camera are stored as whole percentages; a value edited out of range is clamped.
     public static float MusicVolume(Preferences p) => Percent(p, MusicVolumeKey, 70);

@@ -30,8 +30,7 @@ public sealed class WheelZoom : Component
             if (float.IsNaN(_setting)) _setting = PlayerOptions.CameraSetting(Engine.Prefs);
             // Up, away from the player, brings the camera in.
             _setting = Math.Clamp(_setting - wheel * StepPerNotch, 0f, 1f);
-            if (Engine.FindComponent<ChaseCamera>() is { } chase)
-                chase.Distance = PlayerOptions.NearestCamera + (PlayerOptions.FarthestCamera - PlayerOptions.NearestCamera) * _setting;
+            if (Engine.FindComponent<ChaseCamera>() is { } chase) chase.Distance = PlayerOptions.CameraDistance(_setting);
             _restingFor = 0f;
             return;
         }

@@ -36,11 +36,10 @@ public sealed class UiSystem : IEngineSystem
     private UiBox _pressedBox;
     private Button? _hoveredButton;
     private SceneObject? _openPanel;
-    // The screen's selection while a panel is open over it, given back when the panel closes.
-    private SceneObject? _beneath;
-    private bool _beneathShown;
-    // The same for a panel with another open over it (the options over the pause panel), by panel.
-    private readonly Dictionary<SceneObject, (SceneObject Selected, bool Shown)> _covered = new(ReferenceEqualityComparer.Instance);
+    // The selection of what a panel opened over (the screen, or a panel still open beneath: the options over the
+    // pause panel), given back when that is on top again; the screen's under this key.
+    private readonly Dictionary<object, (SceneObject Selected, bool Shown)> _covered = new(ReferenceEqualityComparer.Instance);
+    private static readonly object TheScreen = new();
     // Whether this screen's starting control (see StartsSelected) has been chosen since its scene came in.
     private bool _screenStarted;
 
@@ -353,22 +352,16 @@ public sealed class UiSystem : IEngineSystem
         var panel = top >= 0 ? _tree.Nodes[top].Object : null;
         if (!ReferenceEquals(panel, _openPanel))
         {
-            if (_openPanel is null)
-            {
-                _beneath = Selected;
-                _beneathShown = SelectionShown;
-            }
-            // A panel still open under the new one is covered, not closed: it gets its selection back later.
-            else if (_openPanel.ActiveInHierarchy && Selected is not null) _covered[_openPanel] = (Selected, SelectionShown);
+            // The screen, or a panel still open under the new one (covered, not closed), keeps its selection.
+            if (Selected is not null && (_openPanel is null || _openPanel.ActiveInHierarchy))
+                _covered[(object?)_openPanel ?? TheScreen] = (Selected, SelectionShown);
             _openPanel = panel;
             Selected = null;
             SelectionShown = false;
-            if (panel is null)
-            {
-                _covered.Clear();
-                GiveBackBeneath();
-            }
-            else if (_covered.Remove(panel, out var kept)) GiveBack(kept.Selected, kept.Shown);
+            bool kept = _covered.Remove((object?)panel ?? TheScreen, out var was);
+            // Back on the screen, every panel is closed: nothing else is kept.
+            if (panel is null) _covered.Clear();
+            if (kept) GiveBack(was.Selected, was.Shown);
         }
         if (panel is null)
         {
@@ -384,14 +377,7 @@ public sealed class UiSystem : IEngineSystem
         SelectionShown = true;
     }
 
-    /// <summary>The selection the screen had when the panel opened, if it can still be selected.</summary>
-    private void GiveBackBeneath()
-    {
-        var beneath = _beneath;
-        _beneath = null;
-        GiveBack(beneath, _beneathShown);
-    }
-
+    /// <summary>The selection something had when a panel opened over it, if it can still be selected.</summary>
     private void GiveBack(SceneObject? selected, bool shown)
     {
         if (selected is null || selected.IsDestroyed || !selected.ActiveInHierarchy) return;
@@ -431,7 +417,6 @@ public sealed class UiSystem : IEngineSystem
     void IEngineSystem.OnSceneUnloaded(Engine engine, Scene scene)
     {
         _screenStarted = false;
-        _beneath = null;
         _covered.Clear();
         KeysTaken = false;
     }
