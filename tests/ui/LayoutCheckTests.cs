@@ -33,7 +33,7 @@ public sealed class LayoutCheckTests
         "main menu + HelpBtn", "main menu + ProfileBtn",
         "level selection", "vehicle selection",
         "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)", "level 3 against its ghost",
-        "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up",
+        "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up", "level 1 with both banners over the tutorial",
         "pause", "pause over the tutorial", "replay paused", "replay paused over the tutorial",
         "level complete", "all levels complete", "level failed", "loading after a result", "offline dialog over a result",
         "result after a watched replay",
@@ -312,11 +312,12 @@ public sealed class LayoutCheckTests
             case "level 2 with tilt steering":
             case "level 2 with the wheel":
             case "level 2 with both banners up":
+            case "level 1 with both banners over the tutorial":
             {
-                var e = WithBanner(Boot(t, "GamePlay", 2));
+                var e = WithBanner(Boot(t, "GamePlay", state.StartsWith("level 1") ? 1 : 2));
                 if (state.EndsWith("tilt steering")) SteeringSettings.UseTilt = true;
                 if (state.EndsWith("wheel")) SteeringSettings.UseWheel = true;
-                if (state.EndsWith("banners up"))
+                if (state.Contains("both banners"))
                     foreach (var tag in new[] { "Notification", "Penalty" }) e.FindWithTag(tag)!.GetComponent<Animator>()!.SetBool("Trigger", true);
                 e.RunSeconds(2);
                 return e;

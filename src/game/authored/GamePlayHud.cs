@@ -55,8 +55,8 @@ public static class GamePlayHud
             break;
         }
 
-        Banner(scene, canvas, "ArrestBanner", "Notification", "SUSPECT ARRESTED", new Color(0.1f, 0.35f, 0.9f, 0.9f), 0);
-        Banner(scene, canvas, "PenaltyBanner", "Penalty", "TIME PENALTY", new Color(0.85f, 0.12f, 0.1f, 0.9f), 1);
+        var arrest = Banner(scene, canvas, "ArrestBanner", "Notification", "SUSPECT ARRESTED", new Color(0.1f, 0.35f, 0.9f, 0.9f), 0);
+        var penalty = Banner(scene, canvas, "PenaltyBanner", "Penalty", "TIME PENALTY", new Color(0.85f, 0.12f, 0.1f, 0.9f), 1);
 
         ui.LevelComplete = ResultPanel(scene, canvas, "LevelComplete", "LEVEL COMPLETE", controller, next: true);
         ui.FinalComplete = ResultPanel(scene, canvas, "FinalComplete", "ALL LEVELS COMPLETE", controller, next: true);
@@ -76,6 +76,7 @@ public static class GamePlayHud
         canvas.AddComponent<FocusPause>().Controller = controller;
         canvas.AddComponent<WheelZoom>().Controller = controller;
         HideTutorialSettings(controller, hud.FindChild("Settings")!);
+        KeepBannersOffTutorials(controller, arrest, penalty);
     }
 
     /// <summary>The top banner ad takes the window's top strip; the HUD's top row sits below it.</summary>
@@ -133,6 +134,16 @@ public static class GamePlayHud
         foreach (var level in controller.Levels)
             level.LevelObject?.GetComponentsInChildren(found, includeInactive: true);
         foreach (var t in found) t.Settings = settings;
+    }
+
+    /// <summary>A penalty zone driven into while a tutorial's message is up: its banner comes in below the message, not over it.</summary>
+    private static void KeepBannersOffTutorials(ZAV_GameController controller, params SceneObject[] banners)
+    {
+        foreach (var level in controller.Levels)
+        {
+            if (level.LevelObject?.GetComponentInChildren<GameTutorial>(includeInactive: true)?.MsgPanel?.GetComponent<UiRect>() is not { } card) continue;
+            foreach (var b in banners) b.GetComponent<BannerSlide>()!.KeepBelow.Add(card);
+        }
     }
 
     /// <summary>A message banner: below the HUD's top row when shown, its card out of sight above the window when not.</summary>
