@@ -3,6 +3,7 @@ using SirenCity.Game.Core;
 using SirenCity.Game.Level;
 using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Services;
 
@@ -134,6 +135,26 @@ public sealed class PlayerOptionsTests
         Assert.Equal(0f, engine.Time.TimeScale);
         Assert.True(c.Game_Elements.PauseMenu!.ActiveSelf);
         engine.Platform.HasFocus = true;
+        engine.Run(5);
+        Assert.Equal(0f, engine.Time.TimeScale); // still paused until Resume
+        c.ResumeGame();
+        Assert.Equal(1f, engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_pad_that_goes_pauses_a_running_level_and_one_plugged_in_does_not()
+    {
+        var (t, engine, c) = Level();
+        using var _t = t;
+        engine.Input.GamepadConnected = true;
+        engine.Run(5);
+        Assert.Equal(1f, engine.Time.TimeScale); // plugged in: nothing stops
+
+        engine.Input.GamepadConnected = false;
+        engine.Run(1);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Assert.True(c.Game_Elements.PauseMenu!.ActiveSelf);
+        engine.Input.GamepadConnected = true;
         engine.Run(5);
         Assert.Equal(0f, engine.Time.TimeScale); // still paused until Resume
         c.ResumeGame();
