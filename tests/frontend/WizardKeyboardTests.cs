@@ -60,6 +60,13 @@ public sealed class WizardKeyboardTests
         e.Step(1f / 60);
         Tap(e, Key.Enter);
         Assert.Equal("GuestKay", w.nameInput.Text);
+        // The age takes digits alone: letters and signs typed there go nowhere.
+        Tap(e, Key.Tab);
+        Assert.Same(w.ageInput!.Owner, ui.Selected);
+        Tap(e, Key.Backspace);
+        e.Input.AddTypedText("4r-2.");
+        e.Step(1f / 60);
+        Assert.Equal("42", w.ageInput.Text);
 
         var steps = new[] { w.Nameselection!, w.avSelectionPanel!, w.countrySelectionPanel!, w.DifficultyySelection! };
         foreach (var step in steps)

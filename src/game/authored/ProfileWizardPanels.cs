@@ -64,6 +64,7 @@ public static class ProfileWizardBuilder
 
         FrontendUi.Label(scene, panel, "AgeLabel", "AGE", 24, anchor: Mid, size: new Vector2(420, 30), offset: new Vector2(0, -55), TextAlign.Left);
         w.ageInput = FrontendUi.Field(scene, panel, "AgeInput", "Age", AgeLimit, anchor: Mid, size: new Vector2(420, 56), offset: new Vector2(0, -10));
+        w.ageInput.DigitsOnly = true;
         w.ageError = FrontendUi.Label(scene, panel, "AgeHint", "Your age in whole years, above 0.", 20, anchor: Mid, size: new Vector2(420, 28), offset: new Vector2(0, 33), TextAlign.Left);
 
         var marks = new SceneObject?[2];

@@ -304,7 +304,8 @@ public sealed class UiSystem : IEngineSystem
     private static void Insert(InputField f, string typed)
     {
         var clean = new System.Text.StringBuilder(typed.Length);
-        foreach (var ch in typed) if (!char.IsControl(ch)) clean.Append(ch);
+        foreach (var ch in typed)
+            if (f.DigitsOnly ? char.IsAsciiDigit(ch) : !char.IsControl(ch)) clean.Append(ch);
         if (clean.Length == 0) return;
         string add = clean.ToString();
         if (f.CharacterLimit > 0)

@@ -178,6 +178,9 @@ public sealed class InputField : Component
 
     /// <summary>Most characters (user-perceived) the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>Typing puts in the digits 0 to 9 alone (a number's field: an age); the text set by code is kept as given.</summary>
+    public bool DigitsOnly { get; set; }
     public string Placeholder { get; set; } = "";
     public bool Focused { get; set; }
     public int Caret { get; set; }
