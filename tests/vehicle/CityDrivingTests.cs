@@ -4,6 +4,7 @@ using SirenCity.Platform;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Physics;
+using SirenCity.Platform.Render;
 
 namespace SirenCity.Tests.Vehicle;
 
@@ -106,6 +107,40 @@ public class CityDrivingTests
         }
         Assert.True(ai.Reached >= 8, $"reached {ai.Reached} corners in a minute");
         Assert.Equal(0, offRoad);
+    }
+
+    /// <summary>
+    /// A camera keeps out of the city's solids; were a roof drawn above its building's solid, the replay's orbit
+    /// camera could stand in it and see nothing but the roof. A house's or a shed's solid reaches the top of what
+    /// is drawn over it (a tower's plant room, high above the cameras, is left out).
+    /// </summary>
+    [Fact]
+    public void Every_house_and_sheds_solid_reaches_the_top_of_its_roof()
+    {
+        var (engine, city) = NewCity();
+        engine.Step(1f / 60);
+        var world = PhysicsWorld.For(engine);
+        var blocks = new List<MeshRenderer>();
+        engine.FindComponents(blocks);
+        blocks.RemoveAll(r => !r.Owner.Name.StartsWith("Block ", StringComparison.Ordinal));
+        Assert.NotEmpty(blocks);
+        var low = new List<string>();
+        foreach (var b in city.Buildings)
+        {
+            if (b.District == District.Downtown) continue;
+            float drawn = 0;
+            // Over the walls and a roof's eaves round them.
+            float hx = b.Size.X / 2 + 0.45f, hz = b.Size.Z / 2 + 0.45f;
+            foreach (var r in blocks)
+                foreach (var p in r.Mesh!.Positions)
+                {
+                    var at = Vector3.Transform(p, r.Transform.WorldMatrix);
+                    if (MathF.Abs(at.X - b.Center.X) < hx && MathF.Abs(at.Z - b.Center.Z) < hz) drawn = MathF.Max(drawn, at.Y);
+                }
+            Assert.True(world.RayCast(b.Center with { Y = 200 }, -Vector3.UnitY, 250, out var hit, staticOnly: true));
+            if (hit.Point.Y < drawn - 0.01f) low.Add($"{b.District} at {b.Center}: solid to {hit.Point.Y:0.00} m, drawn to {drawn:0.00} m");
+        }
+        Assert.True(low.Count == 0, string.Join("\n", low.Take(10)));
     }
 
     [Fact]

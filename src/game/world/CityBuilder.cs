@@ -270,8 +270,8 @@ public static class CityBuilder
                     continue;
                 }
                 float w = cell * (0.6f + 0.15f * (float)rng.NextDouble()), d = cell * (0.55f + 0.15f * (float)rng.NextDouble()), h = 3.5f + (float)rng.NextDouble() * 3f;
-                Building(scene, city, mb, p, new Vector3(w, h, d), y, HouseColors[rng.Next(HouseColors.Length)], District.Suburbs, SeedAt(p));
-                mb.Add(p + new Vector3(0, y + h + 0.3f, 0), new Vector3(w + 0.8f, 0.6f, d + 0.8f), RoofColors[rng.Next(RoofColors.Length)]);
+                Building(scene, city, mb, p, new Vector3(w, h, d), y, HouseColors[rng.Next(HouseColors.Length)], District.Suburbs, SeedAt(p), RoofThickness);
+                mb.Add(p + new Vector3(0, y + h + RoofThickness / 2, 0), new Vector3(w + 0.8f, RoofThickness, d + 0.8f), RoofColors[rng.Next(RoofColors.Length)]);
             }
     }
 
@@ -280,8 +280,8 @@ public static class CityBuilder
         // A long warehouse on the west half, stacks of containers and a car park on the east.
         float wh = 7f + (float)rng.NextDouble() * 3f;
         var shed = c + new Vector3(-lot / 4, 0, 0);
-        Building(scene, city, mb, shed, new Vector3(lot / 2 - 3f, wh, lot - 6f), y, new Color(0.55f, 0.45f, 0.35f), District.Docks, SeedAt(shed));
-        mb.Add(shed + new Vector3(0, y + wh + 0.3f, 0), new Vector3(lot / 2 - 2.5f, 0.6f, lot - 5.5f), new Color(0.35f, 0.38f, 0.4f));
+        Building(scene, city, mb, shed, new Vector3(lot / 2 - 3f, wh, lot - 6f), y, new Color(0.55f, 0.45f, 0.35f), District.Docks, SeedAt(shed), RoofThickness);
+        mb.Add(shed + new Vector3(0, y + wh + RoofThickness / 2, 0), new Vector3(lot / 2 - 2.5f, RoofThickness, lot - 5.5f), new Color(0.35f, 0.38f, 0.4f));
         if (!props) return;
         for (int row = 0; row < 3; row++)
             for (int stack = rng.Next(1, 3), s = 0; s < stack; s++)
@@ -328,10 +328,19 @@ public static class CityBuilder
 
     // --- pieces ------------------------------------------------------------------------
 
-    private static void Building(Scene scene, City city, BoxMeshBuilder mb, Vector3 groundCenter, Vector3 size, float baseY, Color color, District district, int seed)
+    /// <summary>The slab a house or a shed wears on top of its walls.</summary>
+    private const float RoofThickness = 0.6f;
+
+    /// <summary>
+    /// A building's walls, drawn and solid. A roof slab on top (<paramref name="drawnAbove"/> metres) is drawn by
+    /// the caller; the solid box reaches up through it, so a camera that keeps out of solids is never put inside it
+    /// (a low roof is where the replay's orbit camera goes). A tower's small plant room, high above the streets'
+    /// cameras, is left drawn over its solid.
+    /// </summary>
+    private static void Building(Scene scene, City city, BoxMeshBuilder mb, Vector3 groundCenter, Vector3 size, float baseY, Color color, District district, int seed, float drawnAbove = 0f)
     {
-        var c = groundCenter with { Y = baseY + size.Y / 2 };
-        Solid(scene, "Building", c, size);
+        var solid = size with { Y = size.Y + drawnAbove };
+        Solid(scene, "Building", groundCenter with { Y = baseY + solid.Y / 2 }, solid);
         mb.AddMesh(MeshFactory.Building(size.X, size.Z, size.Y, color, seed), groundCenter with { Y = baseY });
         city.Buildings.Add(new Footprint(groundCenter with { Y = 0 }, size, district));
     }
