@@ -40,6 +40,20 @@ public static class GameRunner
                 }
                 log.AddSink(file);
             }
+            else if (!options.Game.Headless)
+            {
+                // Started from a launcher, the console goes nowhere: the window's runs keep their log in the data folder.
+                var dir = DataFolder.Resolve(options.Game.DataDir);
+                try
+                {
+                    file = RunLogFile.Open(dir);
+                    log.AddSink(file);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"The log can't be kept in {dir} ({ex.Message}); the game goes on without it.");
+                }
+            }
             // A log sent with a bug report says first which build wrote it.
             log.Info($"{GameBoot.GameName} {GameVersion.Text}");
             StartupTrace.Mark("logged");

@@ -51,4 +51,31 @@ public sealed class LogLineTests
         Assert.DoesNotContain(lines, l => l.StartsWith("INFO Game Load Successful --> forged", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("ERROR Game Load Failed --> ", StringComparison.Ordinal) && l.Contains("SaveData\\nINFO", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_runs_log_file_keeps_the_run_before_and_stops_at_its_size()
+    {
+        using var t = new TestEngine();
+        var dir = Path.Combine(t.DataFolder!, "fresh");
+        string Read(string name) => File.ReadAllText(Path.Combine(dir, name));
+
+        var log = new Log();
+        var first = RunLogFile.Open(dir);
+        log.AddSink(first);
+        log.Info("first run");
+        first.Dispose();
+
+        log = new Log();
+        using (var second = RunLogFile.Open(dir, mostChars: 100))
+        {
+            log.AddSink(second);
+            log.Info("second run");
+            for (int i = 0; i < 50; i++) log.Info("again and again");
+        }
+        Assert.Equal("INFO first run" + Environment.NewLine, Read(RunLogFile.OldFileName));
+        var lines = Read(RunLogFile.FileName).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("INFO second run", lines[0]);
+        Assert.StartsWith("WARNING The log stops here", lines[^1], StringComparison.Ordinal);
+        Assert.InRange(lines.Length, 3, 8);
+    }
 }

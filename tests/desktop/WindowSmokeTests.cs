@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SirenCity.Desktop.Testing;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Desktop;
 
@@ -67,6 +68,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(skyBlue > w * h / 200, $"Hardly any sky in the upper half ({skyBlue} blue pixels).");
         Assert.True(tailLamps > 150, $"No car's tail lamps where the chase camera puts the car ({tailLamps} red pixels).");
         Assert.Contains("Screenshot saved", output);
+        // Without --log the window's run keeps its log in the data folder.
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(_dir, "data", RunLogFile.FileName)));
     }
 
     /// <summary>

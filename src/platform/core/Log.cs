@@ -106,20 +106,33 @@ public sealed class TextLogSink : ILogSink, IDisposable
 {
     private readonly TextWriter _writer;
     private readonly bool _owns;
+    private readonly long _mostChars;
+    private long _written;
 
-    public TextLogSink(TextWriter writer, bool ownsWriter = false) => (_writer, _owns) = (writer, ownsWriter);
+    /// <param name="mostChars">Characters written before the sink stops with a line saying so; 0 for no end.</param>
+    public TextLogSink(TextWriter writer, bool ownsWriter = false, long mostChars = 0) => (_writer, _owns, _mostChars) = (writer, ownsWriter, mostChars);
 
-    public static TextLogSink ForFile(string path)
+    public static TextLogSink ForFile(string path, long mostChars = 0)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) DataFile.CreateFolder(dir);
         // The log names the player and their files: it is the owner's alone, like the rest of the data folder.
         var writer = new StreamWriter(DataFile.OpenForWrite(path, FileMode.Create, FileShare.Read)) { AutoFlush = true };
-        return new TextLogSink(writer, ownsWriter: true);
+        return new TextLogSink(writer, ownsWriter: true, mostChars);
     }
 
     public void Write(in LogEntry entry)
     {
+        if (_mostChars > 0)
+        {
+            if (_written >= _mostChars) return;
+            _written += entry.Message.Length + 10;
+            if (_written >= _mostChars)
+            {
+                _writer.WriteLine($"WARNING The log stops here: it has reached {_mostChars / (1024 * 1024)} MB.");
+                return;
+            }
+        }
         _writer.Write(Log.LevelName(entry.Level));
         _writer.Write(' ');
         _writer.WriteLine(entry.Message);
@@ -129,5 +142,25 @@ public sealed class TextLogSink : ILogSink, IDisposable
     {
         if (_owns) _writer.Dispose();
         else _writer.Flush();
+    }
+}
+
+/// <summary>
+/// The log a run in the window keeps in the data folder, for a player's bug report: <see cref="FileName"/> for
+/// this run, the run before's kept beside it as <see cref="OldFileName"/>. It ends at <see cref="MostChars"/>, so
+/// a run that logs without pause can't fill the disk.
+/// </summary>
+public static class RunLogFile
+{
+    public const string FileName = DataFolder.GameFolderName + ".log";
+    public const string OldFileName = FileName + ".old";
+    public const long MostChars = 8L * 1024 * 1024;
+
+    public static TextLogSink Open(string dataDir, long mostChars = MostChars)
+    {
+        DataFile.CreateFolder(dataDir);
+        var path = Path.Combine(dataDir, FileName);
+        if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, OldFileName), overwrite: true);
+        return TextLogSink.ForFile(path, mostChars);
     }
 }
