@@ -81,4 +81,29 @@ public sealed class ScreenStartTests : IDisposable
         Tap(e, Key.Enter);
         Assert.Equal(3, GameManager.Instance.CurrentLevel);
     }
+
+    [Fact]
+    public void Left_and_right_turn_the_car_selection_wherever_the_keyboard_is()
+    {
+        var e = Open("PlayerSelection", 8);
+        var ui = e.GetSystem<UiSystem>()!;
+        var screen = e.FindComponent<SirenCity.Game.Frontend.ZAV_PlayerSelection>()!;
+        Assert.Equal(0, screen.current);
+        // At the first car there is none before it: Left does nothing, the keyboard stays on PLAY.
+        Tap(e, Key.Left);
+        Assert.Equal((0, "PlayBtn"), (screen.current, ui.Selected?.Name));
+        Tap(e, Key.Right);
+        Tap(e, Key.Right);
+        Assert.Equal((2, "PlayBtn"), (screen.current, ui.Selected?.Name));
+        Tap(e, Key.Left);
+        Assert.Equal(1, screen.current);
+        // The pad's bumpers do the same; the arrows up and down still move the keyboard.
+        e.Input.SetPadButton(PadButton.RightBumper, true); e.Step(1f / 60);
+        e.Input.SetPadButton(PadButton.RightBumper, false); e.Step(1f / 60);
+        Assert.Equal(2, screen.current);
+        Tap(e, Key.Up);
+        Assert.NotEqual("PlayBtn", ui.Selected?.Name);
+        Tap(e, Key.Enter);
+        Assert.Equal(3, screen.current); // Enter on > still turns it
+    }
 }

@@ -4,6 +4,7 @@ using SirenCity.Game.Core;
 using SirenCity.Game.Frontend;
 using SirenCity.Game.World;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Render;
 using SirenCity.Platform.Ui;
 
@@ -102,6 +103,9 @@ public static class PlayerSelectionScene
         var side = new Vector2(0.5f, 0.5f);
         ui.PrevBtn = FrontendUi.Button(scene, canvas, "PrevBtn", "<", anchor: side, size: new Vector2(80, 110), offset: new Vector2(-190, -40), screen.Previous).Owner;
         ui.NextBtn = FrontendUi.Button(scene, canvas, "NextBtn", ">", anchor: side, size: new Vector2(80, 110), offset: new Vector2(560, -40), screen.Next).Owner;
+        // Left and Right (the pad's bumpers too) turn to the car before and after, wherever the keyboard is.
+        canvas.AddComponent(new KeyShortcut { Key = Key.Left, Pad = PadButton.LeftBumper, Target = ui.PrevBtn.GetComponent<Button>() });
+        canvas.AddComponent(new KeyShortcut { Key = Key.Right, Pad = PadButton.RightBumper, Target = ui.NextBtn.GetComponent<Button>() });
         ui.PlayBtn = FrontendUi.Button(scene, canvas, "PlayBtn", "PLAY", anchor: new Vector2(1, 1), size: new Vector2(240, 70), offset: new Vector2(-150, -55), screen.PlayLevel, new Color(0.1f, 0.65f, 0.3f));
         // The keyboard starts on PLAY, or on NEXT when the car shown is locked.
         ui.PlayBtn.Owner.AddComponent<StartsSelected>();

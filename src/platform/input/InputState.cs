@@ -85,6 +85,17 @@ public sealed class InputState : IEngineSystem
         return r;
     }
 
+    /// <summary>Whether any key or pad button went down this frame.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            for (int i = 0; i < _keys.Length; i++) if (_keys[i] && !_keysPrev[i]) return true;
+            for (int i = 0; i < _pad.Length; i++) if (_pad[i] && !_padPrev[i]) return true;
+            return false;
+        }
+    }
+
     public bool IsHeld(Key k) => _keys[(int)k];
     public bool WasPressed(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
     public bool WasReleased(Key k) => !_keys[(int)k] && _keysPrev[(int)k];

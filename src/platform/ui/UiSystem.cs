@@ -47,6 +47,8 @@ public sealed class UiSystem : IEngineSystem
     public static UiSystem For(Engine engine) =>
         engine.Services.Get<UiSystem>() ?? throw ServiceBag.Missing(nameof(UiSystem));
 
+    public static UiSystem? Find(Engine engine) => engine.Services.Get<UiSystem>();
+
     private readonly Engine _engine;
     private bool _treeCurrent;
 
@@ -102,6 +104,12 @@ public sealed class UiSystem : IEngineSystem
         var input = engine.Input;
         _treeCurrent = false;
         EscapeTaken = false;
+        if (_shortcutTook)
+        {
+            Array.Clear(_shortcutKeys);
+            Array.Clear(_shortcutPads);
+            _shortcutTook = false;
+        }
         // With nothing at the keys or the pointer (a headless run) there is nothing to route: the tree is laid
         // out only if something asks for it.
         if (!input.Live) return;
@@ -129,6 +137,7 @@ public sealed class UiSystem : IEngineSystem
         FollowPanels();
         if (Focused is null && !KeysTaken && EscapeClosesPanels) CloseTopPanel(input);
         if (Focused is null && !KeysTaken) StartTypingInSelected(input);
+        if (Focused is null && !KeysTaken) PressShortcuts(input);
         if (Focused is not null)
         {
             Type(input);
@@ -136,6 +145,50 @@ public sealed class UiSystem : IEngineSystem
             if (Focused is null && input.WasPressed(Key.Tab) && !KeysTaken) Navigate(input);
         }
         else if (!KeysTaken) Navigate(input);
+    }
+
+    // Keys and pad buttons a shortcut took this frame (see KeyShortcut): the selection doesn't move with them.
+    private readonly bool[] _shortcutKeys = new bool[(int)Key.Count];
+    private readonly bool[] _shortcutPads = new bool[(int)PadButton.Count];
+    private bool _shortcutTook;
+    private int _shortcuts;
+
+    internal void ShortcutEnabled(int change) => _shortcuts += change;
+
+    private bool Pressed(InputState input, Key key) => input.WasPressed(key) && !(_shortcutTook && _shortcutKeys[(int)key]);
+    private bool Pressed(InputState input, PadButton pad) => input.WasPressed(pad) && !(_shortcutTook && _shortcutPads[(int)pad]);
+
+    /// <summary>The shortcuts in the keyboard's scope whose key or pad button went down this frame press their buttons.</summary>
+    private void PressShortcuts(InputState input)
+    {
+        // Only a screen with shortcuts, in a frame with a key or a pad button pressed, looks.
+        if (_shortcuts <= 0 || !input.AnyPressed) return;
+        var nodes = _tree.Nodes;
+        int top = _tree.TopPanel, from = 0, to = nodes.Count;
+        if (top >= 0)
+        {
+            from = top + 1;
+            to = from;
+            while (to < nodes.Count && nodes[to].Depth > nodes[top].Depth) to++;
+        }
+        bool allowed = true;
+        for (int i = from; i < to; i++)
+        {
+            var o = nodes[i].Object;
+            if (top < 0 && nodes[i].Depth == 0) allowed = o.GetComponent<Canvas>() is not { KeyboardNavigation: false };
+            if (!allowed) continue;
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not KeyShortcut { IsActiveAndEnabled: true } k) continue;
+                bool key = k.Key != Key.None && input.WasPressed(k.Key), pad = k.Pad != PadButton.Count && input.WasPressed(k.Pad);
+                if (!key && !pad) continue;
+                if (key) _shortcutKeys[(int)k.Key] = true;
+                if (pad) _shortcutPads[(int)k.Pad] = true;
+                _shortcutTook = true;
+                if (k.Target is { IsActiveAndEnabled: true, Interactable: true } target) target.Click();
+            }
+        }
     }
 
     /// <summary>Escape or the pad's east button, over a panel with a <see cref="ClosesPanel"/> button: that button is pressed.</summary>
@@ -428,14 +481,14 @@ public sealed class UiSystem : IEngineSystem
         // Tab goes through the controls in drawing order; the arrows and the pad's d-pad go to the nearest
         // control that way on the screen (down a column of keys, along a row of levels).
         int step = 0;
-        if (input.WasPressed(Key.Tab)) step = shift ? -1 : 1;
+        if (Pressed(input, Key.Tab)) step = shift ? -1 : 1;
         var way = Vector2.Zero;
-        if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DPadDown)) way = new Vector2(0, 1);
-        if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DPadUp)) way = new Vector2(0, -1);
-        bool left = input.WasPressed(Key.Left) || input.WasPressed(PadButton.DPadLeft);
-        bool right = input.WasPressed(Key.Right) || input.WasPressed(PadButton.DPadRight);
+        if (Pressed(input, Key.Down) || Pressed(input, PadButton.DPadDown)) way = new Vector2(0, 1);
+        if (Pressed(input, Key.Up) || Pressed(input, PadButton.DPadUp)) way = new Vector2(0, -1);
+        bool left = Pressed(input, Key.Left) || Pressed(input, PadButton.DPadLeft);
+        bool right = Pressed(input, Key.Right) || Pressed(input, PadButton.DPadRight);
         // Space is not among these: it is the handbrake, and a tutorial card can be open while the car is driven.
-        bool activate = input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South);
+        bool activate = Pressed(input, Key.Enter) || Pressed(input, PadButton.South);
         if (step == 0 && way == Vector2.Zero && !left && !right && !activate) return;
 
         CollectScope();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Render;
 
 namespace SirenCity.Platform.Ui;
@@ -125,6 +126,22 @@ public sealed class StartsSelected : Component
 /// phone Escape is the back key, with a meaning of its own).
 /// </summary>
 public sealed class ClosesPanel : Component;
+
+/// <summary>
+/// A key, and a pad button, that press <see cref="Target"/> whatever the keyboard has selected, while the object
+/// this sits on is in the keyboard's scope (its screen with no panel over it, or the panel on top): the car
+/// selection's Left and Right turn to the car before and after. Pressed, the key does that alone: the arrows
+/// don't also move the selection, even while the target is hidden or greyed (no car before the first).
+/// </summary>
+public sealed class KeyShortcut : Component
+{
+    public Key Key { get; set; }
+    public PadButton Pad { get; set; } = PadButton.Count;
+    public Button? Target { get; set; }
+
+    protected override void OnEnable() => UiSystem.Find(Engine)?.ShortcutEnabled(+1);
+    protected override void OnDisable() => UiSystem.Find(Engine)?.ShortcutEnabled(-1);
+}
 
 public sealed class Slider : Component
 {
