@@ -228,28 +228,48 @@ public sealed class GamePlaySceneTests : IDisposable
 
     [Theory]
     [InlineData("restart key")]
+    [InlineData("restart key over the pause panel")]
     [InlineData("pause panel")]
     public void The_restart_key_retries_the_level_as_the_pause_panels_Retry_does(string how)
     {
         var c = Play(2);
         Seconds(1);
         int loads = _engine.Scenes.LoadCount;
+        var hint = c.Game_Elements.HUD!.FindChild("RestartHold")!;
         if (how == "restart key")
         {
+            // While driving, a tap does nothing but show what holding it would do.
+            _engine.Input.SetKey(Key.R, true);
+            Seconds(0.3);
+            Assert.True(hint.ActiveSelf);
+            Assert.Equal("HOLD R TO RESTART", hint.FindChild("Text")!.GetComponent<Text>()!.Value);
+            _engine.Input.SetKey(Key.R, false);
+            Seconds(1);
+            Assert.False(hint.ActiveSelf);
+            Assert.False(c.Game_Elements.LoadingScreen!.ActiveSelf);
             // Held for a second: one retry, not one a frame.
             _engine.Input.SetKey(Key.R, true);
             Seconds(1);
             _engine.Input.SetKey(Key.R, false);
+            Seconds(1);
         }
         else
         {
             _engine.Input.SetKey(Key.Escape, true);
             _engine.Step(1f / 60);
             _engine.Input.SetKey(Key.Escape, false);
-            ButtonIn(c.Game_Elements.PauseMenu!, "Retry").Click();
+            if (how == "pause panel") ButtonIn(c.Game_Elements.PauseMenu!, "Retry").Click();
+            else
+            {
+                // Over the pause panel the player has stopped: a tap is enough.
+                _engine.Input.SetKey(Key.R, true);
+                _engine.Step(1f / 60);
+                _engine.Input.SetKey(Key.R, false);
+            }
             Seconds(1);
         }
         Assert.True(c.Game_Elements.LoadingScreen!.ActiveSelf);
+        Assert.False(hint.ActiveSelf);
         Assert.Equal(1f, _engine.Time.TimeScale);
         Seconds(3.5);
         Assert.Equal(loads + 1, _engine.Scenes.LoadCount);

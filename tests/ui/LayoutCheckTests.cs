@@ -33,7 +33,7 @@ public sealed class LayoutCheckTests
         "main menu + HelpBtn", "main menu + ProfileBtn",
         "level selection", "vehicle selection",
         "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)", "level 3 against its ghost",
-        "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up", "level 1 with both banners over the tutorial",
+        "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up", "level 1 with both banners over the tutorial", "level 2 with the restart key held",
         "pause", "pause over the tutorial", "replay paused", "replay paused over the tutorial",
         "level complete", "all levels complete", "level failed", "loading after a result", "offline dialog over a result",
         "result after a watched replay",
@@ -311,6 +311,14 @@ public sealed class LayoutCheckTests
             }
             case "level 2 with tilt steering":
             case "level 2 with the wheel":
+            case "level 2 with the restart key held":
+            {
+                var e = WithBanner(Boot(t, "GamePlay", 2));
+                e.RunSeconds(2);
+                e.Input.SetKey(Key.R, true);
+                e.RunSeconds(0.4);
+                return e;
+            }
             case "level 2 with both banners up":
             case "level 1 with both banners over the tutorial":
             {

@@ -72,6 +72,7 @@ public static class GamePlayHud
 
         var pauseKeys = canvas.AddComponent<PauseKeys>();
         pauseKeys.Controller = controller;
+        RestartHoldHint(scene, hud, pauseKeys);
         pauseKeys.Options = canvas.FindChild(OptionsPanel.ObjectName);
         canvas.AddComponent<FocusPause>().Controller = controller;
         canvas.AddComponent<WheelZoom>().Controller = controller;
@@ -127,6 +128,29 @@ public static class GamePlayHud
     }
 
     private static void ShowPause(ZAV_GameController controller) => PauseKeys.Pause(controller);
+
+    /// <summary>While the restart key is held: what it does, and a bar that fills until it does it. Above the objective bar.</summary>
+    private static void RestartHoldHint(Scene scene, SceneObject hud, PauseKeys keys)
+    {
+        var hint = Box(scene, hud, "RestartHold", new Vector2(0.5f, 1), new Vector2(340, 60), new Vector2(0, -128));
+        var label = Ui.Label(scene, hint, "Text", "HOLD R TO RESTART", 22);
+        var rect = label.Owner.GetComponent<UiRect>()!;
+        rect.Offset = new Vector2(0, -9);
+        rect.Size = new Vector2(-24, -24);
+        var track = Ui.Panel(scene, hint, "Track", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(300, 8), new Vector2(0, -12));
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Color = new Color(0.25f, 0.27f, 0.33f);
+        trackImage.RaycastTarget = false;
+        var fill = Ui.Panel(scene, track, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero).AddComponent<Image>();
+        fill.Color = new Color(1f, 0.82f, 0.15f);
+        fill.Filled = true;
+        fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+        hint.SetActive(false);
+        keys.RestartHint = hint;
+        keys.RestartFill = fill;
+        keys.RestartLabel = label;
+    }
 
     private static void HideTutorialSettings(ZAV_GameController controller, SceneObject settings)
     {

@@ -33,6 +33,9 @@ public sealed class KeyHints : Component
         return s.ToString();
     }
 
+    /// <summary>The first key bound to <paramref name="a"/>, as the keys page names it.</summary>
+    public static string KeyName(DrivingBindings keys, DrivingAction a) => Key(keys, a);
+
     private static string Key(DrivingBindings keys, DrivingAction a)
     {
         var k = keys.KeyOf(a, 0);

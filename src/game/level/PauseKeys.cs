@@ -8,24 +8,58 @@ namespace SirenCity.Game.Level;
 /// <summary>
 /// The bound pause keys (Escape, P and the pad's start button by default) pause a running level (with the
 /// pause panel) and, pressed again, resume it; only while the driving HUD is up: once the level has ended there
-/// is nothing to pause. The restart key (R) retries the level the way the pause panel's Retry does.
+/// is nothing to pause. The restart key (R) retries the level the way the pause panel's Retry does: while the
+/// car is being driven only once it has been held for <see cref="RestartHoldSeconds"/> (R sits among the
+/// driving keys, and a brushed key must not throw a run away), with <see cref="RestartHint"/> filling up
+/// meanwhile; over the pause panel or a result, at once.
 /// </summary>
 public sealed class PauseKeys : Component
 {
+    public const float RestartHoldSeconds = 0.8f;
+
     public ZAV_GameController? Controller;
+    /// <summary>Shown while the restart key is held in a running level; its <see cref="RestartFill"/> fills as it is held.</summary>
+    public SceneObject? RestartHint;
+    public Image? RestartFill;
+    public Text? RestartLabel;
+
+    private float _restartHeld;
+    private bool _restartArmed;
 
     protected override void Update()
     {
         if (Controller is null) return;
         // A replay being watched answers these keys itself, in its paused frames too.
-        if (Engine.Services.Get<IWatchedRunControls>() is { IsWatching: true }) return;
+        if (Engine.Services.Get<IWatchedRunControls>() is { IsWatching: true }) { ShowRestartHold(0f); return; }
         var input = Engine.Input;
         var keys = DrivingBindings.For(Engine);
         long frame = Engine.Time.FrameCount;
-        if (keys.WasPressed(input, DrivingAction.Restart, frame))
+        if (Driving(Controller))
         {
-            Restart(Controller);
-            return;
+            // Only a press made while driving counts: a key still held from the last run doesn't restart this one.
+            if (keys.WasPressed(input, DrivingAction.Restart, frame)) _restartArmed = true;
+            if (!keys.IsHeld(input, DrivingAction.Restart) || keys.Capturing) _restartArmed = false;
+            _restartHeld = _restartArmed ? _restartHeld + Engine.Time.UnscaledDeltaTime : 0f;
+            if (_restartHeld >= RestartHoldSeconds)
+            {
+                _restartArmed = false;
+                _restartHeld = 0f;
+                ShowRestartHold(0f);
+                Restart(Controller);
+                return;
+            }
+            ShowRestartHold(_restartHeld / RestartHoldSeconds);
+        }
+        else
+        {
+            _restartArmed = false;
+            _restartHeld = 0f;
+            ShowRestartHold(0f);
+            if (keys.WasPressed(input, DrivingAction.Restart, frame))
+            {
+                Restart(Controller);
+                return;
+            }
         }
         if (!keys.WasPressed(input, DrivingAction.Pause, frame)) return;
         // Escape that closed a page's panel through its DONE has done its work.
@@ -38,6 +72,26 @@ public sealed class PauseKeys : Component
             Controller.ResumeGame();
         }
         else Pause(Controller);
+    }
+
+    /// <summary>The car is being driven: the HUD is up, with no pause panel and no loading panel over it.</summary>
+    private static bool Driving(ZAV_GameController c)
+    {
+        var ui = c.Game_Elements;
+        return ui.HUD is { ActiveInHierarchy: true } && ui.PauseMenu is not { ActiveSelf: true } && ui.LoadingScreen is not { ActiveSelf: true };
+    }
+
+    private void ShowRestartHold(float share)
+    {
+        if (RestartHint is null) return;
+        bool shown = share > 0f;
+        if (RestartHint.ActiveSelf != shown)
+        {
+            RestartHint.SetActive(shown);
+            // Named as bound now: the key may have been changed since the last time.
+            if (shown && RestartLabel is not null) RestartLabel.Value = "HOLD " + KeyHints.KeyName(DrivingBindings.For(Engine), DrivingAction.Restart) + " TO RESTART";
+        }
+        if (RestartFill is not null) RestartFill.FillAmount = share;
     }
 
     /// <summary>The options page opened from the pause panel, and the driving keys page opened from it.</summary>
