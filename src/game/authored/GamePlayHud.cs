@@ -5,6 +5,7 @@ using SirenCity.Game.Monetisation;
 using SirenCity.Game.Replay;
 using SirenCity.Platform.Anim;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Input;
 using SirenCity.Platform.Kits;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Render;
@@ -150,6 +151,8 @@ public static class GamePlayHud
         keys.RestartHint = hint;
         keys.RestartFill = fill;
         keys.RestartLabel = label;
+        // Named as bound when it comes up.
+        keys.RestartText = () => "HOLD " + KeyHints.KeyName(DrivingBindings.For(scene.Engine), DrivingAction.Restart) + " TO RESTART";
     }
 
     private static void HideTutorialSettings(ZAV_GameController controller, SceneObject settings)

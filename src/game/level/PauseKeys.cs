@@ -22,6 +22,8 @@ public sealed class PauseKeys : Component
     public SceneObject? RestartHint;
     public Image? RestartFill;
     public Text? RestartLabel;
+    /// <summary>What <see cref="RestartLabel"/> says, asked each time the hint comes up: the key may have been rebound since.</summary>
+    public Func<string>? RestartText;
 
     private float _restartHeld;
     private bool _restartArmed;
@@ -88,8 +90,7 @@ public sealed class PauseKeys : Component
         if (RestartHint.ActiveSelf != shown)
         {
             RestartHint.SetActive(shown);
-            // Named as bound now: the key may have been changed since the last time.
-            if (shown && RestartLabel is not null) RestartLabel.Value = "HOLD " + KeyHints.KeyName(DrivingBindings.For(Engine), DrivingAction.Restart) + " TO RESTART";
+            if (shown && RestartLabel is not null && RestartText is not null) RestartLabel.Value = RestartText();
         }
         if (RestartFill is not null) RestartFill.FillAmount = share;
     }
