@@ -54,7 +54,11 @@ internal static class LayoutCheck
             else if (o.GetComponent<HudRegion>() is { Enabled: true }) drawn.Add(new Drawn(Name(o), o, b, i));
 
             if (o.GetComponent<Text>() is { Enabled: true } text && text.Value.Length > 0)
-                AddText(drawn, problems, o, Plain(text), b, text.FontSize, text.Align, wrap: true, i, metrics, layout.Scale, breaks, boxes);
+            {
+                var plain = Plain(text);
+                float size = text.ShrinkToFit ? TextLayout.FitOneLine(plain, b.W * layout.Scale, text.FontSize * layout.Scale, metrics) / layout.Scale : text.FontSize;
+                AddText(drawn, problems, o, plain, b, size, text.Align, wrap: !text.ShrinkToFit, i, metrics, layout.Scale, breaks, boxes);
+            }
             else if (button is { Enabled: true } && button.Label.Length > 0 && o.GetComponentInChildren<Text>() is null)
                 AddText(drawn, problems, o, button.Label, b, 26, TextAlign.Center, wrap: false, i, metrics, layout.Scale, breaks, boxes);
             if (o.GetComponent<Toggle>() is { Enabled: true } toggle && toggle.Label.Length > 0)

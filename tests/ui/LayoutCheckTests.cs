@@ -28,7 +28,8 @@ public sealed class LayoutCheckTests
     public static TheoryData<string> States => new()
     {
         "splash", "consent", "offline dialog",
-        "wizard name", "wizard avatar", "wizard country", "wizard difficulty", "wizard loading",
+        "wizard name", "wizard avatar", "wizard country", "wizard difficulty", "wizard loading", "wizard country with a long name",
+        "main menu with a long name",
         "main menu", "main menu + SettingsBtn", "main menu + OptionsBtn", "main menu + ResetBtn", "main menu + QuitBtn",
         "main menu + HelpBtn", "main menu + ProfileBtn",
         "level selection", "vehicle selection",
@@ -155,13 +156,17 @@ public sealed class LayoutCheckTests
     /// The game from its first scene, as a player starts it (the splash makes the ad SDK and the connectivity
     /// watchdog that live through every scene), then on to <paramref name="scene"/>.
     /// </summary>
-    private static Engine Boot(TestEngine t, string scene, int? level = null, bool profileMade = true)
+    /// <summary>The widest name the wizard takes: sixteen of the widest letter.</summary>
+    private const string LongName = "WWWWWWWWWWWWWWWW";
+
+    private static Engine Boot(TestEngine t, string scene, int? level = null, bool profileMade = true, string? name = null)
     {
         GameProcess.Reset();
         var options = new GameOptions { DataDir = t.DataFolder, Headless = true, Log = t.Engine.Log };
         var engine = GameBoot.CreateEngine(options);
         engine.Input.ScreenSize = Sizes[0];
         if (profileMade) engine.Prefs.SetInt(ProfileKeys.FirstProfile, 1);
+        if (name is not null) engine.Prefs.SetString(ProfileKeys.PlayerName, name);
         GameBoot.Start(engine, options);
         engine.Run(5);
         if (scene != GameBoot.SplashSceneName)
@@ -286,13 +291,18 @@ public sealed class LayoutCheckTests
                 var e = WithBanner(Boot(t, "MainMenu", profileMade: false));
                 var w = e.FindComponent<ProfileSelection>()!;
                 var steps = new[] { w.Nameselection!, w.avSelectionPanel!, w.countrySelectionPanel!, w.DifficultyySelection! };
+                bool longName = s.EndsWith("with a long name");
+                if (longName) s = s[..^" with a long name".Length];
                 int step = Array.IndexOf(["wizard name", "wizard avatar", "wizard country", "wizard difficulty"], s);
                 for (int i = 0; i < steps.Length; i++) steps[i].SetActive(i == Math.Max(step, 0));
                 if (step < 0) w.Loading!.SetActive(true);
+                if (longName) w.nameSelected!.Value = LongName;
                 return e;
             }
             case "main menu":
                 return WithBanner(Boot(t, "MainMenu"));
+            case "main menu with a long name":
+                return WithBanner(Boot(t, "MainMenu", name: LongName));
             case var s when s.StartsWith("main menu + "):
             {
                 var e = WithBanner(Boot(t, "MainMenu"));

@@ -212,7 +212,14 @@ internal sealed class UiRenderer
     {
         var rich = _parsed.GetValue(t, static _ => new RichText());
         rich.Set(t.Value, Tint(t.Color, button), t.RichText);
-        DrawRich(rich, box, t.FontSize, t.Align, wrap: true);
+        float size = t.FontSize;
+        if (t.ShrinkToFit && rich.PlainSpan.Length > 0)
+        {
+            float px = size * _scale;
+            _measure.Font = _fonts.For(px);
+            size = TextLayout.FitOneLine(rich.PlainSpan, box.W * _scale, px, _measure) / _scale;
+        }
+        DrawRich(rich, box, size, t.Align, wrap: !t.ShrinkToFit);
     }
 
     private readonly ConditionalWeakTable<Component, RichText> _labels = new();

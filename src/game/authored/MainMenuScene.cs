@@ -128,6 +128,9 @@ public static class MainMenuScene
             flags[i]!.SetActive(false);
         }
         var name = FrontendUi.Label(scene, card, "PlayerName", ProfileKeys.DefaultName, 22, anchor: new Vector2(0, 0.5f), size: new Vector2(210, 40), offset: new Vector2(215, -18), TextAlign.Left);
+        // The name is the player's own text: shown as typed (no markup), smaller when it is long.
+        name.RichText = false;
+        name.ShrinkToFit = true;
         return new ProfileCard(button, avatars, flags, name);
     }
 

@@ -124,6 +124,8 @@ public static class ProfileWizardBuilder
         }
         w.nameSelected = FrontendUi.Label(scene, summary, "Name", "", 28, anchor: new Vector2(0.5f, 0), size: new Vector2(280, 40), offset: new Vector2(0, 200));
         w.ageSelected = FrontendUi.Label(scene, summary, "Age", "", 24, anchor: new Vector2(0.5f, 0), size: new Vector2(280, 34), offset: new Vector2(0, 240));
+        // The player's own texts, shown as typed (no markup), smaller when they are long.
+        foreach (var typed in new[] { w.nameSelected, w.ageSelected }) { typed.RichText = false; typed.ShrinkToFit = true; }
         FrontendUi.Label(scene, summary, "AgeCaption", "AGE", 16, anchor: new Vector2(0.5f, 0), size: new Vector2(280, 20), offset: new Vector2(0, 272));
 
         for (int i = 0; i < n; i++)

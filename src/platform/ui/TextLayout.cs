@@ -32,6 +32,16 @@ public static class TextLayout
         breaks.Add(plain.Length);
     }
 
+    /// <summary>
+    /// The pixel size at which <paramref name="plain"/>, on one line, is no wider than <paramref name="maxWidth"/>:
+    /// <paramref name="pixelSize"/> when it fits, else smaller in proportion (a text's width grows with its size).
+    /// </summary>
+    public static float FitOneLine(ReadOnlySpan<char> plain, float maxWidth, float pixelSize, ITextMeasure measure)
+    {
+        float w = measure.Measure(plain, pixelSize);
+        return w > maxWidth && w > 0 ? pixelSize * (maxWidth / w) : pixelSize;
+    }
+
     /// <summary>Height of one line for a font of <paramref name="pixelSize"/>.</summary>
     public static float LineHeight(float pixelSize) => pixelSize * 1.2f;
 }

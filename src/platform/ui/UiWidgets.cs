@@ -71,6 +71,8 @@ public sealed class Text : Component
     public float FontSize { get; set; } = 24f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool RichText { get; set; } = true;
+    /// <summary>Kept on one line, drawn smaller when it is wider than its box (a name the player typed), never past it.</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 public sealed class Image : Component
