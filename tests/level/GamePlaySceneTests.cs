@@ -247,6 +247,13 @@ public sealed class GamePlaySceneTests : IDisposable
             Seconds(1);
             Assert.False(hint.ActiveSelf);
             Assert.False(c.Game_Elements.LoadingScreen!.ActiveSelf);
+            // Held on the pad, the hint names the pad's button.
+            _engine.Input.SetPadButton(PadButton.Select, true);
+            Seconds(0.3);
+            Assert.Equal("HOLD SELECT TO RESTART", hint.FindChild("Text")!.GetComponent<Text>()!.Value);
+            _engine.Input.SetPadButton(PadButton.Select, false);
+            Seconds(1);
+            Assert.False(c.Game_Elements.LoadingScreen!.ActiveSelf);
             // Held for a second: one retry, not one a frame.
             _engine.Input.SetKey(Key.R, true);
             Seconds(1);

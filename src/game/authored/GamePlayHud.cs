@@ -151,8 +151,15 @@ public static class GamePlayHud
         keys.RestartHint = hint;
         keys.RestartFill = fill;
         keys.RestartLabel = label;
-        // Named as bound when it comes up.
-        keys.RestartText = () => "HOLD " + KeyHints.KeyName(DrivingBindings.For(scene.Engine), DrivingAction.Restart) + " TO RESTART";
+        // Named as bound when it comes up: the pad's button if that is what is held.
+        keys.RestartText = () =>
+        {
+            var engine = scene.Engine;
+            var bindings = DrivingBindings.For(engine);
+            var pad = bindings.PadOf(DrivingAction.Restart);
+            bool byPad = pad != DrivingBindings.NoPad && engine.Input.IsHeld(pad);
+            return "HOLD " + (byPad ? KeyBindingsPanel.PadName(pad) : KeyHints.KeyName(bindings, DrivingAction.Restart)) + " TO RESTART";
+        };
     }
 
     private static void HideTutorialSettings(ZAV_GameController controller, SceneObject settings)
