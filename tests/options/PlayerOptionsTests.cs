@@ -125,36 +125,27 @@ public sealed class PlayerOptionsTests
         Assert.Equal(PlayerOptions.NearestCamera, engine.FindComponent<ChaseCamera>()!.Distance);
     }
 
-    [Fact]
-    public void Losing_the_focus_pauses_a_running_level_with_its_panel()
+    [Theory]
+    [InlineData("the window's focus")]
+    [InlineData("the pad")]
+    public void Losing_the_focus_or_the_pad_pauses_a_running_level_with_its_panel(string lost)
     {
         var (t, engine, c) = Level();
         using var _t = t;
-        engine.Platform.HasFocus = false;
+        void Have(bool has)
+        {
+            if (lost == "the pad") engine.Input.GamepadConnected = has;
+            else engine.Platform.HasFocus = has;
+        }
+        Have(true);
+        engine.Run(5);
+        Assert.Equal(1f, engine.Time.TimeScale); // had all along: nothing stops
+
+        Have(false);
         engine.Run(1);
         Assert.Equal(0f, engine.Time.TimeScale);
         Assert.True(c.Game_Elements.PauseMenu!.ActiveSelf);
-        engine.Platform.HasFocus = true;
-        engine.Run(5);
-        Assert.Equal(0f, engine.Time.TimeScale); // still paused until Resume
-        c.ResumeGame();
-        Assert.Equal(1f, engine.Time.TimeScale);
-    }
-
-    [Fact]
-    public void A_pad_that_goes_pauses_a_running_level_and_one_plugged_in_does_not()
-    {
-        var (t, engine, c) = Level();
-        using var _t = t;
-        engine.Input.GamepadConnected = true;
-        engine.Run(5);
-        Assert.Equal(1f, engine.Time.TimeScale); // plugged in: nothing stops
-
-        engine.Input.GamepadConnected = false;
-        engine.Run(1);
-        Assert.Equal(0f, engine.Time.TimeScale);
-        Assert.True(c.Game_Elements.PauseMenu!.ActiveSelf);
-        engine.Input.GamepadConnected = true;
+        Have(true);
         engine.Run(5);
         Assert.Equal(0f, engine.Time.TimeScale); // still paused until Resume
         c.ResumeGame();
