@@ -28,7 +28,7 @@ public sealed class KeyHints : Component
         s.Append(Key(keys, DrivingAction.Throttle)).Append('/').Append(Key(keys, DrivingAction.Brake)).Append(" drive, ");
         s.Append(Key(keys, DrivingAction.Handbrake)).Append(" handbrake, ").Append(Key(keys, DrivingAction.Horn)).Append(" horn, ");
         s.Append(Key(keys, DrivingAction.LookBack)).Append(" look back, ").Append(Key(keys, DrivingAction.Camera)).Append(" camera, ");
-        s.Append(Key(keys, DrivingAction.Pause)).Append(" pause, ").Append(Key(keys, DrivingAction.Restart)).Append(" restart, F11 full screen\n");
+        s.Append(Key(keys, DrivingAction.Pause)).Append(" pause, ").Append(Key(keys, DrivingAction.Restart)).Append(" (held) restart, F11 full screen\n");
         s.Append("PAD  stick and triggers drive. OPTIONS > DRIVING KEYS changes them");
         return s.ToString();
     }
