@@ -77,7 +77,7 @@ public sealed class PauseKeys : Component
     }
 
     /// <summary>The car is being driven: the HUD is up, with no pause panel and no loading panel over it.</summary>
-    private static bool Driving(ZAV_GameController c)
+    internal static bool Driving(ZAV_GameController c)
     {
         var ui = c.Game_Elements;
         return ui.HUD is { ActiveInHierarchy: true } && ui.PauseMenu is not { ActiveSelf: true } && ui.LoadingScreen is not { ActiveSelf: true };

@@ -64,8 +64,7 @@ public sealed class WheelZoom : Component
     {
         if (Controller is not { } c) return false;
         if (Engine.Services.Get<IWatchedRunControls>() is { IsWatching: true }) return false;
-        var ui = c.Game_Elements;
-        if (ui.HUD is not { ActiveInHierarchy: true } || ui.PauseMenu is { ActiveSelf: true } || ui.LoadingScreen is { ActiveSelf: true }) return false;
+        if (!PauseKeys.Driving(c)) return false;
         return Engine.GetSystem<UiSystem>() is not { PointerOverUi: true };
     }
 }
