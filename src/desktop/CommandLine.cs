@@ -20,6 +20,7 @@ public static class CommandLine
         var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game-loop time.", CustomParser = OptionValues.Seconds };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source.", DefaultValueFactory = _ => 1, CustomParser = r => OptionValues.WholeNumber(r) ?? 1 };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play unattended: the autopilot drives, messages and dialogs are answered." };
+        var autoplayLevels = new Option<int?>("--autoplay-levels") { Description = "With --autoplay: quit once this many levels have ended.", Hidden = true, CustomParser = OptionValues.WholeNumber };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file.", CustomParser = OptionValues.FileToWrite };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Draw as fast as the machine goes instead of waiting for the display (for measuring)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file when the run ends (see --seconds).", CustomParser = OptionValues.FileToWrite };
@@ -47,6 +48,7 @@ public static class CommandLine
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
         root.Options.Add(fixedStep);
+        root.Options.Add(autoplayLevels);
         root.Add(windowSize);
         root.Add(record);
         root.Add(replay);
@@ -101,6 +103,7 @@ public static class CommandLine
                     Vehicle = tape?.Vehicle ?? parse.GetValue(vehicle),
                     Seed = tape?.Seed ?? parse.GetValue(seed),
                     Autoplay = parse.GetValue(autoplay),
+                    AutoplayLevels = parse.GetValue(autoplayLevels),
                     Platform = parse.GetValue(platform),
                     SettingOverrides = Overrides(parse.GetValue(probeUrl)),
                     ContentDir = parse.GetValue(contentDir),

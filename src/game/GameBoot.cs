@@ -52,7 +52,7 @@ public static class GameBoot
         replay.RecordPath = options.RecordPath;
         replay.FromCommandLine = options.RecordPath is not null || options.Replay is not null;
         if (options.Replay is { } tape) replay.Play(tape);
-        if (options.Autoplay) Autoplayer.Install(engine);
+        if (options.Autoplay) Autoplayer.Install(engine).LevelsToPlay = options.AutoplayLevels;
         // The player's options (volumes, display, light bar, camera) hold in every scene.
         PlayerOptions.Apply(engine);
         engine.Scenes.SceneLoaded += _ => PlayerOptions.Apply(engine);

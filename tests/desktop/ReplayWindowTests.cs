@@ -25,12 +25,14 @@ public sealed class ReplayWindowTests : IDisposable
     {
         using var display = XvfbDisplay.Start();
         var data = Path.Combine(_dir, "window");
-        // No --fixed-step: the recording must hold the frame times the window really had.
-        var (exit, output) = WindowSmokeTests.RunGame(display.Display, 150, "--scene", "GamePlay", "--level", "1", "--vehicle", "0", "--autoplay",
-            "--seconds", "100", "--record", Path.Combine(_dir, "first.replay"), "--data-dir", data);
+        // No --fixed-step: the recording must hold the frame times the window really had. Those times make
+        // the chase's length differ from run to run (30 s on a quiet machine, 50 s on a busy one), so the run
+        // ends on the third result rather than at a time.
+        var (exit, output) = WindowSmokeTests.RunGame(display.Display, 300, "--scene", "GamePlay", "--level", "1", "--vehicle", "0", "--autoplay",
+            "--autoplay-levels", "3", "--seconds", "240", "--record", Path.Combine(_dir, "first.replay"), "--data-dir", data);
         Assert.True(exit == 0, output);
         var ends = ReplayRunTests.EndLine().Matches(output).Select(m => m.Value).ToList();
-        Assert.True(ends.Count >= 3, "The window should have played levels 1 to 3:\n" + output);
+        Assert.True(ends.Count == 3, "The window should have played levels 1 to 3 and quit:\n" + output);
         for (int level = 1; level <= 3; level++)
         {
             var tape = Path.Combine(data, "replays", $"level{level:00}-last.replay");

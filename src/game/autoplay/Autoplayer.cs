@@ -5,6 +5,7 @@ using SirenCity.Game.World;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Physics;
+using SirenCity.Platform.Services;
 
 namespace SirenCity.Game.Autoplay;
 
@@ -26,6 +27,11 @@ public sealed partial class Autoplayer : Component
 
     /// <summary>On a result panel: go on to the next level (true) or stay on the panel.</summary>
     public bool ContinueAfterResult { get; set; } = true;
+
+    /// <summary>Quit the game on the result of this many levels instead of going on (null: play on).</summary>
+    public int? LevelsToPlay { get; set; }
+
+    private int _levelsEnded;
 
     private readonly List<HPManager> _targets = new();
     private double _stepSince;
@@ -121,6 +127,13 @@ public sealed partial class Autoplayer : Component
         if (shown == StepState.New) Log.Info($"Autoplay: level {gc.Current} {which}");
         if (shown != StepState.Ready || !ContinueAfterResult) return;
         if (ui.LoadingScreen?.ActiveInHierarchy == true) return;
+        _actedOn = gc;
+        if (++_levelsEnded >= LevelsToPlay)
+        {
+            Log.Info($"Autoplay: {_levelsEnded} levels played; quitting");
+            Engine.Platform.Quit();
+            return;
+        }
         switch (which)
         {
             case "complete":
@@ -136,7 +149,6 @@ public sealed partial class Autoplayer : Component
                 gc.RetryLevel();
                 break;
         }
-        _actedOn = gc;
     }
 
     private ZAV_GameController? _actedOn;

@@ -13,6 +13,8 @@ public sealed record GameOptions
     public int? Vehicle { get; init; }
     public int Seed { get; init; } = 1;
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: quit once this many levels have ended (a result shown), instead of playing on.</summary>
+    public int? AutoplayLevels { get; init; }
     public bool Headless { get; init; }
     public string? ContentDir { get; init; }
     public Log? Log { get; init; }
