@@ -18,6 +18,7 @@ public static class GameRunner
         using var console = new TextLogSink(stdout);
         log.AddSink(console);
         TextLogSink? file = null;
+        DataFolderLock? folderLock = null;
         try
         {
             // A data folder that can't be made would lose every save of the run, one error line at a time.
@@ -29,6 +30,18 @@ public static class GameRunner
                     stderr.WriteLine(OptionValues.Problem("--data-dir", dataDir, "can't be made (" + ex.Message + ")"));
                     return 2;
                 }
+            }
+            // Before anything is written there: a second copy would move the first one's log aside.
+            var folder = DataFolder.Resolve(options.Game.DataDir);
+            switch (DataFolderLock.Take(folder, out folderLock, out var lockProblem))
+            {
+                case DataFolderLock.Outcome.HeldByAnother:
+                    stderr.WriteLine(AlreadyRunning(folder));
+                    if (!options.Game.Headless) DataFolderLock.AskHolderToComeForward(folder);
+                    return AlreadyRunningExitCode;
+                case DataFolderLock.Outcome.Unavailable:
+                    stderr.WriteLine($"The data folder {folder} can't be locked ({lockProblem}); the game goes on without the lock.");
+                    break;
             }
             if (options.LogFile is not null)
             {
@@ -43,15 +56,14 @@ public static class GameRunner
             else if (!options.Game.Headless)
             {
                 // Started from a launcher, the console goes nowhere: the window's runs keep their log in the data folder.
-                var dir = DataFolder.Resolve(options.Game.DataDir);
                 try
                 {
-                    file = RunLogFile.Open(dir);
+                    file = RunLogFile.Open(folder);
                     log.AddSink(file);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    stderr.WriteLine($"The log can't be kept in {dir} ({ex.Message}); the game goes on without it.");
+                    stderr.WriteLine($"The log can't be kept in {folder} ({ex.Message}); the game goes on without it.");
                 }
             }
             // A log sent with a bug report says first which build wrote it.
@@ -81,13 +93,20 @@ public static class GameRunner
                 return b;
             });
             StartupTrace.Mark("workers-started");
-            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight, RememberSize = true, SizeGiven = options.WindowSizeGiven });
+            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight, RememberSize = true, SizeGiven = options.WindowSizeGiven, ComeForwardAsked = folderLock is null ? null : folderLock.TakeComeForwardAsk });
         }
         finally
         {
             file?.Dispose();
+            folderLock?.Dispose();
         }
     }
+
+    /// <summary>The exit code of a copy started on a data folder another copy is playing on.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    internal static string AlreadyRunning(string folder) =>
+        $"{GameBoot.GameName} is already running with the data folder {folder}; this copy does not start, so the two can't write over each other's progress.";
 
     private static BootedGame Boot(RunOptions options, GameOptions game)
     {

@@ -1,5 +1,6 @@
 using SirenCity.Desktop;
 using SirenCity.Game;
+using SirenCity.Platform.Core;
 
 namespace SirenCity.Tests.Desktop;
 
@@ -172,5 +173,36 @@ public sealed class CommandLineTests
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_does_not_start_and_writes_nothing_there()
+    {
+        using var t = new TestEngine();
+        var dir = Path.Combine(t.DataFolder!, "D");
+        // The running copy's lock: the operating system's, so another open file in this process meets it as a second copy would.
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.Take(dir, out var running, out _));
+        using (running)
+        {
+            var second = Run("--headless", "--data-dir", dir, "--scene", "GamePlay", "--seconds", "1");
+            Assert.Equal(GameRunner.AlreadyRunningExitCode, second.Exit);
+            Assert.Contains($"Siren City is already running with the data folder {dir};", second.Err, StringComparison.Ordinal);
+            Assert.Equal([DataFolderLock.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+            // A copy turned away from the window asks the running one to come forward, once.
+            Assert.False(running!.TakeComeForwardAsk());
+            DataFolderLock.AskHolderToComeForward(dir);
+            Assert.True(running.TakeComeForwardAsk());
+            Assert.False(running.TakeComeForwardAsk());
+        }
+
+        GameProcess.Reset();
+        var after = Run("--headless", "--data-dir", dir, "--scene", "GamePlay", "--seconds", "1");
+        Assert.Equal(0, after.Exit);
+        Assert.True(File.Exists(Path.Combine(dir, "SavedGame.gd")));
+        // A lock that can't be made at all (the folder can't be) keeps nobody out.
+        var blocked = Path.Combine(dir, "SavedGame.gd", "inside");
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.Take(blocked, out var none, out var problem));
+        Assert.Null(none);
+        Assert.NotEmpty(problem);
     }
 }

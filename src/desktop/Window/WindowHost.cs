@@ -33,6 +33,8 @@ public sealed record WindowOptions
     public bool RememberSize { get; init; }
     /// <summary>The command line named the size (--window-size): it is taken whatever was kept.</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>Asked about once a second: whether the player started the game again, so the window should come forward.</summary>
+    public Func<bool>? ComeForwardAsked { get; init; }
 }
 
 /// <summary>
@@ -222,6 +224,7 @@ public static class WindowHost
         bool first = true, hadFocus = true;
         var idleMenu = new IdleMenu();
         var memory = new WindowMemory();
+        long askedAt = last;
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
@@ -235,6 +238,11 @@ public static class WindowHost
             last = now;
             first = false;
 
+            if (options.ComeForwardAsked is { } asked && now - askedAt > Stopwatch.Frequency)
+            {
+                askedAt = now;
+                if (asked()) ComeForward(engine);
+            }
             stats.BeginFrame();
             ReadInput(engine, options);
             if (!closing)
@@ -291,6 +299,14 @@ public static class WindowHost
         }
         if (options.RememberSize) memory.Keep(engine.Prefs);
         return 0;
+    }
+
+    /// <summary>The game was started again while it runs: the window is shown and given the focus.</summary>
+    private static void ComeForward(Engine engine)
+    {
+        engine.Log.Info("The game was started again: its window comes forward");
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     /// <summary>raylib's keys, pointer and pad into the engine; focus, F11 and the display options; the pointer hidden while the car is driven without it.</summary>
