@@ -49,6 +49,20 @@ public class ChaseCameraTests
     }
 
     [Fact]
+    public void At_full_speed_the_camera_trails_the_car_by_little_more_than_its_pull_back()
+    {
+        var (f, car, cam) = Rig();
+        f.Run(30);
+        f.Hold(Key.Up);
+        f.RunSeconds(9);
+        float kmh = car.GetComponent<VehicleController>()!.SpeedKmh;
+        Assert.True(kmh > 100f, $"the test wants the car fast ({kmh:F0} km/h)");
+        float back = -Vector3.Dot(cam.Transform.Position - car.Transform.Position, car.Transform.Forward);
+        float placed = cam.Distance + cam.SpeedPullBack * MathF.Min(kmh / 100f, 1.5f);
+        Assert.InRange(back, placed, placed + 2.5f);
+    }
+
+    [Fact]
     public void A_wall_behind_the_car_pulls_the_camera_in_and_over_the_car_never_into_the_wall()
     {
         var (f, car, cam) = Rig();
@@ -98,8 +112,11 @@ public class ChaseCameraTests
         var inside = Vector3.Cross(body.AngularVelocity, car.Transform.Forward);
         inside = Vector3.Normalize(inside with { Y = 0 });
         Assert.True(MathF.Abs(cam.LeanDegrees) > 1f, $"lean {cam.LeanDegrees:F2}°");
-        // Most of the lean tips the view's top toward the inside (the rest is the car's own slight roll).
-        float tip = Vector3.Dot(cam.Transform.Up, inside), leanSin = MathF.Sin(MathF.Abs(cam.LeanDegrees) * MathF.PI / 180);
+        // Most of the lean tips the view's top toward the inside (the rest is the car's own slight roll): a roll
+        // about the line of sight, measured across it.
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, cam.Transform.Forward with { Y = 0 }));
+        if (Vector3.Dot(across, inside) < 0) across = -across;
+        float tip = Vector3.Dot(cam.Transform.Up, across), leanSin = MathF.Sin(MathF.Abs(cam.LeanDegrees) * MathF.PI / 180);
         Assert.True(tip > 0.5f * leanSin, $"the view's top should tip toward the inside of the turn ({tip:F3} of {leanSin:F3})");
         Assert.True(cam.LeanDegrees <= cam.MaxLeanDegrees + 1e-3f);
 

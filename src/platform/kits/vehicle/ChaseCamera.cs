@@ -29,6 +29,7 @@ public sealed class ChaseCamera : Component
     private Camera? _lens;
     private float _baseFov = -1f;
     private Vector3 _position;
+    private Vector3 _targetWas;
     private bool _placed;
     private bool _lookingBack;
     private float _shake;
@@ -45,6 +46,13 @@ public sealed class ChaseCamera : Component
     public float LookHeight { get; set; } = 1.0f;
     /// <summary>How quickly the camera catches up, per second; higher is stiffer.</summary>
     public float Stiffness { get; set; } = 6f;
+    /// <summary>
+    /// Share of the car's own movement the camera goes along with before it eases toward its place. With none, it
+    /// would trail by speed over stiffness (6 m at 130 km/h, more than twice its distance at rest), and the car
+    /// would shrink into the distance just when the player most needs to see it; the rest is left as lag, so a
+    /// launch and a hard stop still show.
+    /// </summary>
+    public float CarryAlong { get; set; } = 0.75f;
     /// <summary>The far view's distance and height against the near one's.</summary>
     public float FarScale { get; set; } = 1.5f;
     /// <summary>Metres the camera drops back at 100 km/h (more above, in proportion, up to 150 km/h).</summary>
@@ -165,7 +173,12 @@ public sealed class ChaseCamera : Component
         var desired = look - flat * distance + new Vector3(0, height - LookHeight, 0);
 
         if (!_placed) { _position = desired; _placed = true; }
-        else if (dt > 0) _position = Vector3.Lerp(_position, desired, 1f - MathF.Exp(-Stiffness * dt));
+        else if (dt > 0)
+        {
+            _position += (t.Position - _targetWas) * CarryAlong;
+            _position = Vector3.Lerp(_position, desired, 1f - MathF.Exp(-Stiffness * dt));
+        }
+        _targetWas = t.Position;
 
         var camera = KeepOutOfWalls(look, _position, dt);
 
