@@ -49,6 +49,22 @@ public sealed class CarModelTests
         }
     }
 
+    /// <summary>
+    /// The bumper view rides inside the nose, above the bonnet: nothing of the car's own body stands in front of
+    /// the lens within a hand's height of it, or the near plane cuts through the bonnet and the road shows through.
+    /// </summary>
+    [Theory, MemberData(nameof(ModelsAndBodies))]
+    public void The_bumper_view_rides_clear_above_the_bonnet_inside_the_nose(string model, float x, float y, float z)
+    {
+        var size = new Vector3(x, y, z);
+        var lens = CarModels.BumperView(model, size);
+        Assert.InRange(lens.Z, size.Z / 2 - 0.5f, size.Z / 2 - 0.1f);
+        var body = CarModels.Body("car", model, size, police: true, new Color(0.95f, 0.95f, 0.95f));
+        float highestAhead = body.Positions.Where(p => p.Z > lens.Z && MathF.Abs(p.X) < size.X / 2).Max(p => p.Y);
+        Assert.True(lens.Y > highestAhead + 0.1f, $"{model}: the lens at {lens.Y:F3} m, the body ahead of it up to {highestAhead:F3} m");
+        Assert.True(lens.Y < highestAhead + 0.3f, $"{model}: the lens at {lens.Y:F3} m sits high over a bonnet at {highestAhead:F3} m");
+    }
+
     [Fact]
     public void A_settled_car_wheels_hang_where_the_model_puts_them_at_rest()
     {

@@ -173,6 +173,11 @@ public class ChaseCameraTests
         var nose = car.Transform.Position + car.Transform.Forward * 2f;
         Assert.True(Vector3.Distance(cam.Transform.Position, nose) < 0.6f, "the bumper view rides at the nose");
         Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) > 0.99f, "looking ahead");
+        // The view rides where the car marks it (a tall bonnet wants it higher).
+        var mount = new Vector3(0, 0.4f, 1.9f);
+        car.FindChild(ChaseCamera.BumperMountName)!.Transform.LocalPosition = mount;
+        f.Run(1);
+        Assert.True(Vector3.Distance(cam.Transform.Position, Vector3.Transform(mount, car.Transform.WorldMatrix)) < 0.01f, "the bumper view rides at the car's mount");
 
         var again = f.Engine.CreateObject("Another").AddComponent<ChaseCamera>();
         Assert.Equal(CameraView.ChaseFar, again.View);

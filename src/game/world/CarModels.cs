@@ -57,6 +57,14 @@ public static class CarModels
         return new Vector3(0, y0 + s.RoofTop * h, midZ);
     }
 
+    /// <summary>Where the bumper view rides, in the car's own space: a hand above the bonnet, 0.3 m inside the nose.</summary>
+    public static Vector3 BumperView(string model, Vector3 size)
+    {
+        var s = ShapeOf(model);
+        float y0 = Bottom(size), h = size.Y / 2 - y0;
+        return new Vector3(0, y0 + s.Belt * h + 0.15f, size.Z / 2 - 0.3f);
+    }
+
     /// <summary>The body of a car of <paramref name="model"/> filling a box of <paramref name="size"/> centred on the origin.</summary>
     public static Mesh Body(string name, string model, Vector3 size, bool police, Color paint)
     {

@@ -38,8 +38,8 @@ public static class VehicleBuilder
 
     /// <summary>
     /// A car's looks under <paramref name="car"/>, whose origin is the middle of a body box of
-    /// <paramref name="size"/>: the body ("Model"), the four wheels where they rest, and an empty "LightBar" on
-    /// the roof. <see cref="Build"/> gives them to a car that drives; a car on show has only these.
+    /// <paramref name="size"/>: the body ("Model"), the four wheels where they rest, an empty "LightBar" on
+    /// the roof and an empty mount for the bumper view. <see cref="Build"/> gives them to a car that drives; a car on show has only these.
     /// </summary>
     public static SceneObject[] AddLooks(Scene scene, SceneObject car, string name, string model, Vector3 size, CarStyle style, Color? paint = null)
     {
@@ -55,6 +55,7 @@ public static class VehicleBuilder
         }
         var bar = scene.CreateObject("LightBar", car);
         bar.Transform.LocalPosition = CarModels.RoofMount(model, size) + new Vector3(0, 0.05f, 0);
+        scene.CreateObject(ChaseCamera.BumperMountName, car).Transform.LocalPosition = CarModels.BumperView(model, size);
         return wheels;
     }
 

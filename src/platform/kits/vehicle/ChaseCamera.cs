@@ -251,12 +251,21 @@ public sealed class ChaseCamera : Component
     /// <summary>The unit line back from the car at <paramref name="elevation"/> radians above the ground.</summary>
     private static Vector3 SightLine(Vector3 back, float elevation) => back * MathF.Cos(elevation) + Vector3.UnitY * MathF.Sin(elevation);
 
+    /// <summary>
+    /// Name of a car's child that marks where the bumper view rides, in the car's own space: above its bonnet,
+    /// just inside its nose (the view looking back rides as far inside the tail). A car without one is ridden
+    /// 0.15 m above the body's middle, which suits a low bonnet only: on a tall one the lens would graze it.
+    /// </summary>
+    public const string BumperMountName = "BumperView";
+
     /// <summary>The bumper view: fixed to the car just inside its nose (its tail when looking back), looking ahead.</summary>
     private void FollowBumper(Transform t, Vector3 flat)
     {
         var size = _targetCar?.Parameters.BodySize ?? new Vector3(1.9f, 1.1f, 4.5f);
         var fwd = _lookingBack ? -t.Forward : t.Forward;
-        var at = t.Position + fwd * (size.Z / 2 - 0.3f) + t.Up * 0.15f;
+        var mount = Target!.FindChild(BumperMountName)?.Transform.LocalPosition;
+        float inside = mount is { } m ? MathF.Abs(m.Z) : size.Z / 2 - 0.3f;
+        var at = t.Position + fwd * inside + t.Up * (mount?.Y ?? 0.15f);
         WantedDistance = ActualDistance = 0f;
         _placed = false;
         _lean = 0f;
