@@ -160,16 +160,39 @@ public static class WindowHost
         return 1;
     }
 
-    /// <summary>The hidden window takes the size the player left it at last time, in the middle of the display.</summary>
+    /// <summary>
+    /// The hidden window takes the size the player left it at last time, where they left it if that display is
+    /// still there (else in the middle of the current one).
+    /// </summary>
     private static void OpenAtRememberedSize(Engine engine, FontSet fonts)
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (WindowMemory.Remembered(engine.Prefs, mw, mh) is not { } size) return;
-        if (size.Width == Raylib.GetScreenWidth() && size.Height == Raylib.GetScreenHeight()) return;
-        Raylib.SetWindowSize(size.Width, size.Height);
-        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - size.Width) / 2), Math.Max(0, (mh - size.Height) / 2));
-        fonts.Ensure(UiLayout.For(new System.Numerics.Vector2(size.Width, size.Height)).Scale);
+        var displays = new List<WindowMemory.Display>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            displays.Add(new((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var (monitor, keptPlace) = WindowMemory.DisplayFor(engine.Prefs, displays, Raylib.GetCurrentMonitor());
+        var on = monitor < displays.Count ? displays[monitor] : default;
+        if (WindowMemory.Remembered(engine.Prefs, on.Width, on.Height) is not { } size) return;
+        if (size.Width != Raylib.GetScreenWidth() || size.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(size.Width, size.Height);
+            fonts.Ensure(UiLayout.For(new System.Numerics.Vector2(size.Width, size.Height)).Scale);
+        }
+        if (on.Width > 0 && on.Height > 0)
+        {
+            var (x, y) = WindowMemory.PlaceOn(engine.Prefs, size.Width, size.Height, on, keptPlace);
+            Raylib.SetWindowPosition(x, y);
+        }
+    }
+
+    /// <summary>Where the window stands, when it stands anywhere of its own (not full screen or minimised).</summary>
+    private static (int X, int Y)? WindowPlace()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.MinimizedWindow)) return null;
+        var at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y);
     }
 
     /// <summary>Full screen and vsync follow the options (and F11); --no-vsync wins over the option.</summary>
@@ -297,7 +320,7 @@ public static class WindowHost
             stats.EndFrame(scene);
             if (lastFrame) break;
         }
-        if (options.RememberSize) memory.Keep(engine.Prefs);
+        if (options.RememberSize) memory.Keep(engine.Prefs, WindowPlace());
         return 0;
     }
 
