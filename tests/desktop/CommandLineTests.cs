@@ -181,6 +181,9 @@ public sealed class CommandLineTests
         using var t = new TestEngine();
         var dir = Path.Combine(t.DataFolder!, "D");
         // The running copy's lock: the operating system's, so another open file in this process meets it as a second copy would.
+        // An ask to come forward left from before it started is not for it.
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, DataFolderLock.ComeForwardFileName), []);
         Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.Take(dir, out var running, out _));
         using (running)
         {

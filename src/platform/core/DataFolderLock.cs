@@ -44,6 +44,8 @@ public sealed class DataFolderLock : IDisposable
         {
             DataFile.CreateFolder(folder);
             taken = new DataFolderLock(DataFile.OpenForWrite(path, FileMode.OpenOrCreate), folder);
+            // An ask left for a copy that has ended (one without a window takes none) is not this copy's.
+            taken.TakeComeForwardAsk();
             return Outcome.Taken;
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
