@@ -58,8 +58,12 @@ public sealed class WizardKeyboardTests
         Assert.Same(w.nameInput, ui.Focused);
         e.Input.AddTypedText("Kay");
         e.Step(1f / 60);
+        // A letter the font has goes in; one it would show as "?" (a Chinese one, an emoji) does not.
+        ui.CanDraw = c => c < 0x180;
+        e.Input.AddTypedText("ë李🚓");
+        e.Step(1f / 60);
         Tap(e, Key.Enter);
-        Assert.Equal("GuestKay", w.nameInput.Text);
+        Assert.Equal("GuestKayë", w.nameInput.Text);
         // The age takes digits alone: letters and signs typed there go nowhere.
         Tap(e, Key.Tab);
         Assert.Same(w.ageInput!.Owner, ui.Selected);

@@ -97,6 +97,8 @@ public static class WindowHost
             // The sound device opens once the first frame is up: the game shows itself without waiting for it.
             using var audio = new AudioOpening(engine);
             if (!fonts.IsTrueType) engine.Log.Warning("No DejaVu Sans found: the UI uses raylib's built-in font.");
+            // Text fields take only what the font can show.
+            if (engine.GetSystem<UiSystem>() is { } uiSystem) uiSystem.CanDraw = fonts.Draws;
             return Loop(engine, options, audio, gpu, scene, hud, ui);
         }
         finally

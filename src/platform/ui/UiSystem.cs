@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 
@@ -95,6 +96,12 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>Escape closes the top panel through its <see cref="ClosesPanel"/> button (off where Escape is a phone's back key).</summary>
     public bool EscapeClosesPanels { get; set; } = true;
+
+    /// <summary>
+    /// Whether the screen's font draws a character (a Unicode code point); a text field refuses what it can't show,
+    /// rather than take a letter that would be a "?" in the player's name. Unset, every character is taken.
+    /// </summary>
+    public Func<int, bool>? CanDraw { get; set; }
 
     /// <summary>This frame's Escape closed a panel (see <see cref="ClosesPanel"/>): it means nothing more this frame.</summary>
     public bool EscapeTaken { get; private set; }
@@ -354,11 +361,15 @@ public sealed class UiSystem : IEngineSystem
     /// Puts typed text in at the caret. Past the length limit the extra characters are refused, not
     /// the end of the text cut off, so typing into a full field changes nothing.
     /// </summary>
-    private static void Insert(InputField f, string typed)
+    private void Insert(InputField f, string typed)
     {
-        var clean = new System.Text.StringBuilder(typed.Length);
-        foreach (var ch in typed)
-            if (f.DigitsOnly ? char.IsAsciiDigit(ch) : !char.IsControl(ch)) clean.Append(ch);
+        var clean = new StringBuilder(typed.Length);
+        Span<char> units = stackalloc char[2];
+        foreach (var rune in typed.EnumerateRunes())
+        {
+            bool takes = f.DigitsOnly ? rune.IsAscii && Rune.IsDigit(rune) : !Rune.IsControl(rune) && CanDraw?.Invoke(rune.Value) != false;
+            if (takes) clean.Append(units[..rune.EncodeToUtf16(units)]);
+        }
         if (clean.Length == 0) return;
         string add = clean.ToString();
         if (f.CharacterLimit > 0)
