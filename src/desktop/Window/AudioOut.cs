@@ -103,9 +103,64 @@ internal sealed unsafe class AudioOut : IDisposable
 /// <summary>The window's sound device, opened when the window asks (after its first frame) and closed with it.</summary>
 internal sealed class AudioOpening(Engine engine) : IDisposable
 {
+    private readonly DeviceWatch _watch = new();
+
     public AudioOut? Out { get; private set; }
 
     public void Open() => Out ??= AudioOut.TryOpen(engine);
 
+    /// <summary>About once a second: a device that stops asking for samples, or starts again, is said so in the log.</summary>
+    public void Watch(long nowTicks)
+    {
+        if (Out is null) return;
+        switch (_watch.Look(AudioOut.DeviceFrames, nowTicks))
+        {
+            case DeviceWatch.Change.Stopped:
+                engine.Audio.DeviceAvailable = false;
+                engine.Log.Warning("The sound device stopped taking sound (its sound server may have gone away): the game goes on silently.");
+                break;
+            case DeviceWatch.Change.Resumed:
+                engine.Audio.DeviceAvailable = true;
+                engine.Log.Info("The sound device is taking sound again.");
+                break;
+        }
+    }
+
     public void Dispose() => Out?.Dispose();
+}
+
+/// <summary>
+/// Tells when an open sound device stops asking for samples: raylib gives no word when its sound server goes
+/// away mid-game (PulseAudio restarted, say), its thread simply stops calling.
+/// </summary>
+internal sealed class DeviceWatch
+{
+    public enum Change { None, Stopped, Resumed }
+
+    /// <summary>How long the device may take nothing before it counts as stopped.</summary>
+    public static readonly long Patience = 3 * System.Diagnostics.Stopwatch.Frequency;
+    /// <summary>Looks further apart than this (the process held up, the machine asleep) start the count again.</summary>
+    public static readonly long LongestGap = 2 * System.Diagnostics.Stopwatch.Frequency;
+
+    private long _frames = -1, _since, _lastLook;
+    private bool _stopped;
+
+    /// <summary>Given the frames the device has taken so far and the time, about once a second: what changed.</summary>
+    public Change Look(long frames, long nowTicks)
+    {
+        bool gap = nowTicks - _lastLook > LongestGap;
+        _lastLook = nowTicks;
+        if (frames != _frames)
+        {
+            _frames = frames;
+            _since = nowTicks;
+            if (!_stopped) return Change.None;
+            _stopped = false;
+            return Change.Resumed;
+        }
+        if (gap) _since = nowTicks;
+        if (_stopped || nowTicks - _since < Patience) return Change.None;
+        _stopped = true;
+        return Change.Stopped;
+    }
 }

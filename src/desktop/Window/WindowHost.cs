@@ -249,7 +249,7 @@ public static class WindowHost
         bool first = true, hadFocus = true;
         var idleMenu = new IdleMenu();
         var memory = new WindowMemory();
-        long askedAt = last;
+        long lookedAt = last; // the once-a-second looks: another copy asking, the sound device
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
@@ -263,10 +263,11 @@ public static class WindowHost
             last = now;
             first = false;
 
-            if (options.ComeForwardAsked is { } asked && now - askedAt > Stopwatch.Frequency)
+            if (now - lookedAt > Stopwatch.Frequency)
             {
-                askedAt = now;
-                if (asked()) ComeForward(engine);
+                lookedAt = now;
+                if (options.ComeForwardAsked?.Invoke() == true) ComeForward(engine);
+                audio.Watch(now);
             }
             stats.BeginFrame();
             ReadInput(engine, options);
