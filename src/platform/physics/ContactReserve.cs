@@ -33,8 +33,12 @@ internal sealed class ContactReserve
     /// <summary>Spare arbiters and islands pooled up front, and the room of the world's per-step lists of new and broken contacts.</summary>
     public const int Spare = 64;
 
-    /// <summary>Entries each shard of the arbiter table has room for: the pairs spread over the shards by their hash.</summary>
-    public const int ArbitersPerShard = 8;
+    /// <summary>
+    /// Entries each shard of the arbiter table has room for. The pairs spread over its 17 shards by a hash that
+    /// differs from one process to the next, so now and then one shard takes far more than its share: with room
+    /// for 8, two fresh worlds in about 150 still grew a shard in their first minute of the heaviest level.
+    /// </summary>
+    public const int ArbitersPerShard = 16;
 
     private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
 
