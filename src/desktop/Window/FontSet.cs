@@ -45,6 +45,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>Whether the UI's font draws <paramref name="codepoint"/>: the set rasterised from the TrueType font, or raylib's built-in ASCII.</summary>
     public bool Draws(int codepoint) => IsTrueType ? Array.IndexOf(_codepoints, codepoint) >= 0 : codepoint is >= 32 and < 127;
+
     public string Description => _path ?? "raylib's built-in font";
 
     private static (int Small, int Large) Sizes(float scale) =>
