@@ -24,19 +24,17 @@ public sealed class KeyHints : Component
     public static string Describe(DrivingBindings keys)
     {
         var s = new StringBuilder("KEYS  ");
-        s.Append(Key(keys, DrivingAction.SteerLeft)).Append('/').Append(Key(keys, DrivingAction.SteerRight)).Append(" steer, ");
-        s.Append(Key(keys, DrivingAction.Throttle)).Append('/').Append(Key(keys, DrivingAction.Brake)).Append(" drive, ");
-        s.Append(Key(keys, DrivingAction.Handbrake)).Append(" handbrake, ").Append(Key(keys, DrivingAction.Horn)).Append(" horn, ");
-        s.Append(Key(keys, DrivingAction.LookBack)).Append(" look back, ").Append(Key(keys, DrivingAction.Camera)).Append(" camera, ");
-        s.Append(Key(keys, DrivingAction.Pause)).Append(" pause, ").Append(Key(keys, DrivingAction.Restart)).Append(" (held) restart, F11 full screen\n");
+        s.Append(KeyName(keys, DrivingAction.SteerLeft)).Append('/').Append(KeyName(keys, DrivingAction.SteerRight)).Append(" steer, ");
+        s.Append(KeyName(keys, DrivingAction.Throttle)).Append('/').Append(KeyName(keys, DrivingAction.Brake)).Append(" drive, ");
+        s.Append(KeyName(keys, DrivingAction.Handbrake)).Append(" handbrake, ").Append(KeyName(keys, DrivingAction.Horn)).Append(" horn, ");
+        s.Append(KeyName(keys, DrivingAction.LookBack)).Append(" look back, ").Append(KeyName(keys, DrivingAction.Camera)).Append(" camera, ");
+        s.Append(KeyName(keys, DrivingAction.Pause)).Append(" pause, ").Append(KeyName(keys, DrivingAction.Restart)).Append(" (held) restart, F11 full screen\n");
         s.Append("PAD  stick and triggers drive. OPTIONS > DRIVING KEYS changes them");
         return s.ToString();
     }
 
     /// <summary>The first key bound to <paramref name="a"/>, as the keys page names it.</summary>
-    public static string KeyName(DrivingBindings keys, DrivingAction a) => Key(keys, a);
-
-    private static string Key(DrivingBindings keys, DrivingAction a)
+    public static string KeyName(DrivingBindings keys, DrivingAction a)
     {
         var k = keys.KeyOf(a, 0);
         if (k == SirenCity.Platform.Input.Key.None) k = keys.KeyOf(a, 1);

@@ -44,9 +44,7 @@ public sealed class PauseKeys : Component
             _restartHeld = _restartArmed ? _restartHeld + Engine.Time.UnscaledDeltaTime : 0f;
             if (_restartHeld >= RestartHoldSeconds)
             {
-                _restartArmed = false;
-                _restartHeld = 0f;
-                ShowRestartHold(0f);
+                DropRestartHold();
                 Restart(Controller);
                 return;
             }
@@ -54,9 +52,7 @@ public sealed class PauseKeys : Component
         }
         else
         {
-            _restartArmed = false;
-            _restartHeld = 0f;
-            ShowRestartHold(0f);
+            DropRestartHold();
             if (keys.WasPressed(input, DrivingAction.Restart, frame))
             {
                 Restart(Controller);
@@ -81,6 +77,14 @@ public sealed class PauseKeys : Component
     {
         var ui = c.Game_Elements;
         return ui.HUD is { ActiveInHierarchy: true } && ui.PauseMenu is not { ActiveSelf: true } && ui.LoadingScreen is not { ActiveSelf: true };
+    }
+
+    /// <summary>The hold is over (it restarted, or the car is no longer being driven): it starts from nothing again.</summary>
+    private void DropRestartHold()
+    {
+        _restartArmed = false;
+        _restartHeld = 0f;
+        ShowRestartHold(0f);
     }
 
     private void ShowRestartHold(float share)

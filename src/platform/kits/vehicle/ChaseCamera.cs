@@ -30,6 +30,7 @@ public sealed class ChaseCamera : Component
     private float _baseFov = -1f;
     private Vector3 _position;
     private Vector3 _targetWas;
+    private Transform? _bumperMount;
     private bool _placed;
     private bool _lookingBack;
     private float _shake;
@@ -83,6 +84,7 @@ public sealed class ChaseCamera : Component
         Target = target;
         _targetCar = target?.GetComponent<VehicleController>();
         _targetBody = target?.GetComponent<Rigidbody>();
+        _bumperMount = target?.FindChild(BumperMountName)?.Transform;
         if (_targetCar is not null) _targetCar.Collided += OnTargetCollided;
         Snap();
         if (target is not null && IsAttached) Follow(0f);
@@ -263,7 +265,7 @@ public sealed class ChaseCamera : Component
     {
         var size = _targetCar?.Parameters.BodySize ?? new Vector3(1.9f, 1.1f, 4.5f);
         var fwd = _lookingBack ? -t.Forward : t.Forward;
-        var mount = Target!.FindChild(BumperMountName)?.Transform.LocalPosition;
+        var mount = _bumperMount?.LocalPosition;
         float inside = mount is { } m ? MathF.Abs(m.Z) : size.Z / 2 - 0.3f;
         var at = t.Position + fwd * inside + t.Up * (mount?.Y ?? 0.15f);
         WantedDistance = ActualDistance = 0f;
