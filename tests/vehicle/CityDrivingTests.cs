@@ -112,10 +112,11 @@ public class CityDrivingTests
     /// <summary>
     /// A camera keeps out of the city's solids; were a roof drawn above its building's solid, the replay's orbit
     /// camera could stand in it and see nothing but the roof. A house's or a shed's solid reaches the top of what
-    /// is drawn over it (a tower's plant room, high above the cameras, is left out).
+    /// is drawn over it (a tower's plant room, high above the cameras, is left out), and out to its eaves' edge:
+    /// a chase camera lifted over a house looked at the car through the eaves' underside.
     /// </summary>
     [Fact]
-    public void Every_house_and_sheds_solid_reaches_the_top_of_its_roof()
+    public void Every_house_and_sheds_solid_reaches_the_top_and_the_eaves_of_its_roof()
     {
         var (engine, city) = NewCity();
         engine.Step(1f / 60);
@@ -124,23 +125,30 @@ public class CityDrivingTests
         engine.FindComponents(blocks);
         blocks.RemoveAll(r => !r.Owner.Name.StartsWith("Block ", StringComparison.Ordinal));
         Assert.NotEmpty(blocks);
-        var low = new List<string>();
+        var wrong = new List<string>();
         foreach (var b in city.Buildings)
         {
             if (b.District == District.Downtown) continue;
-            float drawn = 0;
+            var drawn = new List<Vector3>();
             // Over the walls and a roof's eaves round them.
             float hx = b.Size.X / 2 + 0.45f, hz = b.Size.Z / 2 + 0.45f;
             foreach (var r in blocks)
                 foreach (var p in r.Mesh!.Positions)
                 {
                     var at = Vector3.Transform(p, r.Transform.WorldMatrix);
-                    if (MathF.Abs(at.X - b.Center.X) < hx && MathF.Abs(at.Z - b.Center.Z) < hz) drawn = MathF.Max(drawn, at.Y);
+                    if (MathF.Abs(at.X - b.Center.X) < hx && MathF.Abs(at.Z - b.Center.Z) < hz) drawn.Add(at);
                 }
+            float top = drawn.Max(at => at.Y);
             Assert.True(world.RayCast(b.Center with { Y = 200 }, -Vector3.UnitY, 250, out var hit, staticOnly: true));
-            if (hit.Point.Y < drawn - 0.01f) low.Add($"{b.District} at {b.Center}: solid to {hit.Point.Y:0.00} m, drawn to {drawn:0.00} m");
+            if (hit.Point.Y < top - 0.01f) wrong.Add($"{b.District} at {b.Center}: solid to {hit.Point.Y:0.00} m, drawn to {top:0.00} m");
+
+            // Toward the house from 5 m beyond its eaves, just under the roof's top face.
+            float eaves = drawn.Where(at => at.Y > top - 0.01f).Max(at => at.X - b.Center.X);
+            var from = b.Center with { X = b.Center.X + eaves + 5f, Y = top - 0.3f };
+            float open = CameraSight.ClearDistance(world, from, -Vector3.UnitX, 10f);
+            if (open > 5.02f) wrong.Add($"{b.District} at {b.Center}: a camera sees {open - 5f:0.00} m in under the eaves");
         }
-        Assert.True(low.Count == 0, string.Join("\n", low.Take(10)));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(10)));
     }
 
     [Fact]

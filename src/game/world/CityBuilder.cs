@@ -1,5 +1,6 @@
 using System.Numerics;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
 using SirenCity.Platform.Physics;
 using SirenCity.Platform.Render;
 
@@ -271,7 +272,7 @@ public static class CityBuilder
                 }
                 float w = cell * (0.6f + 0.15f * (float)rng.NextDouble()), d = cell * (0.55f + 0.15f * (float)rng.NextDouble()), h = 3.5f + (float)rng.NextDouble() * 3f;
                 Building(scene, city, mb, p, new Vector3(w, h, d), y, HouseColors[rng.Next(HouseColors.Length)], District.Suburbs, SeedAt(p), RoofThickness);
-                mb.Add(p + new Vector3(0, y + h + RoofThickness / 2, 0), new Vector3(w + 0.8f, RoofThickness, d + 0.8f), RoofColors[rng.Next(RoofColors.Length)]);
+                Roof(scene, mb, p with { Y = y + h }, new Vector2(w + 0.8f, d + 0.8f), RoofColors[rng.Next(RoofColors.Length)]);
             }
     }
 
@@ -281,7 +282,7 @@ public static class CityBuilder
         float wh = 7f + (float)rng.NextDouble() * 3f;
         var shed = c + new Vector3(-lot / 4, 0, 0);
         Building(scene, city, mb, shed, new Vector3(lot / 2 - 3f, wh, lot - 6f), y, new Color(0.55f, 0.45f, 0.35f), District.Docks, SeedAt(shed), RoofThickness);
-        mb.Add(shed + new Vector3(0, y + wh + RoofThickness / 2, 0), new Vector3(lot / 2 - 2.5f, RoofThickness, lot - 5.5f), new Color(0.35f, 0.38f, 0.4f));
+        Roof(scene, mb, shed with { Y = y + wh }, new Vector2(lot / 2 - 2.5f, lot - 5.5f), new Color(0.35f, 0.38f, 0.4f));
         if (!props) return;
         for (int row = 0; row < 3; row++)
             for (int stack = rng.Next(1, 3), s = 0; s < stack; s++)
@@ -343,6 +344,19 @@ public static class CityBuilder
         Solid(scene, "Building", groundCenter with { Y = baseY + solid.Y / 2 }, solid);
         mb.AddMesh(MeshFactory.Building(size.X, size.Z, size.Y, color, seed), groundCenter with { Y = baseY });
         city.Buildings.Add(new Footprint(groundCenter with { Y = 0 }, size, district));
+    }
+
+    /// <summary>
+    /// A roof slab on walls whose top is at <paramref name="wallTop"/>, its eaves standing out past them. The eaves
+    /// are solid too, reaching down far enough for a camera to keep out of them (<see cref="CameraSight.MinHeight"/>):
+    /// a camera lifted over a house to see the car beside it would otherwise look through the eaves' underside.
+    /// Cars pass under them; only a truck driven up onto the garden against a low house touches them, as it would.
+    /// </summary>
+    private static void Roof(Scene scene, BoxMeshBuilder mb, Vector3 wallTop, Vector2 span, Color color)
+    {
+        mb.Add(wallTop + new Vector3(0, RoofThickness / 2, 0), new Vector3(span.X, RoofThickness, span.Y), color);
+        float depth = CameraSight.MinHeight + 0.1f;
+        Solid(scene, "Eaves", wallTop + new Vector3(0, RoofThickness - depth / 2, 0), new Vector3(span.X, depth, span.Y));
     }
 
     private static void Tree(Scene scene, BoxMeshBuilder mb, Vector3 at, int seed)
