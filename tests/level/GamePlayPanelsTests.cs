@@ -206,9 +206,9 @@ public sealed class GamePlayPanelsTests : IDisposable
         }
 
         Finish(after: 10);
-        Assert.Equal("00:10", Row("TimeTaken"));
+        Assert.Equal("00:10.0", Row("TimeTaken"));
         Assert.Equal("01:34", Row("TimeLeft"));
-        Assert.Equal("00:10  NEW BEST!", Row("BestTime"));
+        Assert.Equal("00:10.0  NEW BEST!", Row("BestTime"));
         // Level 4 unlocked level 5: SERGANT became LIEUTENT.
         var rank = _c.Game_Elements.LevelComplete!.FindDescendant("NewRank")!;
         Assert.True(rank.ActiveSelf);
@@ -222,8 +222,8 @@ public sealed class GamePlayPanelsTests : IDisposable
         _engine.RunSeconds(4);
         _c = _engine.FindWithTag("GameController")!.GetComponent<ZAV_GameController>()!;
         Finish(after: 60);
-        Assert.Equal("01:00", Row("TimeTaken"));
-        Assert.Equal("00:10", Row("BestTime"));
+        Assert.Equal("01:00.0", Row("TimeTaken"));
+        Assert.Equal("00:10.0", Row("BestTime"));
         Assert.False(_c.Game_Elements.LevelComplete!.FindDescendant("NewRank")!.ActiveSelf);
 
         Assert.Equal(40, SaveData.Instance!.Coins); // rewards are logged, never credited

@@ -15,6 +15,19 @@ public sealed class LevelResultTests
         level.RewardLevels.Add(new Reward_Data { MinTime = 0, MaxTime = 100, RewardInfo = { new Reward_Info { RewardAmount = 120 } } });
     };
 
+    /// <summary>A run's time is shown cut to its tenth, once the sum of its 1/60 s steps is taken to the millisecond.</summary>
+    [Fact]
+    public void A_runs_time_reads_to_the_tenth()
+    {
+        float tenSeconds = 0;
+        for (int i = 0; i < 600; i++) tenSeconds += 1f / 60;
+        var cases = new (float Seconds, string Shown)[]
+        {
+            (tenSeconds, "00:10.0"), (29.68f, "00:29.6"), (61.05f, "01:01.0"), (3599.95f, "59:59.9"), (0f, "00:00.0"), (-2f, "00:00.0"),
+        };
+        foreach (var (seconds, shown) in cases) Assert.Equal(shown, LevelResult.FormatRunTime(seconds));
+    }
+
     [Fact]
     public void A_lost_level_sets_no_best_time()
     {

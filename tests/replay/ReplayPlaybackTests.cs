@@ -222,7 +222,7 @@ public sealed class ReplayPlaybackTests
         Assert.False(w.Engine.HoldFrames);
         Assert.Equal(0f, w.Engine.Time.TimeScale);
         Assert.Equal(ownResult.TimeTaken, w.Controller.Result!.TimeTaken);
-        Assert.Equal(LevelResult.FormatTime(ownResult.TimeTaken), ui.LevelComplete.FindDescendant("TimeTaken")!.FindDescendant("Value")!.GetComponent<Text>()!.Value);
+        Assert.Equal(LevelResult.FormatRunTime(ownResult.TimeTaken), ui.LevelComplete.FindDescendant("TimeTaken")!.FindDescendant("Value")!.GetComponent<Text>()!.Value);
         Assert.Single(w.Ends());
         Assert.False(w.Controller.PlayerMain!.GetComponent<VehicleController>()!.CanControl);
 

@@ -99,7 +99,7 @@ public sealed class WatchReplayTests
         Assert.False(r.NewBest);
         Assert.Null(r.NewRank);
         string Row(string name) => ui.LevelComplete.FindDescendant(name)!.FindDescendant("Value")!.GetComponent<Text>()!.Value;
-        Assert.Equal(LevelResult.FormatTime(recorded.TimeTaken), Row("TimeTaken"));
+        Assert.Equal(LevelResult.FormatRunTime(recorded.TimeTaken), Row("TimeTaken"));
         Assert.Equal("--:--", Row("BestTime"));
         Assert.False(ui.LevelComplete.FindDescendant("NewRank")!.ActiveSelf);
         // Nor do NEXT and RETRY open levels the watcher hasn't reached.

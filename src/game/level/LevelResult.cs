@@ -23,10 +23,24 @@ public sealed class LevelResult
     public const string ClockRanOut = "TIME RAN OUT";
     public const string RivalFinishedFirst = "A RIVAL REACHED THE FINISH FIRST";
 
+    /// <summary>Whole seconds, as the level's clock shows them: the time left.</summary>
     public static string FormatTime(float seconds)
     {
         int s = Math.Max(0, (int)seconds);
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
+    }
+
+    /// <summary>
+    /// A run's time to the tenth (cut, not rounded, as a stopwatch shows it): the time taken and the best time.
+    /// In whole seconds two runs a few hundredths apart read the same beside "NEW BEST!", and a time taken cut
+    /// to its second beside the clock's time left came a second short of the level's limit.
+    /// </summary>
+    public static string FormatRunTime(float seconds)
+    {
+        // To the millisecond first: a run of ten seconds of 1/60 s steps sums to 9.99999…, not to 10.
+        long ms = Math.Max(0L, (long)Math.Round(seconds * 1000.0));
+        long tenths = ms / 100;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2}", tenths / 600, tenths / 10 % 60, tenths % 10);
     }
 }
 

@@ -24,9 +24,9 @@ public sealed class ResultSummary : Component
         if (Controller?.Result is not { } r) return;
         if (Next is not null) Next.Interactable = Controller.MayPlay(Controller.Current + 1);
         if (Retry is not null) Retry.Interactable = Controller.MayPlay(Controller.Current);
-        Set(TimeTaken, LevelResult.FormatTime(r.TimeTaken));
+        Set(TimeTaken, LevelResult.FormatRunTime(r.TimeTaken));
         Set(TimeLeft, r.TimeLeft is { } left ? LevelResult.FormatTime(left) : "NO LIMIT");
-        Set(BestTime, r.BestTime is { } best ? LevelResult.FormatTime(best) + (r.NewBest ? "  NEW BEST!" : "") : "--:--");
+        Set(BestTime, r.BestTime is { } best ? LevelResult.FormatRunTime(best) + (r.NewBest ? "  NEW BEST!" : "") : "--:--");
         if (BestTime is not null) BestTime.Color = r.NewBest ? Highlight : Color.White;
 
         Why?.Owner.SetActive(r.Why is not null);
