@@ -74,6 +74,23 @@ public sealed class ScreenStartTests : IDisposable
         Assert.False(canvas.FindDescendant("ExitDialogue")!.ActiveSelf);
     }
 
+    /// <summary>From PLAY, Down goes to the row under it and on to RESET PROGRESS; the question opens on CANCEL.</summary>
+    [Fact]
+    public void The_keyboard_reaches_reset_progress_row_by_row_and_its_question_opens_on_cancel()
+    {
+        var e = Open("MainMenu", 4);
+        var ui = e.GetSystem<UiSystem>()!;
+        Tap(e, Key.Down);
+        Assert.Equal("SettingsBtn", ui.Selected?.Name);
+        Tap(e, Key.Down);
+        Assert.Equal("ResetBtn", ui.Selected?.Name);
+        Tap(e, Key.Enter);
+        Assert.Equal("CancelBtn", ui.Selected?.Name);
+        Tap(e, Key.Enter);
+        Assert.False(e.Find("PlayBtn")!.Transform.Parent!.Owner.FindDescendant("ResetPanel")!.ActiveSelf);
+        Assert.Equal(4, SaveData.Instance!.Level);
+    }
+
     [Fact]
     public void Enter_on_the_level_selection_plays_the_newest_open_level()
     {

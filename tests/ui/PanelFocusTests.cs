@@ -202,17 +202,31 @@ public sealed class PanelFocusTests
         Assert.True(m.F.Ui.SelectionShown);
     }
 
-    [Fact]
-    public void The_arrows_go_to_the_nearest_control_that_way_and_round_to_the_start_past_the_last()
+    public static TheoryData<string> Layouts => new() { "a grid", "a menu" };
+
+    /// <summary>
+    /// The arrows go to the nearest control that way, and past the last one round to the other end of its column
+    /// or row; a control alone in its row keeps the selection (the level selection's first level, the rest locked,
+    /// went round to BACK, and Enter then left the screen). Under a wide button, a row of two comes before the
+    /// wide button below it (the main menu's Down went from PLAY past CONTROLS and OPTIONS to RESET PROGRESS).
+    /// </summary>
+    [Theory, MemberData(nameof(Layouts))]
+    public void The_arrows_go_to_the_nearest_control_that_way_and_round_within_its_column_or_row(string layout)
     {
         var f = new UiFixture();
-        foreach (var (name, x, y) in new[] { ("A", 100f, 100f), ("B", 300f, 100f), ("C", 100f, 200f), ("D", 300f, 200f), ("E", 500f, 420f) })
-            f.Widget(name, x, y, 150, 60).AddComponent<Button>();
+        var (widgets, keys) = layout switch
+        {
+            // E lies right of D only; right of E is nothing, and nothing shares its row; Tab keeps to drawing order.
+            "a grid" => (new[] { ("A", 100f, 100f, 150f, 60f), ("B", 300f, 100f, 150f, 60f), ("C", 100f, 200f, 150f, 60f), ("D", 300f, 200f, 150f, 60f), ("E", 500f, 420f, 150f, 60f) },
+                new[] { (Key.Down, "C"), (Key.Right, "D"), (Key.Up, "B"), (Key.Left, "A"), (Key.Right, "B"), (Key.Down, "D"), (Key.Right, "E"), (Key.Right, "E"), (Key.Tab, "A"), (Key.Up, "C"), (Key.Left, "D") }),
+            _ => (new[] { ("Play", 240f, 175f, 164f, 42f), ("Controls", 240f, 222f, 78f, 26f), ("Options", 322f, 222f, 78f, 26f), ("Reset", 240f, 255f, 160f, 26f), ("Quit", 240f, 288f, 160f, 26f) },
+                new[] { (Key.Down, "Controls"), (Key.Right, "Options"), (Key.Right, "Controls"), (Key.Down, "Reset"), (Key.Up, "Controls"), (Key.Up, "Play"), (Key.Up, "Quit"), (Key.Down, "Play"), (Key.Right, "Play") }),
+        };
+        foreach (var (name, x, y, w, h) in widgets) f.Widget(name, x, y, w, h).AddComponent<Button>();
         f.Frame();
         f.Tap(Key.Down);
-        Assert.Equal("A", f.Ui.Selected?.Name); // nothing chosen: the first
-        // E lies right of D only; right of E is nothing, so on in drawing order, round to A; Tab keeps to that order.
-        foreach (var (key, expected) in new[] { (Key.Down, "C"), (Key.Right, "D"), (Key.Up, "B"), (Key.Left, "A"), (Key.Right, "B"), (Key.Down, "D"), (Key.Right, "E"), (Key.Right, "A"), (Key.Tab, "B") })
+        Assert.Equal(widgets[0].Item1, f.Ui.Selected?.Name); // nothing chosen: the first
+        foreach (var (key, expected) in keys)
         {
             f.Tap(key);
             Assert.Equal(expected, f.Ui.Selected?.Name);

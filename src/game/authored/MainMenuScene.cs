@@ -149,7 +149,10 @@ public static class MainMenuScene
             menu.ResetSaveData();
             panel.SetActive(false);
         }, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "CancelBtn", "CANCEL", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -55), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
+        var cancel = FrontendUi.Button(scene, card, "CancelBtn", "CANCEL", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 60), offset: new Vector2(120, -55), () => panel.SetActive(false)).Owner;
+        cancel.AddComponent<ClosesPanel>();
+        // The question opens on CANCEL: an Enter pressed twice must not throw the player's progress away.
+        cancel.AddComponent<StartsSelected>();
         panel.SetActive(false);
         return panel;
     }

@@ -520,8 +520,7 @@ public sealed class UiSystem : IEngineSystem
         {
             if (step != 0) MoveSelection(step);
             else if (Selected is null) Selected = MarkedStart() ?? _selectables[way.X + way.Y > 0 ? 0 : ^1];
-            else if (NearestToward(Selected, way) is { } near) Selected = near;
-            else MoveSelection(way.X + way.Y > 0 ? 1 : -1); // nothing that way: on in drawing order, round the end
+            else if ((NearestToward(Selected, way) ?? FarthestAgainst(Selected, way)) is { } near) Selected = near;
             SelectionShown = true;
         }
         else if (activate && Selected is null && _selectables.Count > 0)
@@ -543,26 +542,56 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>
     /// Of the controls in scope, the one nearest <paramref name="from"/> in the direction <paramref name="way"/>
-    /// (a unit axis, y down): its centre beyond, scored by the distance along the way plus twice the distance
-    /// across it, so the control straight below beats a nearer one off to the side. Null when none lies that way.
+    /// (a unit axis, y down): its centre beyond the edge of <paramref name="from"/> that way, scored by the gap between the two boxes along the way plus twice
+    /// the gap across it (none where they overlap across), so a control in the same column or row beats one off to
+    /// the side; of two scored alike, the one drawn first. Null when none lies that way.
     /// </summary>
+    /// <remarks>
+    /// Gaps, not centres: a menu's wide button over a row of two narrow ones goes down to the row's first, not past
+    /// the row to the wide button under it, whose centre lies straight below.
+    /// </remarks>
     private SceneObject? NearestToward(SceneObject from, Vector2 way)
     {
         if (BoxOf(from) is not { } here) return null;
-        var at = here.Centre;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _selectables.Count; i++)
         {
             var o = _selectables[i];
             if (ReferenceEquals(o, from) || BoxOf(o) is not { } box) continue;
-            var d = box.Centre - at;
-            float along = Vector2.Dot(d, way);
-            if (along <= 1f) continue;
-            float score = along + 2f * MathF.Abs(d.X * way.Y - d.Y * way.X);
-            if (score < bestScore) { bestScore = score; best = o; }
+            if (Vector2.Dot(box.Centre - here.Centre, way) <= (way.X != 0 ? here.W : here.H) / 2) continue;
+            var (along, across) = Gaps(here, box, way);
+            float score = along + 2f * across;
+            if (score < bestScore - 0.5f) { bestScore = score; best = o; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Past the last control that way, round to the first at the other end of the same column or row (boxes
+    /// overlapping across the way); null when <paramref name="from"/> stands alone in it, and the selection stays.
+    /// </summary>
+    private SceneObject? FarthestAgainst(SceneObject from, Vector2 way)
+    {
+        if (BoxOf(from) is not { } here) return null;
+        SceneObject? best = null;
+        float farthest = 1f;
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            var o = _selectables[i];
+            if (ReferenceEquals(o, from) || BoxOf(o) is not { } box || Gaps(here, box, way).Across > 0f) continue;
+            float back = Vector2.Dot(here.Centre - box.Centre, way);
+            if (back > farthest + 0.5f) { farthest = back; best = o; }
+        }
+        return best;
+    }
+
+    /// <summary>The empty space between two boxes along an axis <paramref name="way"/> and across it, 0 where they overlap.</summary>
+    private static (float Along, float Across) Gaps(UiBox a, UiBox b, Vector2 way)
+    {
+        float gapX = MathF.Max(0f, MathF.Max(b.X - (a.X + a.W), a.X - (b.X + b.W)));
+        float gapY = MathF.Max(0f, MathF.Max(b.Y - (a.Y + a.H), a.Y - (b.Y + b.H)));
+        return way.X != 0 ? (gapX, gapY) : (gapY, gapX);
     }
 
     private UiBox? BoxOf(SceneObject o)
