@@ -24,7 +24,7 @@ public static class GameRunner
             // A data folder that can't be made would lose every save of the run, one error line at a time.
             if (options.Game.DataDir is { } dataDir)
             {
-                try { Directory.CreateDirectory(dataDir); }
+                try { DataFile.CreateFolder(dataDir); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     stderr.WriteLine(OptionValues.Problem("--data-dir", dataDir, "can't be made (" + ex.Message + ")"));

@@ -27,6 +27,8 @@ public sealed class CommandLineTests
         Assert.Equal(0, first.Exit);
         var path = Path.Combine(dir, "SavedGame.gd");
         Assert.Contains("INFO New Game Creation Successful --> " + path, first.Out, StringComparison.Ordinal);
+        // Made by the run, the folder is the player's alone: its files hold their name and age.
+        if (!OperatingSystem.IsWindows()) Assert.Equal(DataFile.OwnerOnlyFolder, File.GetUnixFileMode(dir));
         var bytes = File.ReadAllBytes(path);
         Assert.Equal(168, bytes.Length);
         Assert.Equal<byte>([0x00, 0x01, 0, 0, 0, 0, 0, 0, 0, 0x02, 0, 0, 0, 0x0B], bytes[^14..]);
