@@ -76,13 +76,18 @@ public sealed class SettingsManagerTests
         Assert.Equal([0, 0, 1], Looks(m));
     }
 
+    /// <summary>A new choice is saved at once (a player who chose and quit before winning a level lost it); the same one again writes nothing.</summary>
     [Fact]
-    public void The_choice_is_not_written_to_the_save_file_by_the_panel()
+    public void A_new_choice_is_written_to_the_save_file_at_once()
     {
         using var t = new TestEngine();
         var m = Panel(t, 2);
+        var path = Path.Combine(t.DataFolder!, "SavedGame.gd");
+        m.ChangeControls("Buttons");
+        Assert.False(File.Exists(path));
         m.ChangeControls("Tilt");
-        Assert.False(File.Exists(Path.Combine(t.DataFolder!, "SavedGame.gd")));
+        Assert.True(SaveFileFormat.TryDecode(File.ReadAllBytes(path), out var saved, out _));
+        Assert.Equal(3, saved!.Controls);
     }
 
     [Fact]

@@ -33,7 +33,12 @@ public sealed class SettingsManager : Component
         };
         if (index == 0) return;
         ChangeController(index);
-        if (SaveData.Instance is { } save) save.Controls = index;
+        if (SaveData.Instance is { } save && save.Controls != index)
+        {
+            save.Controls = index;
+            // Written now, not at the next level won: a player who chose and quit found the old scheme again.
+            ZAV_SaveLoad.SaveProgress();
+        }
         ShowChosen(index);
     }
 
