@@ -63,7 +63,7 @@ public sealed class WizardKeyboardTests
         e.Input.AddTypedText("ë李🚓");
         e.Step(1f / 60);
         Tap(e, Key.Enter);
-        Assert.Equal("GuestKayë", w.nameInput.Text);
+        Assert.Equal("Kayë", w.nameInput.Text); // the default "Guest" was selected whole: typing replaced it
         // The age takes digits alone: letters and signs typed there go nowhere.
         Tap(e, Key.Tab);
         Assert.Same(w.ageInput!.Owner, ui.Selected);

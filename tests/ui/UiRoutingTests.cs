@@ -219,13 +219,16 @@ public sealed class UiRoutingTests
         f.Frame();
         f.Tap(Key.Tab);
         Assert.Same(field.Owner, f.Ui.Selected);
-        f.Tap(Key.Backspace);
+        // The game's own text is selected whole as the edit starts: the first letter typed replaces it.
+        f.Type("Jo");
         Assert.True(field.Focused);
-        Assert.Equal("Gues", field.Text);
+        Assert.Equal("Jo", field.Text);
+        f.Tap(Key.Backspace);
+        Assert.Equal("J", field.Text);
         f.Tap(Key.Enter);
         Assert.False(field.Focused);
-        f.Type("t!");
-        Assert.Equal("Guest!", field.Text); // the field is still the one selected: typing goes on at its end
+        f.Type("o!");
+        Assert.Equal("Jo!", field.Text); // the field is still the one selected: the player's typing goes on at its end
 
         // Tab ends the edit and moves on; typed on a button, the letters go nowhere and press nothing.
         f.Tap(Key.Tab);
@@ -233,9 +236,34 @@ public sealed class UiRoutingTests
         Assert.Same(ok.Owner, f.Ui.Selected);
         f.Type("abc");
         f.Tap(Key.Backspace);
-        Assert.Equal("Guest!", field.Text);
+        Assert.Equal("Jo!", field.Text);
         Assert.False(field.Focused);
         Assert.Equal(0, clicks);
+    }
+
+    public static TheoryData<string, string, int> OverTheSelection => new()
+    {
+        // the key pressed first on a field holding the game's "Guest" -> its text, caret
+        { "Backspace", "", 0 },
+        { "Delete", "", 0 },
+        { "Home", "Guest", 0 },
+        { "Left", "Guest", 0 },
+        { "End", "Guest", 5 },
+        { "digit", "Guest", 5 }, // a field of digits alone: the letter isn't taken, the text stays selected
+    };
+
+    /// <summary>Once the selection has gone, the keys work at the caret as they always do.</summary>
+    [Theory, MemberData(nameof(OverTheSelection))]
+    public void A_key_on_the_selected_whole_text_clears_it_or_ends_the_selection_at_one_end(string key, string text, int caret)
+    {
+        var (f, field) = Field(0);
+        field.Text = "Guest";
+        if (key == "digit") field.DigitsOnly = true;
+        f.Click(150, 120);
+        Assert.True(field.AllSelected);
+        if (key == "digit") f.Type("x");
+        else f.Tap(Enum.Parse<Key>(key));
+        Assert.Equal((text, caret, key == "digit"), (field.Text, field.Caret, field.AllSelected));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ internal sealed class UiLook
         Button? Button, bool ButtonOn, bool Interactable, bool Hovered, bool Pressed, string? Label,
         Slider? Slider, bool SliderOn, float SliderValue, bool SliderInteractable,
         Toggle? Toggle, bool ToggleOn, bool IsOn, string? ToggleLabel,
-        InputField? Field, bool FieldOn, bool FieldInteractable, string? FieldText, string? Placeholder, bool Focused, int Caret, bool CaretShown,
+        InputField? Field, bool FieldOn, bool FieldInteractable, string? FieldText, string? Placeholder, bool Focused, bool AllSelected, int Caret, bool CaretShown,
         Text? Text, bool TextOn, string? Value, Color TextColor, float FontSize, TextAlign Align, bool Rich);
 
     /// <summary>
@@ -102,6 +102,7 @@ internal sealed class UiLook
             e.FieldText = field.Text;
             e.Placeholder = field.Placeholder;
             e.Focused = field.Focused;
+            e.AllSelected = field.Focused && field.AllSelected;
             e.Caret = field.Caret;
             e.CaretShown = field.Focused && caretShown;
             e.FieldInteractable = field.Interactable;

@@ -195,6 +195,13 @@ internal sealed class UiRenderer
         bool empty = f.Text.Length == 0;
         var shown = empty ? f.Placeholder : f.Text;
         var colour = empty ? new PColor(0.55f, 0.55f, 0.6f) : new PColor(0.08f, 0.08f, 0.1f);
+        if (f.Focused && f.AllSelected && !empty)
+        {
+            // The selected text on the selection's blue, as a desktop field shows it.
+            var font = _fonts.For(size * _scale);
+            float w = FontSet.Measure(font, f.Text, 0, f.Text.Length, size * _scale);
+            Raylib.DrawRectangleRec(new Rectangle(inner.X * _scale - 2 * _scale, r.Y + r.Height * 0.18f, w + 4 * _scale, r.Height * 0.64f), new RlColor(170, 205, 250, 255));
+        }
         var rich = _fieldText.GetValue(f, static _ => new RichText());
         rich.Set(shown, colour, markup: false);
         DrawRich(rich, inner, size, TextAlign.Left, wrap: false);

@@ -322,6 +322,7 @@ public sealed class UiSystem : IEngineSystem
         Focused = f;
         f.Focused = true;
         f.Caret = f.Text.Length;
+        f.AllSelected = !f.Typed && f.Text.Length > 0;
     }
 
     private void Unfocus()
@@ -330,6 +331,7 @@ public sealed class UiSystem : IEngineSystem
         if (f is null) return;
         Focused = null;
         f.Focused = false;
+        f.AllSelected = false;
         f.SubmitEdit();
     }
 
@@ -337,18 +339,19 @@ public sealed class UiSystem : IEngineSystem
     {
         var f = Focused!;
         if (!f.Interactable) { Unfocus(); return; }
+        if (f.AllSelected && TypeOverSelection(f, input)) return;
         if (input.HasTypedText) Insert(f, input.TypedText);
         if (input.WasPressed(Key.Backspace) && f.Caret > 0)
         {
             int start = PreviousElement(f.Text, f.Caret);
             var text = f.Text.Remove(start, f.Caret - start);
             f.Caret = start;
-            f.Text = text;
+            f.SetTyped(text);
         }
         if (input.WasPressed(Key.Delete) && f.Caret < f.Text.Length)
         {
             int len = StringInfo.GetNextTextElementLength(f.Text, f.Caret);
-            f.Text = f.Text.Remove(f.Caret, len);
+            f.SetTyped(f.Text.Remove(f.Caret, len));
         }
         if (input.WasPressed(Key.Left) && f.Caret > 0) f.Caret = PreviousElement(f.Text, f.Caret);
         if (input.WasPressed(Key.Right) && f.Caret < f.Text.Length) f.Caret += StringInfo.GetNextTextElementLength(f.Text, f.Caret);
@@ -380,8 +383,37 @@ public sealed class UiSystem : IEngineSystem
         }
         int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
         var text = f.Text.Insert(caret, add);
-        f.Text = text;
+        f.SetTyped(text);
         f.Caret = caret + add.Length;
+    }
+
+    /// <summary>
+    /// A key on a field whose whole text is selected: a letter the field takes replaces the text, Backspace or
+    /// Delete clears it, an arrow, Home or End ends the selection at that end. True when the key was used up so.
+    /// </summary>
+    private bool TypeOverSelection(InputField f, InputState input)
+    {
+        bool toStart = input.WasPressed(Key.Left) || input.WasPressed(Key.Home);
+        bool toEnd = input.WasPressed(Key.Right) || input.WasPressed(Key.End);
+        bool clear = input.WasPressed(Key.Backspace) || input.WasPressed(Key.Delete);
+        if (input.HasTypedText)
+        {
+            var before = f.Text;
+            f.Caret = 0;
+            f.Text = "";
+            Insert(f, input.TypedText);
+            // Nothing the field takes (a letter in an age): the text stays, still selected.
+            if (f.Text.Length == 0) { f.Text = before; f.Caret = before.Length; return true; }
+        }
+        else if (clear)
+        {
+            f.Caret = 0;
+            f.SetTyped("");
+        }
+        else if (toStart || toEnd) f.Caret = toStart ? 0 : f.Text.Length;
+        else return false;
+        f.AllSelected = false;
+        return true;
     }
 
     private static int PreviousElement(string s, int caret)

@@ -188,11 +188,29 @@ public sealed class InputField : Component
             var v = value ?? "";
             if (CharacterLimit > 0 && new System.Globalization.StringInfo(v).LengthInTextElements > CharacterLimit)
                 v = TruncateToTextElements(v, CharacterLimit);
+            Typed = false;
             if (v == _text) return;
             _text = v;
             Caret = Math.Min(Caret, _text.Length);
             ValueChanged?.Invoke(_text);
         }
+    }
+
+    /// <summary>
+    /// Whether the whole text is selected: the next letter typed replaces it, Backspace or Delete clears it, and an
+    /// arrow, Home or End puts the caret at that end instead. A field that takes the keyboard with a text the
+    /// game set (a default name, one loaded) starts so; text the player has typed since is not selected again.
+    /// </summary>
+    public bool AllSelected { get; internal set; }
+
+    /// <summary>Whether the text is the player's typing rather than one the game set.</summary>
+    internal bool Typed { get; private set; }
+
+    /// <summary>The text as typing left it.</summary>
+    internal void SetTyped(string value)
+    {
+        Text = value;
+        Typed = true;
     }
 
     /// <summary>Most characters (user-perceived) the field takes; 0 for no limit.</summary>
