@@ -19,6 +19,7 @@ public static class GameRunner
         log.AddSink(console);
         TextLogSink? file = null;
         DataFolderLock? folderLock = null;
+        using var signals = QuitSignals.Listen();
         try
         {
             // A data folder that can't be made would lose every save of the run, one error line at a time.
@@ -75,7 +76,7 @@ public static class GameRunner
                 var booted = Boot(options, game);
                 if (booted.Problem is not null) { stderr.WriteLine(booted.Problem); return 2; }
                 booted.Engine!.Input.ScreenSize = new System.Numerics.Vector2(options.WindowWidth, options.WindowHeight);
-                return RunHeadless(booted.Engine!, options);
+                return RunHeadless(booted.Engine!, options, signals);
             }
             // The content is read, the menu's pictures painted and the first scene built on workers while the window opens.
             var pictures = WindowAhead.Start();
@@ -93,7 +94,7 @@ public static class GameRunner
                 return b;
             });
             StartupTrace.Mark("workers-started");
-            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight, RememberSize = true, SizeGiven = options.WindowSizeGiven, ComeForwardAsked = folderLock is null ? null : folderLock.TakeComeForwardAsk });
+            return WindowHost.Run(boot, log, stderr, new WindowOptions { VSync = options.VSync, Seconds = options.Seconds, ScreenshotPath = options.ScreenshotPath, ScreenshotEvery = options.ScreenshotEvery, FixedStep = options.FixedStep, Width = options.WindowWidth, Height = options.WindowHeight, RememberSize = true, SizeGiven = options.WindowSizeGiven, ComeForwardAsked = folderLock is null ? null : folderLock.TakeComeForwardAsk, Signals = signals });
         }
         finally
         {
@@ -143,11 +144,11 @@ public static class GameRunner
         return $"The content can't be used ({n} problem{(n == 1 ? "" : "s")}); the game does not start:\n{ex.Message}";
     }
 
-    private static int RunHeadless(Engine engine, RunOptions options)
+    private static int RunHeadless(Engine engine, RunOptions options, QuitSignals signals)
     {
         double limit = options.Seconds ?? double.PositiveInfinity;
         double elapsed = 0;
-        while (elapsed < limit && !engine.Platform.QuitRequested)
+        while (elapsed < limit && !signals.Poll(engine) && !engine.Platform.QuitRequested)
         {
             engine.Step(GameTime.FixedDeltaTime);
             elapsed += GameTime.FixedDeltaTime;

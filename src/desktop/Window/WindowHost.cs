@@ -35,6 +35,8 @@ public sealed record WindowOptions
     public bool SizeGiven { get; init; }
     /// <summary>Asked about once a second: whether the player started the game again, so the window should come forward.</summary>
     public Func<bool>? ComeForwardAsked { get; init; }
+    /// <summary>The signals that ask the game to end; looked at each frame.</summary>
+    public QuitSignals? Signals { get; init; }
 }
 
 /// <summary>
@@ -252,6 +254,7 @@ public static class WindowHost
         long lookedAt = last; // the once-a-second looks: another copy asking, the sound device
         while (true)
         {
+            options.Signals?.Poll(engine);
             bool closing = Raylib.WindowShouldClose() || engine.Platform.QuitRequested;
             // Closing the window is quitting: whatever listens for the quit (to save, to close files) hears it.
             if (closing && !engine.Platform.QuitRequested) engine.Platform.Quit();
