@@ -221,6 +221,29 @@ public sealed class SaveFileTests
         Assert.Equal((5, 70), (SaveData.Instance!.Level, SaveData.Instance.Coins));
     }
 
+    /// <summary>
+    /// A file that opens for reading but not for writing (made read-only, or held by a reader that lets others
+    /// only read) gives its progress to the run, which then keeps its own changes in memory, as above.
+    /// </summary>
+    [Fact]
+    public void A_file_that_can_be_read_but_not_written_is_loaded_and_never_written_over()
+    {
+        using var t = new TestEngine();
+        var theirs = SaveFileFormat.Encode(new SaveData { Level = 5, Controls = 3, Coins = 70 });
+        File.WriteAllBytes(SavePath(t), theirs);
+        using (new FileStream(SavePath(t), FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            ZAV_SaveLoad.InitializeGame();
+            Assert.Equal((5, 3, 70), (SaveData.Instance!.Level, SaveData.Instance.Controls, SaveData.Instance.Coins));
+            var warned = Assert.Single(t.LogLines.Messages(LogLevel.Warning));
+            Assert.StartsWith("Game Load Read-only --> " + SavePath(t) + ": ", warned, StringComparison.Ordinal);
+            Assert.Empty(t.LogLines.Messages(LogLevel.Error));
+        }
+        SaveData.Instance!.Level = 6;
+        ZAV_SaveLoad.SaveProgress();
+        Assert.Equal(theirs, File.ReadAllBytes(SavePath(t)));
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles()
     {
         var good = SaveFileFormat.Encode(new SaveData { Level = 5 });

@@ -44,7 +44,17 @@ public static class ZAV_SaveLoad
         // Opened as the format's own reader does: read-write, shared with no one. A file we could not
         // write later is one we must not count on replacing either.
         var read = DataFile.Read(path, SaveFileFormat.MaxFileLength, FileAccess.ReadWrite, FileShare.None);
-        string problem = read.Problem;
+        // The system's messages end with a full stop of their own; the lines below go on after it.
+        string problem = read.Problem.TrimEnd('.');
+        if (read.Outcome == DataFileOutcome.Unreadable && ReadOnly(path) is { } progress)
+        {
+            // A file the player may read but not write (a folder made read-only): the progress in it is theirs
+            // to play with; only this run's changes can't be kept.
+            KeepOffDisk(path);
+            SaveData.Instance = progress;
+            Engine.Log.Warning($"Game Load Read-only --> {path}: {problem}. The progress in it is loaded, but the file is not saved over; this run's progress is kept in memory only.");
+            return;
+        }
         switch (read.Outcome)
         {
             case DataFileOutcome.Missing:
@@ -78,6 +88,15 @@ public static class ZAV_SaveLoad
             Engine.Log.Info("New Game Creation Successful --> " + path);
             SaveProgress();
         }
+    }
+
+    /// <summary>The record in a file opened for reading alone, when it can be and holds one; otherwise null.</summary>
+    private static SaveData? ReadOnly(string path)
+    {
+        var read = DataFile.Read(path, SaveFileFormat.MaxFileLength, FileAccess.Read, FileShare.Read, ownerOnly: false);
+        if (read.Outcome != DataFileOutcome.Read || !SaveFileFormat.TryDecode(read.Bytes, out var loaded, out _)) return null;
+        loaded!.KeepInRange(PlayableLevels());
+        return loaded;
     }
 
     public static void DeleteProgress()
