@@ -331,6 +331,33 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(c.Game_Elements.LevelFailed!.ActiveSelf);
     }
 
+    /// <summary>
+    /// Level 1's car waits at its spawn through the briefing, the throttle held all the while (driven while the
+    /// messages were read, it went past the first point before that point's turn), and drives once it is over.
+    /// </summary>
+    [Fact]
+    public void Level_1s_car_waits_through_the_briefing_and_drives_after_it()
+    {
+        var c = Play(1);
+        var car = c.PlayerMain!;
+        var tutorial = c.Levels[0].LevelObject!.GetComponentInChildren<GameTutorial>()!;
+        var spawn = car.Transform.Position;
+        // Along the ground: the car settles onto its springs from its spawn a little above the road.
+        float Moved() => Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z));
+        _engine.Input.SetKey(Key.Up, true);
+        for (int k = 1; k <= 3; k++)
+        {
+            Seconds(1);
+            tutorial.ShowInstruction(k);
+            Seconds(2.9);
+            Assert.True(Moved() < 0.3f, $"moved {Moved():0.0} m during message {k}");
+        }
+        Seconds(2);
+        _engine.Input.SetKey(Key.Up, false);
+        Assert.Equal("Drive to the marked point up the street", c.Game_Elements.InstructionText!.Value);
+        Assert.True(Moved() > 5f, "the car did not drive after the briefing");
+    }
+
     /// <summary>Puts the player's car at a place; the physics picks the move up at its next step.</summary>
     private static void Teleport(SceneObject car, Vector3 at, float yaw)
     {

@@ -1,5 +1,6 @@
 using SirenCity.Game.Core;
 using SirenCity.Platform.Core;
+using SirenCity.Platform.Kits.Vehicle;
 
 namespace SirenCity.Game.Level;
 
@@ -14,6 +15,16 @@ public sealed class GameTutorial : Component
     public SceneObject? Settings;
     public bool nextMsg;
     public int x;
+
+    /// <summary>
+    /// The player's car waits at its spawn until the briefing is over (the last message dismissed): driven while
+    /// the messages were read, it went past the first marked point before that point's turn came, and the player
+    /// had to turn back for it.
+    /// </summary>
+    public bool HoldsCar { get; set; } = true;
+
+    private VehicleController? _held;
+    private bool _briefing = true;
 
     protected override void Start()
     {
@@ -49,9 +60,36 @@ public sealed class GameTutorial : Component
     /// <summary>The level is decided: the message on screen goes, and none follows it (the result panel takes the screen).</summary>
     public void PutAway()
     {
+        // The level's end keeps the car still itself; the briefing lets go of it without handing it back.
+        _briefing = false;
+        _held = null;
         StopAllSequences();
         nextMsg = false;
         MsgPanel?.SetActive(false);
+    }
+
+    protected override void Update() => Hold();
+
+    protected override void FixedUpdate() => Hold();
+
+    /// <summary>Keeps the car from taking input while the briefing runs; the level's own set-up may place it late.</summary>
+    private void Hold()
+    {
+        if (!HoldsCar || !_briefing) return;
+        if (_held is null)
+        {
+            if (Engine.FindWithTag("GameController")?.GetComponent<ZAV_GameController>()?.PlayerMain is not { ActiveInHierarchy: true } car) return;
+            _held = car.GetComponent<VehicleController>();
+        }
+        if (_held is not null) _held.CanControl = false;
+    }
+
+    /// <summary>The briefing is over: the car is the player's again (a level it ends takes it back at once).</summary>
+    private void Release()
+    {
+        _briefing = false;
+        if (_held is not null) _held.CanControl = true;
+        _held = null;
     }
 
     private IEnumerator<Wait> NextMessage(int count)
@@ -59,6 +97,7 @@ public sealed class GameTutorial : Component
         yield return Wait.Seconds(3);
         if (count == Instruction.Count)
         {
+            Release();
             GameManager.Instance.TaskComplete();
             yield break;
         }
