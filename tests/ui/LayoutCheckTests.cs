@@ -31,7 +31,7 @@ public sealed class LayoutCheckTests
         "wizard name", "wizard avatar", "wizard country", "wizard difficulty", "wizard loading", "wizard country with a long name",
         "main menu with a long name",
         "main menu", "main menu + SettingsBtn", "main menu + OptionsBtn", "main menu + ResetBtn", "main menu + QuitBtn",
-        "main menu + HelpBtn", "main menu + ProfileBtn",
+        "main menu + HelpBtn", "main menu + ProfileBtn", "main menu + OptionsBtn + KeysBtn",
         "level selection", "vehicle selection",
         "level 4 (points)", "level 2 (chase)", "level 3 (race)", "level 1 (tutorial)", "level 3 against its ghost",
         "level 2 with tilt steering", "level 2 with the wheel", "level 2 with both banners up", "level 1 with both banners over the tutorial", "level 2 with the restart key held",
@@ -306,7 +306,7 @@ public sealed class LayoutCheckTests
             case var s when s.StartsWith("main menu + "):
             {
                 var e = WithBanner(Boot(t, "MainMenu"));
-                Click(e, e.Find(s["main menu + ".Length..])!);
+                foreach (var button in s["main menu + ".Length..].Split(" + ")) Click(e, e.Find(button)!);
                 return e;
             }
             case "level selection":

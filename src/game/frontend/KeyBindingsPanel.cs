@@ -37,18 +37,19 @@ public sealed class KeyBindingsPanel : Component
         var panel = FrontendUi.Cover(scene, parent, ObjectName);
         // A panel of its own over the options' card: the keyboard moves among the slots, not the options beneath.
         panel.AddComponent<UiPanel>();
-        var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(900, 660)).Owner;
+        // Below the banner ad's strip at the top of the menus, as the options' card is.
+        var card = FrontendUi.CardPanel(scene, panel, "Card", size: new Vector2(900, 624), offset: new Vector2(0, 36)).Owner;
         var page = panel.AddComponent<KeyBindingsPanel>();
-        FrontendUi.Label(scene, card, "Title", "DRIVING KEYS", 36, anchor: new Vector2(0.5f, 0), size: new Vector2(600, 50), offset: new Vector2(0, 38));
+        FrontendUi.Label(scene, card, "Title", "DRIVING KEYS", 36, anchor: new Vector2(0.5f, 0), size: new Vector2(600, 50), offset: new Vector2(0, 34));
         var head = new Vector2(0.5f, 0);
-        FrontendUi.Label(scene, card, "KeyHeader", "KEY", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(-30, 78));
-        FrontendUi.Label(scene, card, "AltHeader", "OTHER KEY", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(140, 78));
-        FrontendUi.Label(scene, card, "PadHeader", "PAD", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(310, 78));
+        FrontendUi.Label(scene, card, "KeyHeader", "KEY", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(-30, 70));
+        FrontendUi.Label(scene, card, "AltHeader", "OTHER KEY", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(140, 70));
+        FrontendUi.Label(scene, card, "PadHeader", "PAD", 18, anchor: head, size: new Vector2(160, 26), offset: new Vector2(310, 70));
 
         for (int a = 0; a < (int)DrivingAction.Count; a++)
         {
             var action = (DrivingAction)a;
-            float y = 112 + a * 44;
+            float y = 102 + a * 42;
             FrontendUi.Label(scene, card, DrivingBindings.Name(action) + "Caption", DrivingBindings.Label(action), 20, anchor: head, size: new Vector2(280, 34), offset: new Vector2(-290, y), TextAlign.Left);
             for (int c = 0; c <= PadColumn; c++)
             {
@@ -59,9 +60,9 @@ public sealed class KeyBindingsPanel : Component
             }
         }
 
-        page._message = FrontendUi.Label(scene, card, "Message", "", 20, anchor: new Vector2(0.5f, 1), size: new Vector2(840, 30), offset: new Vector2(0, -100));
-        FrontendUi.Button(scene, card, "ResetKeysBtn", "RESET TO DEFAULTS", anchor: new Vector2(0.5f, 1), size: new Vector2(300, 52), offset: new Vector2(-170, -45), page.ResetToDefaults, FrontendUi.Danger);
-        FrontendUi.Button(scene, card, "KeysDoneBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 52), offset: new Vector2(170, -45), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
+        page._message = FrontendUi.Label(scene, card, "Message", "", 20, anchor: new Vector2(0.5f, 1), size: new Vector2(840, 30), offset: new Vector2(0, -92));
+        FrontendUi.Button(scene, card, "ResetKeysBtn", "RESET TO DEFAULTS", anchor: new Vector2(0.5f, 1), size: new Vector2(300, 52), offset: new Vector2(-170, -42), page.ResetToDefaults, FrontendUi.Danger);
+        FrontendUi.Button(scene, card, "KeysDoneBtn", "DONE", anchor: new Vector2(0.5f, 1), size: new Vector2(200, 52), offset: new Vector2(170, -42), () => panel.SetActive(false)).Owner.AddComponent<ClosesPanel>();
         panel.SetActive(false);
         return panel;
     }
