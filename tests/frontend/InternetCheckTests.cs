@@ -239,14 +239,16 @@ public sealed class InternetCheckTests
     }
 
     [Fact]
-    public void On_the_desktop_OK_opens_the_network_settings_or_logs_why_it_could_not()
+    public void On_the_desktop_OK_opens_the_network_settings_or_logs_why_it_could_not_and_probes_at_once()
     {
         using var t = new TestEngine();
         var check = Watchdog(t, "http://127.0.0.1:9/");
         int opened = 0;
         t.Engine.Services.Set(AppFramework.ForDesktop(() => opened++));
+        int probing = check.ProbesInFlight;
         check.OnOkButton();
         Assert.Equal(1, opened);
+        Assert.Equal(probing + 1, check.ProbesInFlight); // and it asks again at once
         Assert.Empty(t.LogLines.Messages(LogLevel.Error));
 
         t.Engine.Services.Set(AppFramework.ForDesktop(() => throw new PlatformNotSupportedException("this system has no network settings screen to open")));

@@ -70,9 +70,13 @@ public sealed class InternetCheck : Component
         Online = online;
     }
 
-    /// <summary>Opens the system's Wi-Fi settings; the dialog stays up until a probe succeeds.</summary>
+    /// <summary>
+    /// Opens the system's Wi-Fi settings; the dialog stays up until a probe succeeds. OK also probes at once, so a
+    /// player who has put the network right (or has no settings screen to go to) isn't left waiting for the next.
+    /// </summary>
     public void OnOkButton()
     {
+        CheckInternetConnection();
         var framework = Engine.Services.Get<AppFramework>() ?? AppFramework.ForDesktop();
         FrameworkObject? player = null;
         FrameworkObject? intent = null;
