@@ -68,11 +68,13 @@ public sealed class GameTutorial : Component
         MsgPanel?.SetActive(false);
     }
 
+    // Each frame and each step: the car reads its input in its own step, which may come before this one's, and
+    // the level's set-up puts the car in place after the tutorial has started.
     protected override void Update() => Hold();
 
     protected override void FixedUpdate() => Hold();
 
-    /// <summary>Keeps the car from taking input while the briefing runs; the level's own set-up may place it late.</summary>
+    /// <summary>Keeps the car from taking input while the briefing runs.</summary>
     private void Hold()
     {
         if (!HoldsCar || !_briefing) return;

@@ -366,15 +366,8 @@ public sealed class UiSystem : IEngineSystem
     /// </summary>
     private void Insert(InputField f, string typed)
     {
-        var clean = new StringBuilder(typed.Length);
-        Span<char> units = stackalloc char[2];
-        foreach (var rune in typed.EnumerateRunes())
-        {
-            bool takes = f.DigitsOnly ? rune.IsAscii && Rune.IsDigit(rune) : !Rune.IsControl(rune) && CanDraw?.Invoke(rune.Value) != false;
-            if (takes) clean.Append(units[..rune.EncodeToUtf16(units)]);
-        }
-        if (clean.Length == 0) return;
-        string add = clean.ToString();
+        string add = Accepted(f, typed);
+        if (add.Length == 0) return;
         if (f.CharacterLimit > 0)
         {
             int room = f.CharacterLimit - new StringInfo(f.Text).LengthInTextElements;
@@ -385,6 +378,19 @@ public sealed class UiSystem : IEngineSystem
         var text = f.Text.Insert(caret, add);
         f.SetTyped(text);
         f.Caret = caret + add.Length;
+    }
+
+    /// <summary>What of <paramref name="typed"/> the field takes: digits alone in an age, letters the font draws.</summary>
+    private string Accepted(InputField f, string typed)
+    {
+        var clean = new StringBuilder(typed.Length);
+        Span<char> units = stackalloc char[2];
+        foreach (var rune in typed.EnumerateRunes())
+        {
+            bool takes = f.DigitsOnly ? rune.IsAscii && Rune.IsDigit(rune) : !Rune.IsControl(rune) && CanDraw?.Invoke(rune.Value) != false;
+            if (takes) clean.Append(units[..rune.EncodeToUtf16(units)]);
+        }
+        return clean.ToString();
     }
 
     /// <summary>
@@ -398,12 +404,12 @@ public sealed class UiSystem : IEngineSystem
         bool clear = input.WasPressed(Key.Backspace) || input.WasPressed(Key.Delete);
         if (input.HasTypedText)
         {
-            var before = f.Text;
-            f.Caret = 0;
-            f.Text = "";
-            Insert(f, input.TypedText);
             // Nothing the field takes (a letter in an age): the text stays, still selected.
-            if (f.Text.Length == 0) { f.Text = before; f.Caret = before.Length; return true; }
+            string add = Accepted(f, input.TypedText);
+            if (add.Length == 0) return true;
+            if (f.CharacterLimit > 0) add = InputField.TruncateToTextElements(add, f.CharacterLimit);
+            f.SetTyped(add);
+            f.Caret = add.Length;
         }
         else if (clear)
         {
@@ -574,9 +580,10 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>
     /// Of the controls in scope, the one nearest <paramref name="from"/> in the direction <paramref name="way"/>
-    /// (a unit axis, y down): its centre beyond the edge of <paramref name="from"/> that way, scored by the gap between the two boxes along the way plus twice
-    /// the gap across it (none where they overlap across), so a control in the same column or row beats one off to
-    /// the side; of two scored alike, the one drawn first. Null when none lies that way.
+    /// (a unit axis, y down): its centre beyond the edge of <paramref name="from"/> that way, scored by the gap
+    /// between the two boxes along the way plus twice the gap across it (none where they overlap across), so a
+    /// control in the same column or row beats one off to the side; of two scored alike, the one drawn first.
+    /// Null when none lies that way.
     /// </summary>
     /// <remarks>
     /// Gaps, not centres: a menu's wide button over a row of two narrow ones goes down to the row's first, not past
