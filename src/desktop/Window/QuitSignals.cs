@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Services;
 
-namespace SirenCity.Desktop;
+namespace SirenCity.Desktop.Window;
 
 /// <summary>
 /// The signals that ask a program to end (SIGTERM from a logout, a shutdown or kill; SIGINT from Ctrl+C in a
