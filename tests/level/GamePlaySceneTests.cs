@@ -394,6 +394,8 @@ public sealed class GamePlaySceneTests : IDisposable
     {
         var c = Play(2);
         var car = c.PlayerMain!;
+        // The suspect's marker tells how far it is from the car, not from the camera behind it.
+        Assert.Same(car, _engine.FindWithTag("HUD")!.GetComponent<MarkerManager>()!.MeasuredFrom);
         var suspect = c.Levels[1].LevelObject!.GetComponentInChildren<HPManager>()!.Owner;
         var health = suspect.GetComponent<EnemyHealth>()!;
         for (int ram = 0; ram < 4; ram++)

@@ -148,6 +148,24 @@ public sealed class MarkerLayoutTests
         Assert.Equal(wide, layout.Placed[0].Bounds);
     }
 
+    /// <summary>A marker tells its distance from the manager's car (the chase camera stands metres behind it); with no car live, from the camera.</summary>
+    [Fact]
+    public void A_markers_distance_is_from_the_car_the_manager_measures_from()
+    {
+        var (f, layout) = Scene(new Vector2(1280, 720));
+        MarkerAt(f, new Vector3(0, 0, 40));
+        var car = f.Engine.CreateObject("Police");
+        car.Transform.Position = new Vector3(0, 0, 33); // the marker's object stands 40 m ahead of the eye
+        var manager = f.Engine.FindComponent<MarkerManager>()!;
+        manager.MeasuredFrom = car;
+        f.Frame();
+        layout.Layout(f.Engine, Eye, new Vector2(1280, 720), f.Ui.Tree.Nodes);
+        Assert.Equal(7, layout.Placed[0].Metres);
+        car.SetActive(false);
+        layout.Layout(f.Engine, Eye, new Vector2(1280, 720), f.Ui.Tree.Nodes);
+        Assert.Equal(40, layout.Placed[0].Metres);
+    }
+
     [Fact]
     public void Nothing_is_laid_out_while_the_markers_are_switched_off()
     {

@@ -43,6 +43,9 @@ internal sealed class FrameCensus
     /// <summary>Whether a marker manager is live: the markers and health bars are drawn only then.</summary>
     public bool MarkersShown => _liveManagers.Count > 0;
 
+    /// <summary>Where the live marker manager measures its markers' distances from; null for the camera.</summary>
+    public System.Numerics.Vector3? MarkersMeasuredFrom => _liveManagers.Count > 0 ? _liveManagers[0].Origin : null;
+
     /// <summary>Nothing of a world to draw: no renderer, light, environment, car, ghost or map (a menu's scene).</summary>
     public bool Empty => Renderers.Count == 0 && Lights.Count == 0 && Environments.Count == 0 && Cars.Count == 0
         && Ghosts.Count == 0 && Maps.Count == 0 && MapItems.Count == 0 && Markers.Count == 0 && HealthBars.Count == 0;

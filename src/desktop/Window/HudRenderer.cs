@@ -157,7 +157,7 @@ internal sealed class HudRenderer : IDisposable
         var camera = new CameraPose(view.Position, view.Forward, view.Up, view.FieldOfView, view.Near, view.Far);
         var census = _scene.Census;
         census.Take(engine);
-        _layout!.Layout(camera, new Vector2(width, height), nodes, census.MarkersShown, census.HealthBars, census.Markers);
+        _layout!.Layout(camera, new Vector2(width, height), nodes, census.MarkersShown, census.HealthBars, census.Markers, census.MarkersMeasuredFrom);
         DrawPlaced(scale);
     }
 

@@ -154,6 +154,8 @@ public sealed partial class ZAV_GameController : Component
         Engine.FindWithTag("MainCam")?.GetComponent<ChaseCamera>()?.SetTarget(PlayerMain);
         var map = Engine.FindWithTag("MiniMap")?.GetComponent<Minimap>();
         if (map is not null) map.Target = PlayerMain;
+        var markers = Engine.FindWithTag("HUD")?.GetComponent<MarkerManager>();
+        if (markers is not null) markers.MeasuredFrom = PlayerMain;
         ChangeController(SaveData.Instance?.Controls ?? ControlSchemes.Buttons);
     }
 

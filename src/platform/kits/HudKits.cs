@@ -29,7 +29,17 @@ public sealed class MinimapItem : Component
 }
 
 /// <summary>Draws the floating markers while enabled.</summary>
-public sealed class MarkerManager : Component { }
+public sealed class MarkerManager : Component
+{
+    /// <summary>
+    /// The object whose distance to each marker the marker tells: the player's car. Unset or inactive, the
+    /// camera's; the chase camera stands several metres behind the car, so a suspect touching its bumper read 15 m.
+    /// </summary>
+    public SceneObject? MeasuredFrom { get; set; }
+
+    /// <summary>Where the markers' distances are measured from, when not from the camera.</summary>
+    public Vector3? Origin => MeasuredFrom is { ActiveInHierarchy: true } o ? o.Transform.Position : null;
+}
 
 /// <summary>A floating marker with distance over its object.</summary>
 public sealed class Marker : Component

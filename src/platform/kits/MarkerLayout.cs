@@ -92,7 +92,8 @@ public sealed class MarkerLayout
     /// </summary>
     public void Layout(Engine engine, in CameraPose view, Vector2 screen, IReadOnlyList<UiNode>? nodes)
     {
-        bool shown = engine.FindComponent<MarkerManager>() is { IsActiveAndEnabled: true };
+        var manager = engine.FindComponent<MarkerManager>();
+        bool shown = manager is { IsActiveAndEnabled: true };
         _bars.Clear();
         _markers.Clear();
         if (shown)
@@ -100,14 +101,15 @@ public sealed class MarkerLayout
             engine.FindComponents(_bars);
             engine.FindComponents(_markers);
         }
-        Layout(view, screen, nodes, shown, _bars, _markers);
+        Layout(view, screen, nodes, shown, _bars, _markers, manager?.Origin);
     }
 
     /// <summary>
     /// The same with the live health bars and markers found by the caller (the window's own walk of the frame's
-    /// components), in the engine's order; <paramref name="shown"/> is whether a marker manager is live.
+    /// components), in the engine's order; <paramref name="shown"/> is whether a marker manager is live, and
+    /// <paramref name="measuredFrom"/> where the markers' distances are told from (the camera when null).
     /// </summary>
-    public void Layout(in CameraPose view, Vector2 screen, IReadOnlyList<UiNode>? nodes, bool shown, IReadOnlyList<HealthBar> bars, IReadOnlyList<Marker> markers)
+    public void Layout(in CameraPose view, Vector2 screen, IReadOnlyList<UiNode>? nodes, bool shown, IReadOnlyList<HealthBar> bars, IReadOnlyList<Marker> markers, Vector3? measuredFrom = null)
     {
         _placed.Clear();
         _occupied.Clear();
@@ -156,7 +158,7 @@ public sealed class MarkerLayout
             float w = MathF.Max(2 * Radius, MathF.Max(_distanceWidth, m.Label.Length > 0 ? LabelWidth(m.Label) : 0)) + 4;
             float above = Radius + (m.Label.Length > 0 ? LabelSize * 1.2f : 0);
             float below = Radius + LabelSize * 1.2f;
-            int metres = (int)Math.Clamp(Vector3.Distance(m.Transform.Position, view.Position), 0, 999);
+            int metres = (int)Math.Clamp(Vector3.Distance(m.Transform.Position, measuredFrom ?? view.Position), 0, 999);
             Place(m, p, new Vector2(w, above + below), above, canvas, pinned, towards, metres);
         }
     }
