@@ -61,6 +61,8 @@ public sealed class GhostRaceTests
             var ghost = engine.FindComponent<GhostCar>();
             if (ghost is null || second.Controller.IsCompleted) continue;
             shown++;
+            // Its track is a pose a tenth of a second: past the last one, up to a tenth before the finish, it waits there.
+            if (Ghost(second).Clock > Ghost(second).Best!.Duration) continue;
             // The same run again: the ghost drives where the car drives, and the gap stays at nothing.
             farthest = MathF.Max(farthest, Vector3.Distance(ghost.Transform.Position, second.Controller.PlayerMain!.Transform.Position));
             if (Ghost(second).Gap is { } gap) worst = MathF.Max(worst, MathF.Abs(gap));

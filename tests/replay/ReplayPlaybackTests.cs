@@ -119,9 +119,9 @@ public sealed class ReplayPlaybackTests
         using var w = new Watch();
         w.FromResult();
         w.Controls.SetSpeed(2);
-        w.Engine.Run(600);
+        w.Engine.Run(450); // 15 s of the chase's 19
         int played = w.Session.Deck.Frame;
-        Assert.True(played > 1000, $"×2 plays two taped frames a window frame ({played} after 600)");
+        Assert.True(played > 850, $"×2 plays two taped frames a window frame ({played} after 450)");
         // The restart key, as the panel's RESTART: the level reloads behind its loading panel and the tape starts again.
         w.Press(Key.R);
         Assert.False(ReplayControls.Watching(w.Engine));

@@ -93,9 +93,9 @@ public sealed partial class ReplayRunTests : IDisposable
     [Fact]
     public void A_replay_that_parts_from_its_recording_stops_at_the_checkpoint_with_a_warning_naming_the_time()
     {
-        Record(2, "chase.replay");
-        var tape = ReplayTape.FromBytes(File.ReadAllBytes(Path.Combine(_dir, "chase.replay")), out _)!;
-        Assert.True(tape.Checkpoints.Count >= 2, "a 29 s chase has checkpoints at 10 s and 20 s");
+        Record(5, "points.replay");
+        var tape = ReplayTape.FromBytes(File.ReadAllBytes(Path.Combine(_dir, "points.replay")), out _)!;
+        Assert.True(tape.Checkpoints.Count >= 2, "a minute's run has checkpoints at 10 s and 20 s");
         var second = tape.Checkpoints[1];
         tape.Checkpoints[1] = second with { Hash = second.Hash ^ 0x5a };
         var path = Path.Combine(_dir, "tampered.replay");

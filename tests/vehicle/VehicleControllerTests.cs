@@ -169,6 +169,29 @@ public class VehicleControllerTests
         Assert.Equal(4, vc.GroundedWheels);
     }
 
+    /// <summary>
+    /// A shove from below (a rammed tail riding up the other car's nose pushes it up along that slope) lifts the
+    /// car a little, not into the air: a suspect rammed at a junction flew metres high and landed on its side.
+    /// </summary>
+    [Fact]
+    public void A_car_shoved_upward_rises_slowly_and_comes_down_on_its_wheels()
+    {
+        var f = new DrivingFixture();
+        var car = f.Car(at: new Vector3(0, 0, 0));
+        f.RunSeconds(2);
+        float rest = car.Transform.Position.Y;
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(4, 9, 0);
+        float highest = rest;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Run(1);
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+        }
+        Assert.True(highest - rest < 0.5f, $"thrown {highest - rest:F2} m up");
+        Assert.Equal(4, car.GetComponent<VehicleController>()!.GroundedWheels);
+    }
+
     [Fact]
     public void Ramming_a_parked_car_shoves_it_and_reports_the_hit()
     {

@@ -63,6 +63,9 @@ public sealed partial class VehicleController : Component
     private const float HandbrakeYawRate = 1.6f;
     private const float HandbrakeYawGain = 4f;
     private const float MaxTipRate = 1f;        // rad/s the body may pitch or roll at
+    // m/s the body may rise at. Rammed from behind, a tail rides up the other car's nose, and the contact's push
+    // along that slope threw a suspect metres into the air; a kerb or a dropped wheel never asks for this much.
+    private const float MaxRiseSpeed = 2.5f;
     private const float FullTurn = 2 * MathF.PI;
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
@@ -304,6 +307,7 @@ public sealed partial class VehicleController : Component
         Vector3 right = Vector3.Transform(Vector3.UnitX, rot);
         Vector3 w = body.AngularVelocity;
         LimitTipping(body, right, fwd, ref w);
+        LimitRise(body, v);
         float m = body.Mass;
         float fwdSpeed = Vector3.Dot(v, fwd);
         SpeedKmh = fwdSpeed * 3.6f;
@@ -335,6 +339,13 @@ public sealed partial class VehicleController : Component
             w += right * (keptPitch - pitchRate) + fwd * (keptRoll - rollRate);
             body.AngularVelocity = w;
         }
+    }
+
+    /// <summary>However hard it is shoved from below, the car rises slowly: a ram jolts it, it doesn't fly.</summary>
+    private static void LimitRise(RigidBody body, in Vector3 v)
+    {
+        if (v.Y <= MaxRiseSpeed) return;
+        body.Velocity = new Jitter2.LinearMath.JVector(v.X, MaxRiseSpeed, v.Z);
     }
 
     /// <summary>The front wheels turn toward the steering at the steering rate.</summary>
