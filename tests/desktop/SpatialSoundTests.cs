@@ -49,6 +49,26 @@ public sealed class SpatialSoundTests
         Assert.True(k >= low && k <= high, $"{name}: {k:0.000}");
     }
 
+    /// <summary>The listener cut to another view (the camera key) is no motion: the siren it hears keeps its pitch.</summary>
+    [Fact]
+    public void A_listener_that_jumps_shifts_no_pitch_and_one_that_drives_does()
+    {
+        var engine = EngineSetup.Create();
+        var ear = engine.CreateObject("Ear");
+        ear.AddComponent<AudioListener>();
+        var car = engine.CreateObject("Car");
+        car.Transform.Position = new Vector3(0, 0, 20);
+        var source = car.AddComponent<AudioSource>();
+        car.AddComponent<SpatialSound>().Source = source;
+        engine.Step(1 / 60f);
+        ear.Transform.Position = new Vector3(0, 0, 12); // 8 m in a frame: a cut
+        engine.Step(1 / 60f);
+        Assert.Equal(1f, source.SpatialPitch, 3);
+        ear.Transform.Position = new Vector3(0, 0, 12.5f); // 30 m/s towards it
+        engine.Step(1 / 60f);
+        Assert.InRange(source.SpatialPitch, 1.09f, 1.11f);
+    }
+
     [Fact]
     public void A_placed_source_goes_quiet_far_from_the_listener_and_the_mixer_hears_it_so()
     {
@@ -88,8 +108,9 @@ public sealed class SpatialSoundTests
         for (int i = 0; i < 30; i++) audio.DuckMusic(PoliceLights.MusicUnderSiren, 1 / 60f);
         Assert.Equal(PoliceLights.MusicUnderSiren, audio.MusicDuck, 3);
         Assert.Equal(audio.BusVolume(AudioBus.Effects) * PoliceLights.MusicUnderSiren, audio.BusVolume(AudioBus.Music), 3);
-        for (int i = 0; i < 30; i++) audio.DuckMusic(1f, 1 / 60f);
-        Assert.InRange(audio.MusicDuck, 0.65f, 0.75f);
+        // Back at 0.6 a second: a quarter of a second brings it back 0.15 of the way to full.
+        for (int i = 0; i < 15; i++) audio.DuckMusic(1f, 1 / 60f);
+        Assert.Equal(PoliceLights.MusicUnderSiren + 0.15f, audio.MusicDuck, 2);
     }
 
     [Theory]

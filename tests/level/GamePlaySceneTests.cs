@@ -387,6 +387,8 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Equal(0, GameManager.Instance.Objectives);
         Seconds(c.DelayTime + 0.1);
         Assert.True(c.Game_Elements.LevelComplete!.ActiveSelf);
+        // Under the result the car is quiet: its siren and its engine.
+        Assert.False(car.GetComponent<EngineSound>()!.Source!.Enabled);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public static class GamePlayAudio
         loop.Loop = true;
         loop.PlayOnAwake = true;
         loop.Bus = AudioBus.Music;
-        loop.Volume = 0.5f;
+        loop.Volume = 0.85f;
         sfx.BGMusicLoops.Add(music);
 
         sfx.LevelCompleteSFX = SoundFactory.LevelComplete;

@@ -49,14 +49,22 @@ public static class GamePlayVehicles
         var sounds = car.AddComponent<CarSounds>();
         sounds.Car = car.GetComponent<VehicleController>();
         sounds.Tyres = car.GetComponent<CarEffects>();
-        sounds.Squeal = Placed(scene.CreateObject("Tyres", car).AddComponent<AudioSource>());
-        sounds.Body = Placed(scene.CreateObject("Body", car).AddComponent<AudioSource>());
+        sounds.Squeal = Placed(scene.CreateObject("Tyres", car).AddComponent<AudioSource>(), OwnCarNear);
+        sounds.Body = Placed(scene.CreateObject("Body", car).AddComponent<AudioSource>(), OwnCarNear);
     }
 
+    /// <summary>
+    /// Metres within which the player's own car is heard at full: the chase camera, the listener, stands up to
+    /// about 12 m behind it at speed, and at the usual 8 m the siren grew 3 to 4 dB quieter the faster it went.
+    /// </summary>
+    private const float OwnCarNear = 16f;
+
     /// <summary>Puts a source in the world: quieter with distance, its pitch shifted as it comes and goes.</summary>
-    private static AudioSource Placed(AudioSource source)
+    private static AudioSource Placed(AudioSource source, float near = 8f)
     {
-        source.Owner.AddComponent<SpatialSound>().Source = source;
+        var spatial = source.Owner.AddComponent<SpatialSound>();
+        spatial.Source = source;
+        spatial.NearDistance = near;
         return source;
     }
 
@@ -73,7 +81,7 @@ public static class GamePlayVehicles
     private static void BuildLightBar(Scene scene, SceneObject bar)
     {
         var lens = MeshFactory.Lens();
-        var siren = Placed(bar.AddComponent<AudioSource>());
+        var siren = Placed(bar.AddComponent<AudioSource>(), OwnCarNear);
         siren.Loop = true;
         siren.Volume = 0.5f;
         var lights = bar.AddComponent<PoliceLights>();

@@ -9,7 +9,9 @@ public sealed class EngineSound : Component
 {
     public VehicleController? Car;
     public AudioSource? Source;
-    public float IdlePitch = 0.55f, TopPitch = 1.9f;
+    // The hum's 50 Hz note at 40 Hz standing to 110 Hz flat out, and its harmonics above: lower, the idle was
+    // all below 120 Hz, which a laptop's or a small speaker's cone doesn't give out at all.
+    public float IdlePitch = 0.8f, TopPitch = 2.2f;
 
     protected override void Start()
     {

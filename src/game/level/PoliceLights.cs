@@ -73,7 +73,7 @@ public sealed class PoliceLights : Component
     }
 
     /// <summary>Share of the music left under the siren.</summary>
-    public const float MusicUnderSiren = 0.4f;
+    public const float MusicUnderSiren = 0.7f;
 
     protected override void OnDisable() => Engine.Audio.DuckMusic(1f, float.MaxValue);
 

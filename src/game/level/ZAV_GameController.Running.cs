@@ -134,6 +134,8 @@ public sealed partial class ZAV_GameController
             var lights = car.GetComponentInChildren<PoliceLights>();
             var siren = lights?.Owner.GetComponent<AudioSource>();
             if (siren is not null) siren.Enabled = false;
+            // So does its engine: idling on under the result panel, it droned beneath the jingle and after it.
+            if (car.GetComponent<EngineSound>()?.Source is { } engine) engine.Enabled = false;
         }
 
         var markers = Engine.FindWithTag("HUD")?.GetComponent<MarkerManager>();

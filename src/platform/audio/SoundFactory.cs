@@ -149,7 +149,10 @@ public static class SoundFactory
             double t = i / (double)Rate;
             double throb = 0.8 + 0.2 * Math.Sin(Math.Tau * 6 * t);
             double v = Math.Sin(Math.Tau * 50 * t) * 0.6 + Math.Sin(Math.Tau * 100 * t + 0.4) * 0.35 + Math.Sin(Math.Tau * 150 * t + 1.1) * 0.18
-                       + Math.Sin(Math.Tau * 75 * t + 0.7) * 0.12 + Math.Sin(Math.Tau * 25 * t) * 0.25;
+                       + Math.Sin(Math.Tau * 75 * t + 0.7) * 0.12 + Math.Sin(Math.Tau * 25 * t) * 0.25
+                       // The rasp of the exhaust: what a small speaker gives out of an engine.
+                       + Math.Sin(Math.Tau * 200 * t + 0.3) * 0.22 + Math.Sin(Math.Tau * 250 * t + 1.7) * 0.15
+                       + Math.Sin(Math.Tau * 300 * t + 0.9) * 0.12 + Math.Sin(Math.Tau * 400 * t + 2.3) * 0.08;
             s[i] = (float)Math.Tanh(v * throb * 1.4) * 0.4f;
         }
         return new AudioClip("EngineHum", s, Rate);

@@ -33,11 +33,25 @@ public sealed class SpatialSound : Component
         var pos = Transform.Position;
         var earPos = ear.Transform.Position;
         if (!_primed || dt <= 0f) { _lastPos = pos; _lastEar = earPos; _primed = true; }
-        var vel = dt > 0 ? (pos - _lastPos) / dt : Vector3.Zero;
-        var earVel = dt > 0 ? (earPos - _lastEar) / dt : Vector3.Zero;
+        var vel = Velocity(pos - _lastPos, dt);
+        var earVel = Velocity(earPos - _lastEar, dt);
         _lastPos = pos; _lastEar = earPos;
         Source.SpatialGain = Falloff(Vector3.Distance(pos, earPos), NearDistance, FarDistance);
         Source.SpatialPitch = Doppler(earPos, earVel, pos, vel);
+    }
+
+    /// <summary>Metres per second past which a move is a cut, not a motion: no car goes as fast.</summary>
+    public const float JumpSpeed = 100f;
+
+    /// <summary>
+    /// How fast something moved <paramref name="moved"/> in <paramref name="dt"/>; nothing for a jump (the camera cut
+    /// to another view, a car set down elsewhere), which was heard as a chirp of the siren at every change of view.
+    /// </summary>
+    public static Vector3 Velocity(Vector3 moved, float dt)
+    {
+        if (dt <= 0f) return Vector3.Zero;
+        var v = moved / dt;
+        return v.LengthSquared() > JumpSpeed * JumpSpeed ? Vector3.Zero : v;
     }
 
     /// <summary>
