@@ -91,6 +91,26 @@ public sealed class ScreenStartTests : IDisposable
         Assert.Equal(4, SaveData.Instance!.Level);
     }
 
+    /// <summary>The menus' music plays on, unbroken, from the main menu through the selections, and stops for a level.</summary>
+    [Fact]
+    public void The_menu_music_plays_on_through_the_menus_and_stops_for_a_level()
+    {
+        var e = Open("MainMenu", 3);
+        var music = e.FindComponent<SirenCity.Game.Frontend.MenuMusic>()!;
+        Assert.True(music.Source!.IsPlaying);
+        Assert.Equal(SirenCity.Platform.Audio.AudioBus.Music, music.Source.Bus);
+        foreach (var scene in new[] { "LevelSelection", "PlayerSelection" })
+        {
+            e.Scenes.LoadScene(scene);
+            e.Run(3);
+            Assert.Same(music, e.FindComponent<SirenCity.Game.Frontend.MenuMusic>());
+            Assert.True(music.Source.IsPlaying);
+        }
+        e.Scenes.LoadScene("GamePlay");
+        e.Run(3);
+        Assert.Null(e.FindComponent<SirenCity.Game.Frontend.MenuMusic>());
+    }
+
     [Fact]
     public void Enter_on_the_level_selection_plays_the_newest_open_level()
     {

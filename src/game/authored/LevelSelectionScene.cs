@@ -22,6 +22,7 @@ public static class LevelSelectionScene
         var title = FrontendUi.Label(scene, canvas, "Title", "SELECT LEVEL", 50, anchor: new Vector2(0.5f, 0), size: new Vector2(800, 70), offset: new Vector2(0, 115));
         title.Color = FrontendUi.Accent;
 
+        MenuMusic.Ensure(scene);
         var screenObj = scene.CreateObject("LevelSelection");
         var screen = screenObj.AddComponent<ZAV_LevelSelection>();
         screen.PreviousScene = Scenes.MainMenu;

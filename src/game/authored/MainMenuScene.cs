@@ -55,6 +55,7 @@ public static class MainMenuScene
 
     private static ZAV_MainMenu BuildController(Scene scene, GameSettings settings)
     {
+        MenuMusic.Ensure(scene);
         var menu = scene.CreateObject("MainMenu").AddComponent<ZAV_MainMenu>();
         menu.NextScene = Scenes.LevelSelection;
         menu.StoreBaseUrl = settings.Get("StoreBaseUrl");

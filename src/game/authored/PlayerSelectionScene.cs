@@ -43,6 +43,7 @@ public static class PlayerSelectionScene
         table.AddComponent<Turntable>();
         table.AddComponent<MeshRenderer>().Mesh = Primitives.Box("turntable", new Vector3(7, TableTop * 2, 7), new Color(0.3f, 0.32f, 0.38f));
 
+        MenuMusic.Ensure(scene);
         var screenObj = scene.CreateObject("PlayerSelection");
         var screen = screenObj.AddComponent<ZAV_PlayerSelection>();
         screen.PreviousScene = Scenes.LevelSelection;
