@@ -3,6 +3,7 @@ using SirenCity.Game.Autoplay;
 using SirenCity.Game.Core;
 using SirenCity.Game.Replay;
 using SirenCity.Platform;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Services;
 using SirenCity.Platform.Ui;
@@ -25,7 +26,9 @@ public static class GameBoot
         var engine = EngineSetup.Create(new EngineOptions { DataFolder = dataDir, Seed = options.Seed, Log = options.Log });
         engine.Platform.Platform = options.Platform;
         // On a phone Escape is the back key, which the screens answer themselves.
-        engine.GetSystem<UiSystem>()!.EscapeClosesPanels = options.Platform != RuntimePlatform.Android;
+        var ui = engine.GetSystem<UiSystem>()!;
+        ui.EscapeClosesPanels = options.Platform != RuntimePlatform.Android;
+        ui.ClickSound = SoundFactory.UiClick;
         SceneCatalog.RegisterAll(engine, options);
         return engine;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 using SirenCity.Platform.Ui;
@@ -43,6 +44,25 @@ public sealed class UiRoutingTests
         Assert.False(b.IsHovered);
         f.Frame();
         Assert.Equal(1, clicks());
+    }
+
+    /// <summary>The player's presses are heard (the pointer, Enter, a toggle), a press made by code is not; the menus were silent under the hand.</summary>
+    [Fact]
+    public void A_press_by_the_player_sounds_the_click_and_one_by_code_does_not()
+    {
+        var (f, b, clicks) = OneButton();
+        var toggle = f.Widget("Toggle", 100, 300, 60, 60).AddComponent<Toggle>();
+        f.Ui.ClickSound = new AudioClip("Click", new float[480], 48000);
+        long Heard() => f.Engine.Audio.ShotsQueued;
+        f.Click(150, 120);
+        Assert.Equal((1, 1L), (clicks(), Heard()));
+        f.Tap(Key.Enter); // the button the click chose
+        Assert.Equal((2, 2L), (clicks(), Heard()));
+        f.Click(130, 330);
+        Assert.True(toggle.IsOn);
+        Assert.Equal(3L, Heard());
+        b.Click();
+        Assert.Equal((3, 3L), (clicks(), Heard()));
     }
 
     public static TheoryData<string> NoClick => new() { "slid off", "pressed elsewhere", "not interactable", "disabled", "inactive", "covered" };

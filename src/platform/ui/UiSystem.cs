@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using SirenCity.Platform.Audio;
 using SirenCity.Platform.Core;
 using SirenCity.Platform.Input;
 
@@ -54,6 +55,31 @@ public sealed class UiSystem : IEngineSystem
     private bool _treeCurrent;
 
     private UiSystem(Engine engine) => _engine = engine;
+
+    /// <summary>
+    /// Heard on the effects bus each time the player presses a button or flips a toggle (the pointer, the keyboard,
+    /// the pad, a shortcut, Escape on a panel); a press made by code is silent. Null: no sound.
+    /// </summary>
+    public AudioClip? ClickSound { get; set; }
+
+    /// <summary>Loudness of <see cref="ClickSound"/> before the effects volume.</summary>
+    public float ClickVolume { get; set; } = 0.5f;
+
+    private void Clicked()
+    {
+        if (ClickSound is { } clip) _engine.Audio.QueueOneShot(clip, ClickVolume * _engine.Audio.BusVolume(AudioBus.Effects));
+    }
+
+    private void Press(Button b)
+    {
+        if (b.Click()) Clicked();
+    }
+
+    private void Flip(Toggle t)
+    {
+        t.IsOn = !t.IsOn;
+        Clicked();
+    }
 
     internal static void Install(Engine engine)
     {
@@ -193,7 +219,7 @@ public sealed class UiSystem : IEngineSystem
                 if (key) _shortcutKeys[(int)k.Key] = true;
                 if (pad) _shortcutPads[(int)k.Pad] = true;
                 _shortcutTook = true;
-                if (k.Target is { IsActiveAndEnabled: true, Interactable: true } target) target.Click();
+                if (k.Target is { IsActiveAndEnabled: true, Interactable: true } target) Press(target);
             }
         }
     }
@@ -208,7 +234,7 @@ public sealed class UiSystem : IEngineSystem
             if (_selectables[i].GetComponent<ClosesPanel>() is not { IsActiveAndEnabled: true }) continue;
             if (_selectables[i].GetComponent<Button>() is not { } close) continue;
             EscapeTaken = true;
-            close.Click();
+            Press(close);
             return;
         }
     }
@@ -295,8 +321,8 @@ public sealed class UiSystem : IEngineSystem
         // A click is a press and a release on the same widget; sliding off before letting go cancels it.
         if (!ReferenceEquals(pressed, _hovered)) return;
         ForTargets(pressed, e, static (t, ev) => t.OnPointerClick(ev));
-        b?.Click();
-        if (pressed.GetComponent<Toggle>() is { } t && t.Interactable && t.IsActiveAndEnabled) t.IsOn = !t.IsOn;
+        if (b is not null) Press(b);
+        if (pressed.GetComponent<Toggle>() is { } t && t.Interactable && t.IsActiveAndEnabled) Flip(t);
     }
 
     private void SlideTo(Slider s, UiBox box)
@@ -572,8 +598,8 @@ public sealed class UiSystem : IEngineSystem
 
         if (Selected is not null && activate)
         {
-            if (Selected.GetComponent<Button>() is { } b) b.Click();
-            else if (Selected.GetComponent<Toggle>() is { } t) t.IsOn = !t.IsOn;
+            if (Selected.GetComponent<Button>() is { } b) Press(b);
+            else if (Selected.GetComponent<Toggle>() is { } t) Flip(t);
             else if (Selected.GetComponent<InputField>() is { } f) Focus(f);
         }
     }
