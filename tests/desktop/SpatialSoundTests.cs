@@ -49,6 +49,37 @@ public sealed class SpatialSoundTests
         Assert.True(k >= low && k <= high, $"{name}: {k:0.000}");
     }
 
+    public static TheoryData<string, Vector3, float, float> Sides => new()
+    {
+        // name, source (listener at the origin, its right +X), lowest and highest pan
+        { "to the right", new(30, 0, 0), 0.74f, 0.75f },
+        { "to the left", new(-30, 0, 0), -0.75f, -0.74f },
+        { "straight ahead", new(0, 0, 40), -0.001f, 0.001f },
+        { "ahead and to the right", new(20, 0, 20), 0.5f, 0.56f },
+        { "the own car, a few metres off to the side", new(4, 0, 0), 0.18f, 0.2f },
+    };
+
+    /// <summary>A source is heard on its side, never wholly in one ear, and the car next to the listener near the middle.</summary>
+    [Theory, MemberData(nameof(Sides))]
+    public void A_source_is_heard_on_the_side_it_lies(string name, Vector3 source, float low, float high)
+    {
+        float pan = SpatialSound.Pan(Vector3.Zero, Vector3.UnitX, source, near: 8f);
+        Assert.True(pan >= low && pan <= high, $"{name}: {pan:0.000}");
+    }
+
+    /// <summary>The mixer puts a panned voice on its side at equal power, and one in the middle on both at full.</summary>
+    [Fact]
+    public void A_panned_voice_is_louder_on_its_side_at_the_same_power()
+    {
+        Assert.Equal((1f, 1f), AudioMixer.Sides(0f));
+        var (l, r) = AudioMixer.Sides(0.75f);
+        Assert.True(r > 1.3f && l < 0.4f, $"{l:0.00} {r:0.00}");
+        Assert.Equal(2f, l * l + r * r, 3);
+        var (l2, r2) = AudioMixer.Sides(-0.75f);
+        Assert.Equal(r, l2, 5);
+        Assert.Equal(l, r2, 5);
+    }
+
     /// <summary>The listener cut to another view (the camera key) is no motion: the siren it hears keeps its pitch.</summary>
     [Fact]
     public void A_listener_that_jumps_shifts_no_pitch_and_one_that_drives_does()

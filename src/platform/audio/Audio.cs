@@ -40,6 +40,8 @@ public sealed class AudioSource : Component
     /// <summary>Loudness and pitch from where the source is heard (distance, Doppler), on top of <see cref="Volume"/> and <see cref="Pitch"/>; 1 when not placed.</summary>
     public float SpatialGain { get; set; } = 1f;
     public float SpatialPitch { get; set; } = 1f;
+    /// <summary>Where the listener hears it, −1 on the left to +1 on the right; 0, the middle, for a sound not placed.</summary>
+    public float SpatialPan { get; set; }
     /// <summary>0 (most important) to 256 (least).</summary>
     public int Priority { get; set; } = 128;
     public bool PlayOnAwake { get; set; }

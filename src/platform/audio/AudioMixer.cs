@@ -24,7 +24,7 @@ public sealed class AudioMixer
         public int Id, PlayCount;
         public AudioClip Clip;
         public double Position;
-        public float Pitch, Gain;
+        public float Pitch, Gain, Pan;
         public bool Loop;
     }
 
@@ -69,6 +69,7 @@ public sealed class AudioMixer
             v.Position = s.Position;
             v.Pitch = Math.Max(0.01f, s.Pitch * s.SpatialPitch);
             v.Gain = s.Volume * s.SpatialGain * audio.BusVolume(s.Bus);
+            v.Pan = s.SpatialPan;
             v.Loop = s.Loop;
         }
         // Clear the references left from a busier frame, so a finished scene's clips can be collected.
@@ -193,12 +194,13 @@ public sealed class AudioMixer
             ref var cur = ref _cursors[_slotOf[i]];
             if (cur.Ended) continue;
             double step = (double)v.Clip.SampleRate / Rate * v.Pitch;
-            cur.Frame = Render(v.Clip, cur.Frame, step, v.Gain, v.Loop, n, out cur.Ended);
+            var (left, right) = Sides(v.Pan);
+            cur.Frame = Render(v.Clip, cur.Frame, step, v.Gain * left, v.Gain * right, v.Loop, n, out cur.Ended);
         }
         for (int i = _shotVoiceCount - 1; i >= 0; i--)
         {
             ref var o = ref _shotVoices[i];
-            o.Frame = Render(o.Clip, o.Frame, (double)o.Clip.SampleRate / Rate, o.Gain, false, n, out bool ended);
+            o.Frame = Render(o.Clip, o.Frame, (double)o.Clip.SampleRate / Rate, o.Gain, o.Gain, false, n, out bool ended);
             if (!ended) continue;
             _shotVoices[i] = _shotVoices[--_shotVoiceCount];
             _shotVoices[_shotVoiceCount] = default;
@@ -206,23 +208,37 @@ public sealed class AudioMixer
     }
 
     /// <summary>
+    /// Each side's share of a mono voice panned to <paramref name="pan"/> (−1 left, +1 right): equal power, so a
+    /// source sweeping across keeps its loudness, and 1 on both sides in the middle, as an unpanned voice.
+    /// </summary>
+    internal static (float Left, float Right) Sides(float pan)
+    {
+        const float Root2 = 1.41421356f;
+        if (pan == 0f) return (1f, 1f);
+        float a = (Math.Clamp(pan, -1f, 1f) + 1f) * (MathF.PI / 4);
+        return (MathF.Cos(a) * Root2, MathF.Sin(a) * Root2);
+    }
+
+    /// <summary>
     /// Adds <paramref name="n"/> frames of the clip from <paramref name="pos"/> (in the clip's frames) into the
     /// left and right buses; returns the position after them. A clip at the device's rate and its own pitch is
     /// a straight vector multiply-add; anything else is read with linear interpolation, the arithmetic in vectors.
+    /// A mono clip goes to each side at its own gain; a stereo clip's sides keep theirs, at the louder of the two.
     /// </summary>
-    private double Render(AudioClip clip, double pos, double step, float gain, bool loop, int n, out bool ended)
+    private double Render(AudioClip clip, double pos, double step, float gainLeft, float gainRight, bool loop, int n, out bool ended)
     {
         ended = false;
         var data = clip.Samples;
         int ch = clip.Channels;
         int frames = data.Length / ch;
         if (frames == 0) { ended = true; return pos; }
-        if (step == 1.0 && ch == 1) return Straight(data, (long)pos, gain, loop, n, out ended);
+        if (step == 1.0 && ch == 1) return Straight(data, (long)pos, gainLeft, gainRight, loop, n, out ended);
 
         double from = pos;
         int count = Gather(data, ch, 0, frames, ref pos, step, loop, n, out ended);
         Lerp(count);
-        if (ch == 1) AddRun(_v.AsSpan(0, count), gain, 0);
+        float gain = MathF.Max(gainLeft, gainRight);
+        if (ch == 1) AddRun(_v.AsSpan(0, count), gainLeft, gainRight, 0);
         else
         {
             AddTo(_v.AsSpan(0, count), gain, _left);
@@ -276,7 +292,7 @@ public sealed class AudioMixer
         for (; i < src.Length; i++) bus[i] += src[i] * gain;
     }
 
-    private double Straight(float[] data, long pos, float gain, bool loop, int n, out bool ended)
+    private double Straight(float[] data, long pos, float gainLeft, float gainRight, bool loop, int n, out bool ended)
     {
         ended = false;
         int frames = data.Length;
@@ -289,18 +305,18 @@ public sealed class AudioMixer
                 pos %= frames;
             }
             int run = (int)Math.Min(n - done, frames - pos);
-            AddRun(data.AsSpan((int)pos, run), gain, done);
+            AddRun(data.AsSpan((int)pos, run), gainLeft, gainRight, done);
             done += run;
             pos += run;
         }
         return pos;
     }
 
-    /// <summary>Both buses from <paramref name="at"/> on get <paramref name="src"/>·gain.</summary>
-    private void AddRun(ReadOnlySpan<float> src, float gain, int at)
+    /// <summary>Each bus from <paramref name="at"/> on gets <paramref name="src"/> at its side's gain.</summary>
+    private void AddRun(ReadOnlySpan<float> src, float gainLeft, float gainRight, int at)
     {
-        AddTo(src, gain, _left.AsSpan(at, src.Length));
-        AddTo(src, gain, _right.AsSpan(at, src.Length));
+        AddTo(src, gainLeft, _left.AsSpan(at, src.Length));
+        AddTo(src, gainRight, _right.AsSpan(at, src.Length));
     }
 
     /// <summary>The buses into the device's interleaved frames, clipped to full scale.</summary>

@@ -29,7 +29,7 @@ public sealed class SpatialSound : Component
         if (Source is null) return;
         var ear = Engine.Audio.Listener;
         float dt = Time.DeltaTime;
-        if (ear is null || !ear.IsActiveAndEnabled) { Source.SpatialGain = 1f; Source.SpatialPitch = 1f; return; }
+        if (ear is null || !ear.IsActiveAndEnabled) { Source.SpatialGain = 1f; Source.SpatialPitch = 1f; Source.SpatialPan = 0f; return; }
         var pos = Transform.Position;
         var earPos = ear.Transform.Position;
         if (!_primed || dt <= 0f) { _lastPos = pos; _lastEar = earPos; _primed = true; }
@@ -38,6 +38,24 @@ public sealed class SpatialSound : Component
         _lastPos = pos; _lastEar = earPos;
         Source.SpatialGain = Falloff(Vector3.Distance(pos, earPos), NearDistance, FarDistance);
         Source.SpatialPitch = Doppler(earPos, earVel, pos, vel);
+        Source.SpatialPan = Pan(earPos, ear.Transform.Right, pos, NearDistance);
+    }
+
+    /// <summary>The most a source is panned: never wholly into one ear, which sounds like a fault in the headphones.</summary>
+    public const float MostPan = 0.75f;
+
+    /// <summary>
+    /// Where a source is heard, −1 left to +1 right of a listener facing along its own axes (<paramref name="right"/>
+    /// its right): by the side it lies on, and drawn to the middle within <paramref name="near"/>, where the
+    /// player's own car is, so that car's sounds don't swing from ear to ear as the camera swings round it.
+    /// </summary>
+    public static float Pan(Vector3 ear, Vector3 right, Vector3 source, float near)
+    {
+        var to = source - ear;
+        float d = to.Length();
+        if (d < 1e-3f) return 0f;
+        float side = Vector3.Dot(to / d, right);
+        return side * MostPan * MathF.Min(1f, d / (2f * MathF.Max(near, 1e-3f)));
     }
 
     /// <summary>Metres per second past which a move is a cut, not a motion: no car goes as fast.</summary>
