@@ -202,7 +202,7 @@ public sealed class PanelFocusTests
         Assert.True(m.F.Ui.SelectionShown);
     }
 
-    public static TheoryData<string> Layouts => new() { "a grid", "a menu" };
+    public static TheoryData<string> Layouts => new() { "a grid", "a menu", "a form beside a card" };
 
     /// <summary>
     /// The arrows go to the nearest control that way, and past the last one round to the other end of its column
@@ -216,11 +216,23 @@ public sealed class PanelFocusTests
         var f = new UiFixture();
         var (widgets, keys) = layout switch
         {
-            // E lies right of D only; right of E is nothing, and nothing shares its row; Tab keeps to drawing order.
+            // E lies below D, more below than off to the side; right of D it is more off to the side, so Right goes
+            // round D's row. Nothing shares E's row or column: there it stays. Tab keeps to drawing order.
             "a grid" => (new[] { ("A", 100f, 100f, 150f, 60f), ("B", 300f, 100f, 150f, 60f), ("C", 100f, 200f, 150f, 60f), ("D", 300f, 200f, 150f, 60f), ("E", 500f, 420f, 150f, 60f) },
-                new[] { (Key.Down, "C"), (Key.Right, "D"), (Key.Up, "B"), (Key.Left, "A"), (Key.Right, "B"), (Key.Down, "D"), (Key.Right, "E"), (Key.Right, "E"), (Key.Tab, "A"), (Key.Up, "C"), (Key.Left, "D") }),
-            _ => (new[] { ("Play", 240f, 175f, 164f, 42f), ("Controls", 240f, 222f, 78f, 26f), ("Options", 322f, 222f, 78f, 26f), ("Reset", 240f, 255f, 160f, 26f), ("Quit", 240f, 288f, 160f, 26f) },
-                new[] { (Key.Down, "Controls"), (Key.Right, "Options"), (Key.Right, "Controls"), (Key.Down, "Reset"), (Key.Up, "Controls"), (Key.Up, "Play"), (Key.Up, "Quit"), (Key.Down, "Play"), (Key.Right, "Play") }),
+                new[] { (Key.Down, "C"), (Key.Right, "D"), (Key.Up, "B"), (Key.Left, "A"), (Key.Right, "B"), (Key.Down, "D"), (Key.Right, "C"), (Key.Right, "D"), (Key.Down, "E"), (Key.Right, "E"), (Key.Down, "E"), (Key.Tab, "A"), (Key.Up, "C"), (Key.Left, "D") }),
+            // The bottom row's middle button is the one under QUIT; Right from PLAY, alone in its row, stays.
+            "a menu" => (new[] { ("Play", 240f, 175f, 160f, 42f), ("Controls", 240f, 222f, 78f, 26f), ("Options", 322f, 222f, 78f, 26f), ("Reset", 240f, 255f, 160f, 26f), ("Quit", 240f, 288f, 160f, 26f),
+                    ("Rate", 130f, 330f, 95f, 25f), ("More", 272f, 330f, 95f, 25f), ("Privacy", 415f, 330f, 95f, 25f) },
+                new[] { (Key.Down, "Controls"), (Key.Right, "Options"), (Key.Right, "Controls"), (Key.Down, "Reset"), (Key.Up, "Controls"), (Key.Up, "Play"), (Key.Right, "Play"),
+                    (Key.Down, "Controls"), (Key.Down, "Reset"), (Key.Down, "Quit"), (Key.Down, "More"), (Key.Left, "Rate"), (Key.Left, "Privacy") }),
+            // An options form (a slider over a row of two toggles, a toggle alone in its row, a button) and a card of
+            // two below it to the right: Right from a toggle keeps to its row (not up to the slider, nor down to the
+            // card; a toggle alone in its row goes to the one just off it), and past the card's last control Down goes
+            // round the card, not across to the form.
+            _ => (new[] { ("Slider", 325f, 139f, 150f, 12f), ("Full", 325f, 162f, 16f, 16f), ("Ghost", 445f, 162f, 16f, 16f), ("Vsync", 325f, 188f, 16f, 16f), ("Rate", 325f, 240f, 110f, 16f),
+                    ("Wheel", 480f, 400f, 100f, 30f), ("Tilt", 480f, 440f, 100f, 30f) },
+                new[] { (Key.Down, "Full"), (Key.Right, "Ghost"), (Key.Right, "Full"), (Key.Left, "Ghost"), (Key.Left, "Full"), (Key.Down, "Vsync"), (Key.Right, "Ghost"), (Key.Down, "Rate"), (Key.Up, "Vsync"),
+                    (Key.Tab, "Rate"), (Key.Tab, "Wheel"), (Key.Down, "Tilt"), (Key.Down, "Wheel"), (Key.Up, "Rate") }),
         };
         foreach (var (name, x, y, w, h) in widgets) f.Widget(name, x, y, w, h).AddComponent<Button>();
         f.Frame();

@@ -605,31 +605,45 @@ public sealed class UiSystem : IEngineSystem
     }
 
     /// <summary>
-    /// Of the controls in scope, the one nearest <paramref name="from"/> in the direction <paramref name="way"/>
-    /// (a unit axis, y down): its centre beyond the edge of <paramref name="from"/> that way, scored by the gap
-    /// between the two boxes along the way plus twice the gap across it (none where they overlap across), so a
-    /// control in the same column or row beats one off to the side; of two scored alike, the one drawn first.
-    /// Null when none lies that way.
+    /// Of the controls in scope, the next from <paramref name="from"/> in the direction <paramref name="way"/> (a unit
+    /// axis, y down), among those whose centre lies beyond its edge that way: first the nearest in the same column or
+    /// row (boxes overlapping across the way; of two as near, one straight across from its middle, then the one drawn first);
+    /// else the nearest of those more that way than off to the side (the gap across no wider than the gap along), scored
+    /// by the gap along the way plus twice the gap across. Null when none.
     /// </summary>
     /// <remarks>
     /// Gaps, not centres: a menu's wide button over a row of two narrow ones goes down to the row's first, not past
-    /// the row to the wide button under it, whose centre lies straight below.
+    /// the row to the wide button under it, whose centre lies straight below. And not just anything that way: Right
+    /// from an options row's toggle went up to the slider above it, and Left from a key went down to RESET TO
+    /// DEFAULTS; a control alone in its row keeps the selection rather than leave the row.
     /// </remarks>
     private SceneObject? NearestToward(SceneObject from, Vector2 way)
     {
         if (BoxOf(from) is not { } here) return null;
-        SceneObject? best = null;
-        float bestScore = float.MaxValue;
+        SceneObject? inLine = null, nearly = null;
+        float inLineGap = float.MaxValue, nearlyScore = float.MaxValue;
+        bool inLineCentred = false;
         for (int i = 0; i < _selectables.Count; i++)
         {
             var o = _selectables[i];
             if (ReferenceEquals(o, from) || BoxOf(o) is not { } box) continue;
-            if (Vector2.Dot(box.Centre - here.Centre, way) <= (way.X != 0 ? here.W : here.H) / 2) continue;
+            var d = box.Centre - here.Centre;
+            if (Vector2.Dot(d, way) <= (way.X != 0 ? here.W : here.H) / 2) continue;
             var (along, across) = Gaps(here, box, way);
-            float score = along + 2f * across;
-            if (score < bestScore - 0.5f) { bestScore = score; best = o; }
+            if (across == 0f)
+            {
+                // Straight across from the selected one's middle (the bottom row's middle button under QUIT).
+                bool centred = way.X != 0 ? box.Y <= here.Centre.Y && here.Centre.Y <= box.Y + box.H : box.X <= here.Centre.X && here.Centre.X <= box.X + box.W;
+                bool nearer = along < inLineGap - 0.5f || (along < inLineGap + 0.5f && centred && !inLineCentred);
+                if (nearer) { inLine = o; inLineGap = along; inLineCentred = centred; }
+            }
+            else if (across <= along && along + 2f * across < nearlyScore - 0.5f)
+            {
+                nearly = o;
+                nearlyScore = along + 2f * across;
+            }
         }
-        return best;
+        return inLine ?? nearly;
     }
 
     /// <summary>
