@@ -342,6 +342,7 @@ public sealed class GamePlaySceneTests : IDisposable
         var car = c.PlayerMain!;
         var tutorial = c.Levels[0].LevelObject!.GetComponentInChildren<GameTutorial>()!;
         var spawn = car.Transform.Position;
+        float clock = c.LevelTime;
         // Along the ground: the car settles onto its springs from its spawn a little above the road.
         float Moved() => Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z));
         _engine.Input.SetKey(Key.Up, true);
@@ -351,8 +352,10 @@ public sealed class GamePlaySceneTests : IDisposable
             tutorial.ShowInstruction(k);
             Seconds(2.9);
             Assert.True(Moved() < 0.3f, $"moved {Moved():0.0} m during message {k}");
+            Assert.Equal(clock, c.LevelTime); // and the clock waits with it
         }
         Seconds(2);
+        Assert.True(c.LevelTime < clock, "the clock did not go on after the briefing");
         _engine.Input.SetKey(Key.Up, false);
         Assert.Equal("Drive to the marked point up the street", c.Game_Elements.InstructionText!.Value);
         Assert.True(Moved() > 5f, "the car did not drive after the briefing");

@@ -19,7 +19,7 @@ public sealed class GameTutorial : Component
     /// <summary>
     /// The player's car waits at its spawn until the briefing is over (the last message dismissed): driven while
     /// the messages were read, it went past the first marked point before that point's turn came, and the player
-    /// had to turn back for it.
+    /// had to turn back for it. The level's clock waits with it: a slow reader lost a fifth of the time.
     /// </summary>
     public bool HoldsCar { get; set; } = true;
 
@@ -82,6 +82,8 @@ public sealed class GameTutorial : Component
         {
             if (Engine.FindWithTag("GameController")?.GetComponent<ZAV_GameController>()?.PlayerMain is not { ActiveInHierarchy: true } car) return;
             _held = car.GetComponent<VehicleController>();
+            // After the set-up's first tick, so the clock shows the level's time less that second, as it would.
+            GameManager.Instance.PauseTimer();
         }
         if (_held is not null) _held.CanControl = false;
     }
@@ -90,7 +92,11 @@ public sealed class GameTutorial : Component
     private void Release()
     {
         _briefing = false;
-        if (_held is not null) _held.CanControl = true;
+        if (_held is not null)
+        {
+            _held.CanControl = true;
+            GameManager.Instance.ResumeTimer();
+        }
         _held = null;
     }
 
