@@ -261,6 +261,22 @@ public sealed class UiRoutingTests
         Assert.Equal(0, clicks);
     }
 
+    /// <summary>A field is one line: Down (or Up) ends the edit there and goes on to the control below, as Tab does.</summary>
+    [Fact]
+    public void Down_in_a_field_ends_the_edit_and_goes_to_the_control_below()
+    {
+        var (f, field) = Field(0);
+        var ok = f.Widget("Ok", 100, 300, 200, 50).AddComponent<Button>();
+        f.Frame();
+        f.Tap(Key.Tab);
+        f.Type("Jo");
+        Assert.True(field.Focused);
+        f.Tap(Key.Down);
+        Assert.False(field.Focused);
+        Assert.Same(ok.Owner, f.Ui.Selected);
+        Assert.Equal("Jo", field.Text);
+    }
+
     public static TheoryData<string, string, int> OverTheSelection => new()
     {
         // the key pressed first on a field holding the game's "Guest" -> its text, caret

@@ -174,8 +174,9 @@ public sealed class UiSystem : IEngineSystem
         if (Focused is not null)
         {
             Type(input);
-            // Tab ends the edit and goes on to the next control, as in any form.
-            if (Focused is null && input.WasPressed(Key.Tab) && !KeysTaken) Navigate(input);
+            // Tab, or Up or Down (a field is one line), ends the edit and goes on to the next control, as in any form.
+            bool onward = input.WasPressed(Key.Tab) || input.WasPressed(Key.Up) || input.WasPressed(Key.Down);
+            if (Focused is null && onward && !KeysTaken) Navigate(input);
         }
         else if (!KeysTaken) Navigate(input);
     }
@@ -383,7 +384,7 @@ public sealed class UiSystem : IEngineSystem
         if (input.WasPressed(Key.Right) && f.Caret < f.Text.Length) f.Caret += StringInfo.GetNextTextElementLength(f.Text, f.Caret);
         if (input.WasPressed(Key.Home)) f.Caret = 0;
         if (input.WasPressed(Key.End)) f.Caret = f.Text.Length;
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape) || input.WasPressed(Key.Tab)) Unfocus();
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape) || input.WasPressed(Key.Tab) || input.WasPressed(Key.Up) || input.WasPressed(Key.Down)) Unfocus();
     }
 
     /// <summary>
