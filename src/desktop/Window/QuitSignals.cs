@@ -33,15 +33,9 @@ public sealed class QuitSignals : IDisposable
     /// <summary>The signal that asked the game to quit, if one has.</summary>
     public PosixSignal? Received => Volatile.Read(ref _received) is var n and not 0 ? (PosixSignal)n : null;
 
-    private void Handle(PosixSignalContext context) => Raise(context.Signal, context);
-
-    /// <summary>What a signal's arrival does (on the runtime's signal thread); tests call it with no context.</summary>
-    internal void Raise(PosixSignal signal, PosixSignalContext? context = null)
-    {
-        // The first is taken over; the second goes on to the signal's own ending of the process.
-        bool first = Interlocked.CompareExchange(ref _received, (int)signal, 0) == 0;
-        if (context is not null) context.Cancel = first;
-    }
+    /// <summary>On the runtime's signal thread: the first signal is taken over, a second goes on to end the process.</summary>
+    private void Handle(PosixSignalContext context) =>
+        context.Cancel = Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) == 0;
 
     /// <summary>
     /// On the game's own thread, each frame or step: once a signal has come, writes why in the log (once) and asks

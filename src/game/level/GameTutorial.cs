@@ -16,13 +16,9 @@ public sealed class GameTutorial : Component
     public bool nextMsg;
     public int x;
 
-    /// <summary>
-    /// The player's car waits at its spawn until the briefing is over (the last message dismissed): driven while
-    /// the messages were read, it went past the first marked point before that point's turn came, and the player
-    /// had to turn back for it. The level's clock waits with it: a slow reader lost a fifth of the time.
-    /// </summary>
-    public bool HoldsCar { get; set; } = true;
-
+    // The player's car waits at its spawn until the briefing is over (the last message dismissed): driven while
+    // the messages were read, it went past the first marked point before that point's turn came, and the player
+    // had to turn back for it. The level's clock waits with it: a slow reader lost a fifth of the time.
     private VehicleController? _held;
     private bool _briefing = true;
 
@@ -77,7 +73,7 @@ public sealed class GameTutorial : Component
     /// <summary>Keeps the car from taking input while the briefing runs.</summary>
     private void Hold()
     {
-        if (!HoldsCar || !_briefing) return;
+        if (!_briefing) return;
         if (_held is null)
         {
             if (Engine.FindWithTag("GameController")?.GetComponent<ZAV_GameController>()?.PlayerMain is not { ActiveInHierarchy: true } car) return;

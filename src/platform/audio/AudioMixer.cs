@@ -223,7 +223,7 @@ public sealed class AudioMixer
     /// Adds <paramref name="n"/> frames of the clip from <paramref name="pos"/> (in the clip's frames) into the
     /// left and right buses; returns the position after them. A clip at the device's rate and its own pitch is
     /// a straight vector multiply-add; anything else is read with linear interpolation, the arithmetic in vectors.
-    /// A mono clip goes to each side at its own gain; a stereo clip's sides keep theirs, at the louder of the two.
+    /// Each side of the mix gets the clip (a mono one, or a stereo one's own side) at its side's gain.
     /// </summary>
     private double Render(AudioClip clip, double pos, double step, float gainLeft, float gainRight, bool loop, int n, out bool ended)
     {
@@ -237,14 +237,13 @@ public sealed class AudioMixer
         double from = pos;
         int count = Gather(data, ch, 0, frames, ref pos, step, loop, n, out ended);
         Lerp(count);
-        float gain = MathF.Max(gainLeft, gainRight);
         if (ch == 1) AddRun(_v.AsSpan(0, count), gainLeft, gainRight, 0);
         else
         {
-            AddTo(_v.AsSpan(0, count), gain, _left);
+            AddTo(_v.AsSpan(0, count), gainLeft, _left);
             Gather(data, ch, 1, frames, ref from, step, loop, n, out _);
             Lerp(count);
-            AddTo(_v.AsSpan(0, count), gain, _right);
+            AddTo(_v.AsSpan(0, count), gainRight, _right);
         }
         return pos;
     }

@@ -64,7 +64,8 @@ public sealed partial class VehicleController : Component
     private const float HandbrakeYawGain = 4f;
     private const float MaxTipRate = 1f;        // rad/s the body may pitch or roll at
     // m/s the body may rise at. Rammed from behind, a tail rides up the other car's nose, and the contact's push
-    // along that slope threw a suspect metres into the air; a kerb or a dropped wheel never asks for this much.
+    // along that slope threw a suspect metres into the air. Only a car settling onto its springs at a level's
+    // start rises faster otherwise (about 3 m/s for a moment), and it settles as well a little slower.
     private const float MaxRiseSpeed = 2.5f;
     private const float FullTurn = 2 * MathF.PI;
 
