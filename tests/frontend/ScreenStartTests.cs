@@ -93,10 +93,12 @@ public sealed class ScreenStartTests : IDisposable
 
     /// <summary>The menus' music plays on, unbroken, from the main menu through the selections, and stops for a level.</summary>
     [Fact]
-    public void The_menu_music_plays_on_through_the_menus_and_stops_for_a_level()
+    public async Task The_menu_music_plays_on_through_the_menus_and_stops_for_a_level()
     {
         var e = Open("MainMenu", 3);
         var music = e.FindComponent<SirenCity.Game.Frontend.MenuMusic>()!;
+        await music.Made!; // made on a worker, so the menu needn't wait for it
+        e.Run(1);
         Assert.True(music.Source!.IsPlaying);
         Assert.Equal(SirenCity.Platform.Audio.AudioBus.Music, music.Source.Bus);
         foreach (var scene in new[] { "LevelSelection", "PlayerSelection" })

@@ -16,6 +16,12 @@ public sealed class MenuMusic : Component
 
     public AudioSource? Source { get; private set; }
 
+    /// <summary>
+    /// The music, made on a worker: eight bars of it take longer to make than the whole menu takes to come up, so
+    /// the menu opens at once and the music comes in as soon as it is made.
+    /// </summary>
+    public Task<AudioClip>? Made { get; private set; }
+
     /// <summary>Makes sure the music plays in <paramref name="scene"/>: the one already playing goes on, or a new one starts.</summary>
     public static void Ensure(Scene scene)
     {
@@ -23,12 +29,19 @@ public sealed class MenuMusic : Component
             if (root.Name == ObjectName && !root.IsDestroyed) return;
         var o = scene.CreateObject(ObjectName);
         var source = o.AddComponent<AudioSource>();
-        source.Clip = SoundFactory.MenuMusic;
         source.Loop = true;
         source.Bus = AudioBus.Music;
         source.Volume = 0.6f;
-        source.PlayOnAwake = true;
-        o.AddComponent<MenuMusic>().Source = source;
+        var music = o.AddComponent<MenuMusic>();
+        music.Source = source;
+        music.Made = Task.Run(() => SoundFactory.MenuMusic);
+    }
+
+    protected override void Update()
+    {
+        if (Source is null || Source.Clip is not null || Made is not { IsCompletedSuccessfully: true } made) return;
+        Source.Clip = made.Result;
+        Source.Play();
     }
 
     protected override void Awake()
