@@ -2,6 +2,7 @@ using System.Numerics;
 using SirenCity.Game.Level;
 using SirenCity.Platform;
 using SirenCity.Platform.Audio;
+using SirenCity.Platform.Core;
 using SirenCity.Platform.Kits.Vehicle;
 
 namespace SirenCity.Tests.Desktop;
@@ -80,17 +81,24 @@ public sealed class SpatialSoundTests
         Assert.Equal(l, r2, 5);
     }
 
-    /// <summary>The listener cut to another view (the camera key) is no motion: the siren it hears keeps its pitch.</summary>
-    [Fact]
-    public void A_listener_that_jumps_shifts_no_pitch_and_one_that_drives_does()
+    /// <summary>A listener at the origin and a source placed on a car.</summary>
+    private static (Engine Engine, SceneObject Ear, SceneObject Car, AudioSource Source) PlacedSource()
     {
         var engine = EngineSetup.Create();
         var ear = engine.CreateObject("Ear");
         ear.AddComponent<AudioListener>();
         var car = engine.CreateObject("Car");
-        car.Transform.Position = new Vector3(0, 0, 20);
         var source = car.AddComponent<AudioSource>();
         car.AddComponent<SpatialSound>().Source = source;
+        return (engine, ear, car, source);
+    }
+
+    /// <summary>The listener cut to another view (the camera key) is no motion: the siren it hears keeps its pitch.</summary>
+    [Fact]
+    public void A_listener_that_jumps_shifts_no_pitch_and_one_that_drives_does()
+    {
+        var (engine, ear, car, source) = PlacedSource();
+        car.Transform.Position = new Vector3(0, 0, 20);
         engine.Step(1 / 60f);
         ear.Transform.Position = new Vector3(0, 0, 12); // 8 m in a frame: a cut
         engine.Step(1 / 60f);
@@ -103,14 +111,9 @@ public sealed class SpatialSoundTests
     [Fact]
     public void A_placed_source_goes_quiet_far_from_the_listener_and_the_mixer_hears_it_so()
     {
-        var engine = EngineSetup.Create();
-        var ear = engine.CreateObject("Ear");
-        ear.AddComponent<AudioListener>();
-        var car = engine.CreateObject("Car");
-        var source = car.AddComponent<AudioSource>();
+        var (engine, _, car, source) = PlacedSource();
         source.Clip = new AudioClip("Dc", Enumerable.Repeat(0.5f, 4800).ToArray(), AudioMixer.Rate);
         source.Loop = true;
-        car.AddComponent<SpatialSound>().Source = source;
         engine.Step(1 / 60f);
         source.Play();
         var mixer = new AudioMixer();
