@@ -70,6 +70,8 @@ public sealed partial class Autoplayer : Component
         if (StandStill || index < 0 || index >= level.Objectives.Count || GameManager.Instance.Objectives < 1)
         {
             SetTarget(gc, null);
+            // Standing still is not driving; the briefing is still read, or its clock would never run.
+            if (StandStill) ReadTutorial(gc, level);
             return;
         }
 
@@ -83,15 +85,7 @@ public sealed partial class Autoplayer : Component
             return;
         }
 
-        var tutorial = TutorialOf(level);
-        if (tutorial is not null && tutorial.IsActiveAndEnabled && tutorial.nextMsg)
-        {
-            SetTarget(gc, null);
-            var reading = Step(tutorial, tutorial.x);
-            if (reading == StepState.New) Log.Info($"Autoplay: level {gc.Current}: reading tutorial message {tutorial.x}");
-            else if (reading == StepState.Ready) tutorial.ShowInstruction(tutorial.x);
-            return;
-        }
+        if (ReadTutorial(gc, level)) return;
 
         var target = NearestTarget(gc.PlayerMain.Transform.Position);
         if (target is not null)
@@ -102,6 +96,18 @@ public sealed partial class Autoplayer : Component
             return;
         }
         SetTarget(gc, null);
+    }
+
+    /// <summary>Reads the tutorial's message on screen, if there is one, and dismisses it in its turn; true while one is up.</summary>
+    private bool ReadTutorial(ZAV_GameController gc, Level_Data level)
+    {
+        var tutorial = TutorialOf(level);
+        if (tutorial is null || !tutorial.IsActiveAndEnabled || !tutorial.nextMsg) return false;
+        SetTarget(gc, null);
+        var reading = Step(tutorial, tutorial.x);
+        if (reading == StepState.New) Log.Info($"Autoplay: level {gc.Current}: reading tutorial message {tutorial.x}");
+        else if (reading == StepState.Ready) tutorial.ShowInstruction(tutorial.x);
+        return true;
     }
 
     private Level_Data? _tutorialLevel;
