@@ -46,18 +46,10 @@ public sealed class QuitSignals : IDisposable
         if (Received is not { } signal) return false;
         if (_told) return true;
         _told = true;
-        engine.Log.Info($"{Name(signal)} came: the game quits as if its window were closed.");
+        engine.Log.Info($"{signal} came: the game quits as if its window were closed.");
         engine.Platform.Quit();
         return true;
     }
-
-    private static string Name(PosixSignal s) => s switch
-    {
-        PosixSignal.SIGTERM => "SIGTERM",
-        PosixSignal.SIGINT => "SIGINT",
-        PosixSignal.SIGHUP => "SIGHUP",
-        _ => s.ToString(),
-    };
 
     public void Dispose()
     {
